@@ -22,7 +22,8 @@ namespace LastBase.Platform.Text;
 /// or phrase) gets its own tags back, unchanged, so a line's length is kept. A styled range that the ordering
 /// splits into separate pieces on screen gets the opening and closing tag around each piece, and a pair that spans
 /// a line break is closed at the end of the line and opened again on the next, so that every line is balanced on
-/// its own; only then does the output grow. A pair enclosing no visible character in a line is dropped from it.
+/// its own; only then does the output grow. A line without right-to-left text whose pairs all open and close
+/// inside it is kept exactly as it is; in any other line a pair enclosing no visible character is dropped.
 /// Unpaired tags are ordinary text.</para>
 /// </remarks>
 public static class ArabicShaper
@@ -151,12 +152,20 @@ public static class ArabicShaper
         bool carriageReturn = end > start && text[end - 1] == '\r';
         if (carriageReturn) end--;
 
-        bool hasTags = tagCursor < tags.Count && tags[tagCursor].Start < end;
-        if (open.Count == 0 && !hasTags)
+        var line = text.AsSpan(start, end - start);
+        bool rightToLeft = BidiOrder.HasRightToLeft(line);
+        int lineTags = 0;
+        while (tagCursor + lineTags < tags.Count && tags[tagCursor + lineTags].Start < end) lineTags++;
+
+        if (lineTags == 0 && open.Count == 0)
         {
-            var line = text.AsSpan(start, end - start);
-            if (BidiOrder.HasRightToLeft(line)) AppendDisplay(line, output);
+            if (rightToLeft) AppendDisplay(line, output);
             else output.Append(line);
+        }
+        else if (!rightToLeft && open.Count == 0 && ClosesEveryTag(tags, tagCursor, lineTags))
+        {
+            output.Append(line); // nothing to reorder and no pair crosses the line's ends: keep the line as it is
+            tagCursor += lineTags;
         }
         else
         {
@@ -164,6 +173,13 @@ public static class ArabicShaper
         }
 
         if (carriageReturn) output.Append('\r');
+    }
+
+    private static bool ClosesEveryTag(List<RichTextTags.Tag> tags, int first, int count)
+    {
+        int depth = 0;
+        for (int k = first; k < first + count; k++) depth += tags[k].Closing ? -1 : 1;
+        return depth == 0;
     }
 
     private static void AppendDisplay(ReadOnlySpan<char> line, StringBuilder output)
