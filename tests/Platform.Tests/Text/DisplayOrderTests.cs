@@ -97,4 +97,50 @@ public class DisplayOrderTests
         Assert.Equal(8, result.Length);
         Assert.Equal("<b> مالس", Unshape(result));
     }
+
+    [Fact]
+    public void Tags_affect_neither_joining_nor_order_and_every_line_is_balanced()
+    {
+        var random = new Random(99);
+        string[] words = ["سلام", "پچژ", "12", "1,500", "Army", "Camp", " ", " ", "(", ")", "%", "+", "\n", "ـ", "\u200C"];
+        string[] openers = ["<color=lime>", "<b>", "<color=#ff8800>"];
+        for (int round = 0; round < 300; round++)
+        {
+            // Properly nested pairs, some of them spanning line breaks.
+            var text = new System.Text.StringBuilder();
+            var open = new Stack<string>();
+            for (int k = 0; k < 40; k++)
+            {
+                int roll = random.Next(10);
+                if (roll == 0)
+                {
+                    var opener = openers[random.Next(openers.Length)];
+                    text.Append(opener);
+                    open.Push(opener.StartsWith("<b") ? "</b>" : "</color>");
+                }
+                else if (roll == 1 && open.Count > 0) text.Append(open.Pop());
+                else text.Append(words[random.Next(words.Length)]);
+            }
+            while (open.Count > 0) text.Append(open.Pop());
+
+            var result = ArabicShaper.Convert(text.ToString());
+
+            // Tags change neither the joining nor the order of what is drawn.
+            Assert.Equal(ArabicShaper.Convert(Visible(text.ToString())), Visible(result));
+            foreach (var line in result.Split('\n'))
+            {
+                var stack = new Stack<string>();
+                foreach (System.Text.RegularExpressions.Match m in TagPattern.Matches(line))
+                {
+                    if (m.Groups[1].Value == "/") Assert.Equal(m.Groups[2].Value, stack.Pop());
+                    else stack.Push(m.Groups[2].Value);
+                }
+                Assert.Empty(stack);
+            }
+        }
+
+        static string Visible(string s) => TagPattern.Replace(s, "");
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex TagPattern = new("<(/?)(color|b)(=[^<>]*)?>");
 }
