@@ -1,8 +1,8 @@
+namespace LastBase.Game.Data;
+
 using System.Globalization;
 using LastBase.Platform;
 using LastBase.Platform.UI;
-
-namespace LastBase.Game.Data;
 
 /// <summary>One level of a unit kind.</summary>
 public class ArmyDef

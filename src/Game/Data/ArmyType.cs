@@ -1,9 +1,9 @@
+namespace LastBase.Game.Data;
+
 using System.Globalization;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
-
-namespace LastBase.Game.Data;
 
 /// <summary>One unit kind; its position in <see cref="KtDatabase.Armies"/> is its unit kind number.</summary>
 public class ArmyType

@@ -1,8 +1,8 @@
+namespace LastBase.Game.Data;
+
 using System.Globalization;
 using LastBase.Platform;
 using LastBase.Platform.UI;
-
-namespace LastBase.Game.Data;
 
 /// <summary>One level of a building kind: price and time to reach it, health, storage, production, army figures.</summary>
 public class BuildingDef

@@ -1,6 +1,6 @@
-using LastBase.Platform.Rendering;
-
 namespace LastBase.Game.Data;
+
+using LastBase.Platform.Rendering;
 
 /// <summary>One building kind; its position in <see cref="KtDatabase.Buildings"/> is its kind number.</summary>
 public class BuildingType

@@ -1,7 +1,7 @@
+namespace LastBase.Game.Data;
+
 using System.Globalization;
 using System.Xml;
-
-namespace LastBase.Game.Data;
 
 /// <summary>
 /// Reads and writes the definitions document: root "Database" with "ConfigVersion", "Building" (holding

@@ -1,7 +1,7 @@
+namespace LastBase.Game.Data;
+
 using System.Reflection;
 using LastBase.Platform;
-
-namespace LastBase.Game.Data;
 
 /// <summary>
 /// The text documents shipped inside the game assembly: the definitions ("Database") and the translation table

@@ -1,7 +1,7 @@
+namespace LastBase.Game.Data;
+
 using System.Globalization;
 using LastBase.Platform.UI;
-
-namespace LastBase.Game.Data;
 
 /// <summary>
 /// One bounded player amount (gold, elixir, gems, experience, shield time, trophy points). Every change is clamped

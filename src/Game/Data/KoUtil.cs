@@ -1,9 +1,9 @@
+namespace LastBase.Game.Data;
+
 using System.Security.Cryptography;
 using System.Text;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
-
-namespace LastBase.Game.Data;
 
 /// <summary>
 /// Small static helpers every scene uses: the path of a file in the save folder, the encryption of the town save

@@ -1,8 +1,8 @@
+namespace LastBase.Game.Data;
+
 using System.Xml;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
-
-namespace LastBase.Game.Data;
 
 /// <summary>
 /// Everything the town and the battle know about kinds of things: building kinds and unit kinds with one

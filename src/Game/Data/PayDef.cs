@@ -1,6 +1,6 @@
-using LastBase.Platform.Rendering;
-
 namespace LastBase.Game.Data;
+
+using LastBase.Platform.Rendering;
 
 /// <summary>One currency: its name (also its icon name and translation key), the player's amount and colour tag.</summary>
 public class PayDef

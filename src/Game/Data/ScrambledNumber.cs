@@ -1,6 +1,6 @@
-using System.Globalization;
-
 namespace LastBase.Game.Data;
+
+using System.Globalization;
 
 /// <summary>
 /// The scrambled decimal form in which <see cref="KoNumber"/> and <see cref="savenumbers"/> hold their values, so

@@ -1,3 +1,5 @@
+#pragma warning disable CS8981 // the class keeps its established lower-case name
+
 namespace LastBase.Game.Data;
 
 /// <summary>An unbounded number held only in scrambled form (the online coin and gem balances).</summary>

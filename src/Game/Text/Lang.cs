@@ -1,7 +1,7 @@
+namespace LastBase.Game.Text;
+
 using System.Xml;
 using LastBase.Platform;
-
-namespace LastBase.Game.Text;
 
 /// <summary>
 /// The translation table from the English names of the definitions (buildings, units, currencies) to their

@@ -1,6 +1,6 @@
-using LastBase.Game.Data;
-
 namespace LastBase.Game.Tests.Data;
+
+using LastBase.Game.Data;
 
 public class DatabaseLoadingTests
 {

@@ -1,7 +1,7 @@
+namespace LastBase.Game.Tests.Data;
+
 using System.Security.Cryptography;
 using LastBase.Game.Data;
-
-namespace LastBase.Game.Tests.Data;
 
 public sealed class EncryptionTests : IDisposable
 {

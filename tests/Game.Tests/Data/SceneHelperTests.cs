@@ -1,9 +1,9 @@
+namespace LastBase.Game.Tests.Data;
+
 using LastBase.Game.Data;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
-
-namespace LastBase.Game.Tests.Data;
 
 public sealed class SceneHelperTests : IDisposable
 {

@@ -1,8 +1,8 @@
+namespace LastBase.Game.Tests.Data;
+
 using System.Xml;
 using LastBase.Game.Data;
 using LastBase.Game.Text;
-
-namespace LastBase.Game.Tests.Data;
 
 public class ShippedContentTests
 {
