@@ -28,13 +28,16 @@ public class BuildingDef
 
     private GameObject? _prefab;
 
-    /// <summary>The model template; looked up when first needed, as scene content registers templates after loading.</summary>
+    /// <summary>
+    /// The model template, looked up at each use (scene content registers templates after the database loads);
+    /// a template set here directly takes its place.
+    /// </summary>
     public GameObject? Prefab
     {
         get
         {
-            if (_prefab is null && PrefabPath.Length > 0) _prefab = Resources.Load<GameObject>(PrefabPath);
-            return _prefab;
+            if (SceneObject.IsAlive(_prefab)) return _prefab;
+            return PrefabPath.Length == 0 ? null : Engine.Current?.Resources.LoadTemplate(PrefabPath);
         }
         set => _prefab = value;
     }

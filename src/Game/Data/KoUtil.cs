@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
+using LastBase.Platform.Storage;
 
 /// <summary>
 /// Small static helpers every scene uses: the path of a file in the save folder, the encryption of the town save
@@ -42,7 +43,12 @@ public class KoUtil : Behaviour
     }
 
     /// <summary>The full path of a file in the save folder.</summary>
-    public static string pathForDocumentsFile(string filename) => SaveFolder.PathOf(filename);
+    /// <remarks>
+    /// The folder is the engine's (the desktop default is $XDG_DATA_HOME/lastbase, else ~/.local/share/lastbase,
+    /// or the executable's --save-dir). Names that would leave the folder are refused.
+    /// </remarks>
+    public static string pathForDocumentsFile(string filename) =>
+        (Engine.Current?.SaveFolder ?? new SaveFolder(SaveFolder.DefaultRoot())).PathOf(filename);
 
     /// <summary>AES-256, ECB, PKCS#7 over the UTF-8 bytes of the text; standard Base64 out.</summary>
     public static string Encrypt(string text)
@@ -125,7 +131,7 @@ public class KoUtil : Behaviour
     public static void SetObjectColor(GameObject? obj, Color color)
     {
         if (obj is null) return;
-        var renderer = obj.GetComponent<MeshRenderer>();
+        var renderer = obj.GetComponent<Renderer>();
         if (renderer is not null)
         {
             foreach (var material in renderer.materials) material.color = color;
@@ -139,7 +145,7 @@ public class KoUtil : Behaviour
     public static void SetObjectColor(GameObject? obj, string property, Color color)
     {
         if (obj is null) return;
-        var renderer = obj.GetComponent<MeshRenderer>();
+        var renderer = obj.GetComponent<Renderer>();
         if (renderer is not null)
         {
             foreach (var material in renderer.materials) material.SetColor(property, color);
@@ -167,7 +173,6 @@ public class KoUtil : Behaviour
     public static void SetObjectlayer(GameObject? obj, string layerName)
     {
         if (obj is null) return;
-        foreach (var r in obj.GetComponentsInChildren<MeshRenderer>(true)) r.sortingLayerName = layerName;
-        foreach (var r in obj.GetComponentsInChildren<SpriteRenderer>(true)) r.sortingLayerName = layerName;
+        foreach (var r in obj.GetComponentsInChildren<Renderer>(true)) r.sortingLayerName = layerName;
     }
 }

@@ -1,8 +1,10 @@
 namespace LastBase.Game.Data;
 
+using System.Text;
 using System.Xml;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
+using LastBase.Platform.Storage;
 
 /// <summary>
 /// Everything the town and the battle know about kinds of things: building kinds and unit kinds with one
@@ -56,13 +58,11 @@ public class KtDatabase : Behaviour
         }
     }
 
-    /// <summary>Loads the definitions from the text resource "Database".</summary>
-    public void Load()
-    {
-        string text = Resources.LoadText("Database")
-            ?? throw new DatabaseException("document", null, "the text resource \"Database\" is not registered");
-        Load(text);
-    }
+    /// <summary>
+    /// Loads the definitions from the text resource "Database"; while no scene has registered one, the document
+    /// shipped in the game assembly is that resource.
+    /// </summary>
+    public void Load() => Load(GameTexts.Load(GameTexts.Database));
 
     /// <summary>Loads the definitions from document text; on any fault nothing is replaced.</summary>
     public void Load(string xml)
@@ -79,14 +79,11 @@ public class KtDatabase : Behaviour
         string path = KoUtil.pathForDocumentsFile("Database.xml");
         Log.Write("KtDatabase.Save() " + path);
         var doc = DatabaseDocument.Write(ConfigVersion, Buildings, Armies);
-        var settings = new XmlWriterSettings { Indent = true, Encoding = new System.Text.UTF8Encoding(false) };
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-        {
-            using (var writer = XmlWriter.Create(stream, settings)) doc.Save(writer);
-            stream.Flush(true);
-        }
-        File.Move(temp, path, overwrite: true);
+        var text = new StringBuilder();
+        var settings = new XmlWriterSettings { Indent = true };
+        using (var writer = XmlWriter.Create(text, settings)) doc.Save(writer);
+        // utf-16 is what a string writer declares; the file itself is UTF-8.
+        AtomicFile.WriteAllText(path, text.ToString().Replace("encoding=\"utf-16\"", "encoding=\"utf-8\""), keepBackup: false);
     }
 
     /// <summary>The interface sprite of that name from the current database's atlas, if any.</summary>

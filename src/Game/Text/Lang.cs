@@ -1,12 +1,13 @@
 namespace LastBase.Game.Text;
 
 using System.Xml;
+using LastBase.Game.Data;
 using LastBase.Platform;
 
 /// <summary>
 /// The translation table from the English names of the definitions (buildings, units, currencies) to their
 /// Persian display names. The table is an XML document whose root's children carry "key" and "text"; when the
-/// scene sets no table (<see cref="trans"/>), the shipped text resource "Lang" is used.
+/// scene sets no table (<see cref="trans"/>), the text resource "Lang" is used (the shipped table by default).
 /// </summary>
 public class Lang : Behaviour
 {
@@ -14,16 +15,14 @@ public class Lang : Behaviour
 
     public Dictionary<string, string> dictionary = new();
 
-    /// <summary>The table document's text (a scene value).</summary>
-    public string? trans;
+    /// <summary>The table document (a scene value).</summary>
+    public TextAsset? trans;
 
     public override void Awake()
     {
         instance = this;
         dictionary.Clear();
-        string text = trans ?? Resources.LoadText("Lang")
-            ?? throw new InvalidDataException("Lang: no table is set and the text resource \"Lang\" is not registered");
-        Read(text, dictionary);
+        Read(trans?.text ?? GameTexts.Load(GameTexts.Lang), dictionary);
     }
 
     public override void OnDestroy()

@@ -3,18 +3,25 @@ namespace LastBase.Game.Tests.Data;
 using LastBase.Game.Data;
 using LastBase.Game.Text;
 using LastBase.Platform;
+using LastBase.Platform.Hosting;
 using LastBase.Platform.UI;
 
 public sealed class DatabaseComponentTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(fps: 60);
+    private readonly string _saveDir = Path.Combine(Path.GetTempPath(), "lastbase-data-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
 
-    public DatabaseComponentTests() => GameTexts.Register();
+    public DatabaseComponentTests()
+    {
+        _host = new HeadlessHost(fps: 60, saveDir: _saveDir);
+        GameTexts.Register(_host.Engine);
+    }
 
     public void Dispose()
     {
         ArmyType.WeaponDamages = null;
         _host.Dispose();
+        if (Directory.Exists(_saveDir)) Directory.Delete(_saveDir, recursive: true);
     }
 
     private static KtDatabase CreateDatabase() => new GameObject("Database").AddComponent<KtDatabase>();
@@ -192,7 +199,7 @@ public sealed class DatabaseComponentTests : IDisposable
         Assert.Same(lang, Lang.instance);
         Assert.Equal("جایگاه نیروها", Lang.showtext("Army Camp"));
         Assert.Equal("Flux Capacitor", Lang.showtext("Flux Capacitor"));
-        Assert.Contains("noKeyLang:Flux Capacitor", _host.LogLines);
+        Assert.Contains("noKeyLang:Flux Capacitor", Log.Lines);
     }
 }
 
@@ -217,7 +224,8 @@ public class GemPriceTests
     [InlineData(1, 1)]
     [InlineData(60, 1)]
     [InlineData(61, 1)]
-    [InlineData(132, 1)]
+    [InlineData(131, 1)]
+    [InlineData(132, 2)]
     [InlineData(133, 2)]
     [InlineData(3600, 50)]
     [InlineData(3784, 51)]

@@ -2,6 +2,7 @@ namespace LastBase.Game.Tests.Data;
 
 using LastBase.Game.Data;
 using LastBase.Platform;
+using LastBase.Platform.Hosting;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
 
