@@ -931,68 +931,35 @@ public class Building : Behaviour
         var d = def;
         var n = defNext;
         var last = defLast;
-        float now, next, top;
-        string text;
-        Sprite? icon;
-        switch (info)
+        if (info == BDInfo.DamagePerSecond)
         {
-            case BDInfo.CapacityGold:
-            case BDInfo.CapacityElixir:
-            case BDInfo.Capacity:
-            case BDInfo.StorageCapacity:
-            {
-                int c = info switch
-                {
-                    BDInfo.Capacity => ProducedCurrency(),
-                    BDInfo.StorageCapacity => StorageCurrency(),
-                    _ => (int)info,
-                };
-                now = d?.Capacity[c] ?? 0;
-                next = n?.Capacity[c] ?? now;
-                top = last?.Capacity[c] ?? 0;
-                icon = db?.GetPayDefIcon(c);
-                text = (info == BDInfo.StorageCapacity ? "ظرفیت ذخیره سازی : " : "ظرفیت : ") + N(now) + Plus(n, next - now);
-                break;
-            }
-            case BDInfo.ProductionRate:
-            {
-                int c = ProducedCurrency();
-                now = d?.ProductionPerHour[c] ?? 0;
-                next = n?.ProductionPerHour[c] ?? now;
-                top = last?.ProductionPerHour[c] ?? 0;
-                icon = db?.GetPayDefIcon(c);
-                text = "نرخ تولید : " + N(now) + Plus(n, next - now) + " بر ساعت";
-                break;
-            }
-            case BDInfo.HitPoint:
-                now = d?.HitPoint ?? 0;
-                next = n?.HitPoint ?? now;
-                top = last?.HitPoint ?? 0;
-                icon = KtDatabase.FindSprite("Heart");
-                text = "تحمل ضربه : " + N(now) + Plus(n, next - now);
-                break;
-            case BDInfo.TroopCapacity:
-                now = d?.TroopCapacity ?? 0;
-                next = n?.TroopCapacity ?? now;
-                top = last?.TroopCapacity ?? 0;
-                icon = KtDatabase.FindSprite("People");
-                text = "کل ظرفیت نیروها : " + N(now) + Plus(n, next - now);
-                break;
-            case BDInfo.TrainingCapacity:
-                now = d?.TrainingQueueMax ?? 0;
-                next = n?.TrainingQueueMax ?? now;
-                top = last?.TrainingQueueMax ?? 0;
-                icon = KtDatabase.FindSprite("People");
-                text = "ظرفیت ساخت : " + N(now) + Plus(n, next - now);
-                break;
-            case BDInfo.DamagePerSecond:
-                Row(row, KtDatabase.FindSprite("Training"), "ضربه : " + N(getDamagePersSec()));
-                Fill(row.imageMiddle, 0);
-                Fill(row.imageFront, DamageBar());
-                return;
-            default:
-                return;
+            Row(row, KtDatabase.FindSprite("Training"), "ضربه : " + N(getDamagePersSec()));
+            Fill(row.imageMiddle, 0);
+            Fill(row.imageFront, DamageBar());
+            return;
         }
+        int c = info switch
+        {
+            BDInfo.Capacity or BDInfo.ProductionRate => ProducedCurrency(),
+            BDInfo.StorageCapacity => StorageCurrency(),
+            _ => (int)info,
+        };
+        // The statistic's value in a level definition, its label and its icon.
+        (Func<BuildingDef, float> get, string label, Sprite? icon) = info switch
+        {
+            BDInfo.CapacityGold or BDInfo.CapacityElixir or BDInfo.Capacity => (x => x.Capacity[c], "ظرفیت : ", db?.GetPayDefIcon(c)),
+            BDInfo.StorageCapacity => (x => x.Capacity[c], "ظرفیت ذخیره سازی : ", db?.GetPayDefIcon(c)),
+            BDInfo.ProductionRate => (x => x.ProductionPerHour[c], "نرخ تولید : ", db?.GetPayDefIcon(c)),
+            BDInfo.HitPoint => (x => x.HitPoint, "تحمل ضربه : ", KtDatabase.FindSprite("Heart")),
+            BDInfo.TroopCapacity => (x => x.TroopCapacity, "کل ظرفیت نیروها : ", KtDatabase.FindSprite("People")),
+            BDInfo.TrainingCapacity => (x => x.TrainingQueueMax, "ظرفیت ساخت : ", KtDatabase.FindSprite("People")),
+            _ => ((Func<BuildingDef, float>)(_ => 0), string.Empty, (Sprite?)null),
+        };
+        if (label.Length == 0) return;
+        float now = d is null ? 0 : get(d);
+        float next = n is null ? now : get(n);
+        float top = last is null ? 0 : get(last);
+        string text = label + N(now) + Plus(n, next - now) + (info == BDInfo.ProductionRate ? " بر ساعت" : string.Empty);
         Row(row, icon, text);
         Fill(row.imageMiddle, n is null ? 0 : Ratio(next, top));
         Fill(row.imageFront, Ratio(now, top));
