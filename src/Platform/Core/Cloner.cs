@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using LastBase.Platform.Rendering;
+
+namespace LastBase.Platform;
+
+/// <summary>
+/// Copies object trees. Every component's fields are copied; a field that refers to an object or component inside
+/// the copied tree is pointed at its copy, one that refers outside keeps its target. Arrays and lists are copied
+/// (with their references remapped), materials are copied so each copy can be tinted on its own, and event
+/// handlers bound to components of the tree are rebound to the copies.
+/// </summary>
+internal static class Cloner
+{
+    enum FieldKind { Reference, Array, List, Material, Delegate, Plain }
+    sealed record FieldPlan(FieldInfo Field, FieldKind Kind);
+
+    static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
+    static readonly HashSet<Type> engineBases = [typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform)];
+
+    public static T Instantiate<T>(T original, Transform? parent, Vector3? pos, Quaternion? rot, bool worldStays) where T : SceneObject
+    {
+        if (original is null || original.destroyed) throw new ArgumentNullException(nameof(original), "cannot copy a destroyed or missing object");
+        var engine = Engine.Require();
+        var srcRoot = original as GameObject ?? ((Component)(object)original).gameObject;
+        var map = new Dictionary<SceneObject, SceneObject>(ReferenceEqualityComparer.Instance);
+        var scene = parent?.gameObject.scene ?? engine.SceneForNewObjects;
+
+        var copyRoot = CopyTree(srcRoot, null, scene, map);
+        foreach (var (src, dst) in map.ToArray())
+            if (src is Component sc && dst is Component dc && sc is not Transform) RemapFields(sc, dc, map);
+        foreach (var (src, dst) in map.ToArray())
+            if (src is Transform st) RemapFields(st, (Component)dst, map);
+
+        var t = copyRoot.transform;
+        if (parent is not null)
+        {
+            t.parentValue = parent;
+            parent.children.Add(t);
+            if (worldStays && pos is null)
+            {
+                var wp = srcRoot.transform.position; var wr = srcRoot.transform.rotation;
+                t.MarkDirty();
+                t.position = wp; t.rotation = wr;
+            }
+        }
+        else scene?.AddRoot(copyRoot);
+        if (pos is { } p) t.position = p;
+        if (rot is { } r) t.rotation = r;
+        t.MarkDirty();
+
+        engine.NotifyHierarchyChanged();
+        engine.RefreshActivation(copyRoot);
+
+        if (original is GameObject) return (T)(object)copyRoot;
+        return (T)map[original];
+    }
+
+    static GameObject CopyTree(GameObject src, Transform? parentCopy, Scene? scene, Dictionary<SceneObject, SceneObject> map)
+    {
+        var go = new GameObject(src.name, scene, src.activeSelf) { tag = src.tag, layer = src.layer };
+        map[src] = go;
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            var copy = (Component)c.CloneShallow();
+            copy.Attach(go);
+            copy.ResetAfterClone();
+            if (copy is Transform tc)
+            {
+                tc.children = new List<Transform>();
+                tc.parentValue = parentCopy;
+                go.SetTransformForClone(tc);
+            }
+            go.components.Add(copy);
+            map[c] = copy;
+        }
+        foreach (var child in src.transform.children)
+        {
+            var childCopy = CopyTree(child.gameObject, go.transform, scene, map);
+            go.transform.children.Add(childCopy.transform);
+        }
+        return go;
+    }
+
+    static FieldPlan[] PlanFor(Type type) => plans.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldPlan>();
+        for (var ty = t; ty is not null && !engineBases.Contains(ty); ty = ty.BaseType)
+        {
+            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var ft = f.FieldType;
+                FieldKind kind;
+                if (ft.IsValueType || ft == typeof(string)) continue;
+                if (typeof(Delegate).IsAssignableFrom(ft)) kind = FieldKind.Delegate;
+                else if (ft == typeof(Material)) kind = FieldKind.Material;
+                else if (ft.IsArray) kind = FieldKind.Array;
+                else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) kind = FieldKind.List;
+                else if (typeof(SceneObject).IsAssignableFrom(ft) || ft == typeof(object) || ft.IsInterface) kind = FieldKind.Reference;
+                else kind = FieldKind.Plain;
+                if (kind == FieldKind.Plain) continue;
+                list.Add(new FieldPlan(f, kind));
+            }
+        }
+        return list.ToArray();
+    });
+
+    static void RemapFields(Component src, Component dst, Dictionary<SceneObject, SceneObject> map)
+    {
+        foreach (var plan in PlanFor(src.GetType()))
+        {
+            var f = plan.Field;
+            var value = f.GetValue(src);
+            if (value is null) continue;
+            switch (plan.Kind)
+            {
+                case FieldKind.Reference:
+                    if (value is SceneObject so && map.TryGetValue(so, out var mapped)) f.SetValue(dst, mapped);
+                    break;
+                case FieldKind.Material:
+                    f.SetValue(dst, ((Material)value).Clone());
+                    break;
+                case FieldKind.Array:
+                {
+                    var arr = (Array)value;
+                    var copy = (Array)arr.Clone();
+                    for (var i = 0; i < copy.Length; i++) copy.SetValue(MapElement(copy.GetValue(i), map), i);
+                    f.SetValue(dst, copy);
+                    break;
+                }
+                case FieldKind.List:
+                {
+                    var src2 = (IList)value;
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), src2.Count)!;
+                    foreach (var item in src2) copy.Add(MapElement(item, map));
+                    f.SetValue(dst, copy);
+                    break;
+                }
+                case FieldKind.Delegate:
+                    f.SetValue(dst, RebindDelegate((Delegate)value, map));
+                    break;
+            }
+        }
+    }
+
+    static object? MapElement(object? v, Dictionary<SceneObject, SceneObject> map) => v switch
+    {
+        SceneObject so when map.TryGetValue(so, out var m) => m,
+        Material mat => mat.Clone(),
+        _ => v,
+    };
+
+    static Delegate? RebindDelegate(Delegate d, Dictionary<SceneObject, SceneObject> map)
+    {
+        Delegate? result = null;
+        foreach (var part in d.GetInvocationList())
+        {
+            var target = part.Target;
+            var rebound = part;
+            if (target is SceneObject so && map.TryGetValue(so, out var m))
+                rebound = Delegate.CreateDelegate(part.GetType(), m, part.Method);
+            result = Delegate.Combine(result, rebound);
+        }
+        return result;
+    }
+}

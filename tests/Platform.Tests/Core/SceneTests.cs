@@ -1,0 +1,78 @@
+using LastBase.Platform.Hosting;
+
+namespace LastBase.Platform.Tests.Core;
+
+public class SceneTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    sealed class Marker : Behaviour
+    {
+        public static List<string> Events = new();
+        public override void Awake() => Events.Add("awake " + name);
+        public override void OnDestroy() => Events.Add("destroy " + name);
+    }
+
+    void Register()
+    {
+        host.Engine.Scenes.Register("Menu", 1, s => new GameObject("MenuRoot").AddComponent<Marker>());
+        host.Engine.Scenes.Register("Arena", 2, Steps);
+        static IEnumerable<float> Steps(Scene s)
+        {
+            new GameObject("Floor").AddComponent<Marker>();
+            yield return 0.5f;
+            new GameObject("Robots").AddComponent<Marker>();
+            yield return 1f;
+        }
+    }
+
+    [Fact]
+    public void Loading_replaces_the_scene_but_keeps_objects_marked_to_stay()
+    {
+        Marker.Events = new();
+        Register();
+        var keep = new GameObject("Loader");
+        SceneObject.DontDestroyOnLoad(keep);
+        var old = new GameObject("Old").AddComponent<Marker>();
+
+        host.Engine.Scenes.LoadScene("Menu");
+        Assert.Equal(["awake Old", "destroy Old", "awake MenuRoot"], Marker.Events);
+        Assert.True(old == null);
+        Assert.True(keep != null);
+        Assert.Equal("Menu", host.Engine.Scenes.GetActiveScene().name);
+
+        Marker.Events.Clear();
+        var loaded = new List<string>();
+        host.Engine.Scenes.sceneLoaded += s => loaded.Add(s.name);
+        var op = host.Engine.Scenes.LoadSceneAsync(2);
+        var progress = new List<float>();
+        while (!op.isDone) { host.Step(); progress.Add(op.progress); }
+        Assert.Equal([0.45f, 0.9f, 0.9f, 1f], progress);
+        Assert.Equal(["destroy MenuRoot", "awake Floor", "awake Robots"], Marker.Events);
+        Assert.Equal(["Arena"], loaded);
+        Assert.NotNull(GameObject.Find("Loader"));
+    }
+
+    [Fact]
+    public void A_load_requested_inside_a_frame_happens_after_it_and_unknown_scenes_fail_clearly()
+    {
+        Register();
+        host.Engine.Scenes.LoadScene("Menu");
+        var go = new GameObject("Switcher");
+        go.AddComponent<Switch>();
+        host.Step();
+        Assert.Equal("Arena", host.Engine.Scenes.GetActiveScene().name);
+        var ex = Assert.Throws<InvalidOperationException>(() => host.Engine.Scenes.LoadScene("Nowhere"));
+        Assert.Contains("Nowhere", ex.Message);
+    }
+
+    sealed class Switch : Behaviour
+    {
+        public override void Update()
+        {
+            SceneManager.LoadScene("Arena");
+            Assert.NotNull(GameObject.Find("MenuRoot"));
+        }
+    }
+}

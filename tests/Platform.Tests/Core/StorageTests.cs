@@ -1,0 +1,77 @@
+using LastBase.Platform.Storage;
+
+namespace LastBase.Platform.Tests.Core;
+
+public class StorageTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("lastbase-storage-").FullName;
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void File_preferences_round_trip_every_type_in_the_invariant_culture()
+    {
+        var path = Path.Combine(dir, "prefs.xml");
+        var old = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("fa-IR");
+        try
+        {
+            using (var p = new FilePreferences(path))
+            {
+                p.SetInt("tutfinished", 7);
+                p.SetFloat("MusicVolume", 0.25f);
+                p.SetString("username", "کاربر <&> \"x\"");
+                p.Save();
+            }
+            var q = new FilePreferences(path);
+            Assert.Equal(7, q.GetInt("tutfinished"));
+            Assert.Equal(0.25f, q.GetFloat("MusicVolume"));
+            Assert.Equal("کاربر <&> \"x\"", q.GetString("username"));
+            Assert.Equal(0, q.GetInt("username"));
+            Assert.Null(q.LoadProblem);
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = old; }
+    }
+
+    [Fact]
+    public void An_unreadable_preferences_file_is_kept_aside_and_reported()
+    {
+        var path = Path.Combine(dir, "prefs.xml");
+        File.WriteAllText(path, "<preferences><int key=\"a\" value=\"x\"/>");
+        var p = new FilePreferences(path);
+        Assert.NotNull(p.LoadProblem);
+        Assert.Contains(path, p.LoadProblem);
+        Assert.Equal(0, p.GetInt("a"));
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.xml.unreadable-*"));
+        Assert.Equal("<preferences><int key=\"a\" value=\"x\"/>", File.ReadAllText(aside));
+        p.SetInt("a", 1);
+        p.Save();
+        Assert.Equal(1, new FilePreferences(path).GetInt("a"));
+    }
+
+    [Fact]
+    public void Atomic_writes_keep_the_previous_file_as_backup_and_names_cannot_leave_the_folder()
+    {
+        var folder = new SaveFolder(dir);
+        folder.WriteAllText("Config.xml", "one", keepBackup: true);
+        folder.WriteAllText("Config.xml", "two", keepBackup: true);
+        Assert.Equal("two", folder.ReadAllText("Config.xml"));
+        Assert.Equal("one", folder.ReadAllText("Config.xml.bak"));
+        Assert.Equal(["Config.xml"], folder.List("*.xml"));
+        Assert.Throws<ArgumentException>(() => folder.PathOf("../escape.xml"));
+        Assert.Throws<ArgumentException>(() => folder.PathOf("/etc/passwd"));
+        folder.Delete("Config.xml");
+        Assert.False(folder.Exists("Config.xml"));
+    }
+
+    [Fact]
+    public void Memory_preferences_have_and_delete()
+    {
+        var p = new MemoryPreferences();
+        Assert.False(p.HasKey("k"));
+        p.SetString("k", "v");
+        Assert.True(p.HasKey("k"));
+        p.DeleteKey("k");
+        Assert.Equal("d", p.GetString("k", "d"));
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using LastBase.Platform.Hosting;
+
+namespace LastBase.Platform.Tests.Core;
+
+public class TransformTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0, 90, 0, 1, 0, 0)]     // a positive yaw turns +Z towards +X
+    [InlineData(0, -90, 0, -1, 0, 0)]
+    [InlineData(90, 0, 0, 0, -1, 0)]    // a positive pitch tips the nose down
+    [InlineData(0, 180, 0, 0, 0, -1)]
+    [InlineData(0, 0, 90, 0, 0, 1)]     // roll leaves forward alone
+    public void Euler_angles_follow_the_world_conventions(float x, float y, float z, float fx, float fy, float fz)
+    {
+        var t = new GameObject("t").transform;
+        t.eulerAngles = new Vector3(x, y, z);
+        Near(new Vector3(fx, fy, fz), t.forward);
+    }
+
+    [Theory]
+    [InlineData(30, 45, 60)]
+    [InlineData(10, 200, 0)]
+    [InlineData(0, 0, 135)]
+    public void Euler_angles_apply_z_then_x_then_y_and_read_back(float x, float y, float z)
+    {
+        var q = VectorMath.Euler(x, y, z);
+        var manual = VectorMath.AngleAxis(y, Vector3.UnitY) * VectorMath.AngleAxis(x, Vector3.UnitX) * VectorMath.AngleAxis(z, Vector3.UnitZ);
+        Near(Vector3.Transform(new Vector3(1, 2, 3), manual), Vector3.Transform(new Vector3(1, 2, 3), q));
+        var back = VectorMath.ToEuler(q);
+        Near(new Vector3(x, y, z), back);
+    }
+
+    [Fact]
+    public void World_pose_follows_the_parent_and_reparenting_keeps_it()
+    {
+        var parent = new GameObject("p").transform;
+        var child = new GameObject("c").transform;
+        child.SetParent(parent);
+        child.localPosition = new Vector3(0, 0, 2);
+        parent.position = new Vector3(10, 0, 0);
+        parent.eulerAngles = new Vector3(0, 90, 0);
+        parent.localScale = new Vector3(2, 2, 2);
+        Near(new Vector3(14, 0, 0), child.position);
+        Near(new Vector3(1, 0, 0), child.forward);
+        var v = child.version;
+
+        parent.position = new Vector3(0, 5, 0);
+        Assert.True(child.version > v);
+        Near(new Vector3(4, 5, 0), child.position);
+
+        child.SetParent(null);
+        Near(new Vector3(4, 5, 0), child.position);
+        Near(new Vector3(2, 2, 2), child.localScale);
+        Assert.Throws<InvalidOperationException>(() => parent.SetParent(parent));
+    }
+
+    [Fact]
+    public void Sibling_order_can_be_changed()
+    {
+        var p = new GameObject("p").transform;
+        var a = new GameObject("a").transform; a.SetParent(p);
+        var b = new GameObject("b").transform; b.SetParent(p);
+        var c = new GameObject("c").transform; c.SetParent(p);
+        c.SetAsFirstSibling();
+        a.SetAsLastSibling();
+        Assert.Equal(["c", "b", "a"], p.Children.Select(t => t.name));
+        Assert.Equal(1, b.GetSiblingIndex());
+    }
+}

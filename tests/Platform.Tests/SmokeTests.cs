@@ -1,7 +1,0 @@
-namespace LastBase.Platform.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void Builds() => Assert.True(true);
-}
