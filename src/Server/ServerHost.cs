@@ -50,7 +50,10 @@ public static partial class ServerHost
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = Environments.Production,
         });
+        // Exactly the given options: no files, environment or command line. The empty source takes the host's own
+        // settings (the listen addresses).
         builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
         builder.Logging.ClearProviders();
         if (logging is not null) logging(builder.Logging);
         else builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);

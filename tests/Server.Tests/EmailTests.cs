@@ -18,7 +18,7 @@ public partial class EmailTests
     private static string CodeFromOutbox(TestServer s, string to)
     {
         var file = Assert.Single(Directory.GetFiles(s.Options.OutboxDir, "*.eml"), f => MimeMessage.Load(f).To.Mailboxes.Any(a => a.Address == to));
-        var text = MimeMessage.Load(file).TextBody;
+        var text = MimeMessage.Load(file).TextBody ?? "";
         File.Delete(file);
         return SixDigits().Match(text).Groups[1].Value;
     }
