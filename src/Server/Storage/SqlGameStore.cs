@@ -55,7 +55,7 @@ internal abstract class SqlGameStore : IGameStore
 
     internal static int CurrentSchemaVersion => Migrations.Length;
 
-    private const string PlayerColumns =
+    internal const string PlayerColumns =
         "id AS Id, name AS Name, xp AS Xp, wins AS Wins, kills AS Kills, damage AS Damage, games AS Games, " +
         "gems AS Gems, coins AS Coins, robots AS Robots, last_xp AS LastXp, last_doubled AS LastDoubled";
 
@@ -161,7 +161,7 @@ internal abstract class SqlGameStore : IGameStore
             "INSERT INTO players (id, coins, gems, created_ms) VALUES (@id, @coins, @gems, @nowMs) ON CONFLICT (id) DO NOTHING",
             new { id, coins, gems, nowMs }, tx, ct)).ConfigureAwait(false) == 1, false, ct);
 
-    public Task<PlayerRecord?> GetPlayerAsync(int id, CancellationToken ct = default) =>
+    public virtual Task<PlayerRecord?> GetPlayerAsync(int id, CancellationToken ct = default) =>
         ReadAsync(c => c.QueryFirstOrDefaultAsync<PlayerRecord>(Cmd(
             $"SELECT {PlayerColumns} FROM players WHERE id = @id", new { id }, null, ct)), ct);
 

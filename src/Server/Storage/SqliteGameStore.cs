@@ -15,7 +15,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     private const int MaxIdleConnections = 64;
 
     private readonly string _connectionString;
-    private readonly ConcurrentBag<SqliteConnection> _idle = new();
+    private readonly ConcurrentBag<Connection> _idle = new();
     private readonly SemaphoreSlim _writer = new(1, 1);
     private volatile bool _disposed;
 
@@ -40,7 +40,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_idle.TryTake(out var c)) return ValueTask.FromResult<DbConnection>(c);
-        var conn = new SqliteConnection(_connectionString);
+        var conn = new Connection(_connectionString);
         try
         {
             conn.Open();
@@ -56,10 +56,17 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override ValueTask ReleaseAsync(DbConnection connection, bool healthy)
     {
-        if (healthy && !_disposed && _idle.Count < MaxIdleConnections) _idle.Add((SqliteConnection)connection);
+        if (healthy && !_disposed && _idle.Count < MaxIdleConnections) _idle.Add((Connection)connection);
         else connection.Dispose();
         return ValueTask.CompletedTask;
     }
+
+    /// <summary>
+    /// The profile read, the server's most frequent request, runs a statement prepared once per connection
+    /// instead of one prepared on every call.
+    /// </summary>
+    public override Task<PlayerRecord?> GetPlayerAsync(int id, CancellationToken ct = default) =>
+        ReadAsync(c => Task.FromResult(((Connection)c).ReadPlayer(id)), ct);
 
     protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
@@ -88,6 +95,48 @@ internal sealed class SqliteGameStore : SqlGameStore
         _disposed = true;
         _writer.Release();
         while (_idle.TryTake(out var c)) c.Dispose();
+    }
+
+    /// <summary>A connection with its own prepared profile query.</summary>
+    private sealed class Connection(string connectionString) : SqliteConnection(connectionString)
+    {
+        private SqliteCommand? _player;
+        private SqliteParameter? _playerId;
+
+        public PlayerRecord? ReadPlayer(int id)
+        {
+            if (_player is null)
+            {
+                _player = CreateCommand();
+                _player.CommandText = $"SELECT {PlayerColumns} FROM players WHERE id = $id";
+                _playerId = _player.Parameters.Add("$id", SqliteType.Integer);
+                _player.Prepare();
+            }
+            _playerId!.Value = id;
+            using var r = _player.ExecuteReader();
+            if (!r.Read()) return null;
+            return new PlayerRecord
+            {
+                Id = r.GetInt32(0),
+                Name = r.IsDBNull(1) ? null : r.GetString(1),
+                Xp = r.GetInt64(2),
+                Wins = r.GetInt64(3),
+                Kills = r.GetInt64(4),
+                Damage = r.GetInt64(5),
+                Games = r.GetInt64(6),
+                Gems = r.GetInt64(7),
+                Coins = r.GetInt64(8),
+                Robots = r.GetString(9),
+                LastXp = r.IsDBNull(10) ? null : r.GetInt64(10),
+                LastDoubled = r.GetInt32(11),
+            };
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) _player?.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     private sealed class Gate(SemaphoreSlim s) : IDisposable
