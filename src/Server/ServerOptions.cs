@@ -75,7 +75,8 @@ public sealed class ServerOptions
         if (StartingGems < 0 || StartingGems > MaxBalance) errors.Add("Server:StartingGems must be 0..MaxBalance");
         if (TopCount is < 1 or > 1000) errors.Add("Server:TopCount must be 1..1000");
         if (string.IsNullOrWhiteSpace(DataDir)) errors.Add("Server:DataDir must be set");
-        if (LatestVersion.Length is 0 or > 32) errors.Add("Server:LatestVersion must be 1..32 characters");
+        if (LatestVersion.Length is 0 or > 9 || !LatestVersion.All(char.IsAsciiDigit))
+            errors.Add("Server:LatestVersion must be a whole number (the game compares it with its own version)");
         if (Match.MaxKills < 0 || Match.MaxDamage < 0) errors.Add("Server:Match limits must not be negative");
         if (EmailCode.MaxTries < 1 || EmailCode.ValidMinutes < 1) errors.Add("Server:EmailCode limits must be positive");
         var db = Database.ToLowerInvariant();

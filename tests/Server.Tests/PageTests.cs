@@ -35,10 +35,10 @@ public class PageTests
         Assert.Equal("/0/0/0/0/0/45//321", await s.PostAsync("getinfo.php", ("myid", ids[0])));
     }
 
-    [Fact]
-    public async Task A_menu_visit_a_match_and_a_doubling_show_up_in_the_profile()
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task A_menu_visit_a_match_and_a_doubling_show_up_in_the_profile(string database)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(database: database);
         var id = await s.NewPlayerAsync();
 
         // First menu visit: the game saves a collection owning robot 0, with the balances it was given.
@@ -184,10 +184,10 @@ public class PageTests
         Assert.StartsWith("آرش/", System.Text.Encoding.UTF8.GetString(bytes));
     }
 
-    [Fact]
-    public async Task Concurrent_requests_for_one_player_lose_no_update()
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task Concurrent_requests_for_one_player_lose_no_update(string database)
     {
-        await using var s = await TestServer.StartAsync(o => o.StartingGems = 3000);
+        await using var s = await TestServer.StartAsync(o => o.StartingGems = 3000, database: database);
         var id = await s.NewPlayerAsync();
         var wars = Enumerable.Range(0, 40).Select(_ =>
             s.PostAsync("afterwar.php", ("myid", id), ("kills", 2), ("damage", 30), ("userxp", 5), ("wins", 0), ("coins", 150)));

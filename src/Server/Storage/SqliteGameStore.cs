@@ -15,7 +15,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     private const int MaxIdleConnections = 64;
 
     private readonly string _connectionString;
-    private readonly ConcurrentBag<Connection> _idle = new();
+    private readonly ConcurrentQueue<Connection> _idle = new();
     private readonly SemaphoreSlim _writer = new(1, 1);
     private volatile bool _disposed;
 
@@ -39,7 +39,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     protected override ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_idle.TryTake(out var c)) return ValueTask.FromResult<DbConnection>(c);
+        if (_idle.TryDequeue(out var c)) return ValueTask.FromResult<DbConnection>(c);
         var conn = new Connection(_connectionString);
         try
         {
@@ -56,7 +56,7 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override ValueTask ReleaseAsync(DbConnection connection, bool healthy)
     {
-        if (healthy && !_disposed && _idle.Count < MaxIdleConnections) _idle.Add((Connection)connection);
+        if (healthy && !_disposed && _idle.Count < MaxIdleConnections) _idle.Enqueue((Connection)connection);
         else connection.Dispose();
         return ValueTask.CompletedTask;
     }
@@ -94,7 +94,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         await _writer.WaitAsync().ConfigureAwait(false);
         _disposed = true;
         _writer.Release();
-        while (_idle.TryTake(out var c)) c.Dispose();
+        while (_idle.TryDequeue(out var c)) c.Dispose();
     }
 
     /// <summary>A connection with its own prepared profile query.</summary>
