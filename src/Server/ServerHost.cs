@@ -118,7 +118,7 @@ public static partial class ServerHost
 
     internal static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            "LastBase", "server");
+            "lastbase", "server");
 
     private static WebApplication Build(WebApplicationBuilder builder, ServerOptions options, bool useOptionUrls, Action<IServiceCollection>? services)
     {

@@ -16,7 +16,16 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     public PostgresGameStore(string connectionString)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        // The same few statements run over and over: let Npgsql prepare them on each pooled connection, unless the
+        // connection string says otherwise.
+        var cs = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))
+        {
+            cs.MaxAutoPrepare = 32;
+            cs.AutoPrepareMinUsages = 2;
+        }
+        _source = NpgsqlDataSource.Create(cs.ConnectionString);
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
