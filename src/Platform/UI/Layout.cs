@@ -24,7 +24,7 @@ public class LayoutElement : Behaviour
 public static class LayoutUtility
 {
     /// <summary>Preferred size along an axis (0 horizontal, 1 vertical): a layout element's, else a layout group's
-    /// or a text's need, else a sprite image's pixel size, else the present size.</summary>
+    /// or a text's need, else a sprite image's pixel size, else nothing (0).</summary>
     public static float GetPreferredSize(RectTransform rt, int axis)
     {
         var go = rt.gameObject;
@@ -36,7 +36,7 @@ public static class LayoutUtility
         if (go.GetComponent<HorizontalOrVerticalLayoutGroup>() is { enabled: true } g) return g.PreferredSize(axis);
         if (go.GetComponent<Text>() is { enabled: true } t) return axis == 0 ? t.preferredWidth : t.preferredHeight;
         if (go.GetComponent<Image>() is { enabled: true, sprite: { } s }) return axis == 0 ? s.rect.width : s.rect.height;
-        return axis == 0 ? rt.rect.width : rt.rect.height;
+        return GetMinSize(rt, axis);
     }
 
     public static float GetMinSize(RectTransform rt, int axis)
