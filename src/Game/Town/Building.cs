@@ -17,11 +17,12 @@ using LastBase.Platform.UI;
 /// trains (unit factory), and its save element.
 /// </summary>
 /// <remarks>
-/// Every building object is a copy of the template "Prefabs/Building/BuildingBase", which carries this component and
-/// its markers. A marker field the template leaves unset is found among the template's children by name: "Grid"
-/// (footprint), "Area" (ground decal), "ArrowXMinus", "ArrowXPlus", "ArrowZMinus", "ArrowZPlus" (move arrows),
-/// "RangeInner", "RangeOuter" (tower range), "Ruins", "AttackArea" (area shown while a building is moved) and
-/// "UIBuilding/UIInfo" (the status overlay). Models are the templates "Prefabs/Building/&lt;kind name&gt;_1" (army camps:
+/// Every building object is a copy of the template "Prefabs/Building/BuildingBase" with its markers (this component
+/// is added when the template does not carry it). A marker field left unset is found among the template's children
+/// by name: "GridMarker" (footprint), "AreaMarker" (ground pad), "ArrowXMinus", "ArrowXPlus", "ArrowZMinus",
+/// "ArrowZPlus" (move arrows), "RangeMarker" (the tower's outer range, "RangeInner" an optional inner one), "Ruins",
+/// "AttackAreaMarker" (area shown while a building is moved) and "UIBuilding/UIInfo" (the status overlay; without
+/// it an overlay from "Prefabs/UI/UIInfo" follows the building). Models are the templates "Prefabs/Building/&lt;kind name&gt;_1" (army camps:
 /// "_&lt;level&gt;"), walls add "…Side" (+X) and "…Side2" (+Z); in a model the descendant tagged "construction" shows
 /// while work runs, the one tagged "ups" holds one marker per level, army camps have their unit slots as children
 /// 1, 2, 3… and obstacles one variant per child.
@@ -92,16 +93,16 @@ public class Building : Behaviour
 
     public override void Awake()
     {
-        goGrid ??= Child("Grid");
-        goArea ??= Child("Area");
+        goGrid ??= Child("GridMarker");
+        goArea ??= Child("AreaMarker");
         goArrows[0] ??= Child("ArrowXMinus");
         goArrows[1] ??= Child("ArrowXPlus");
         goArrows[2] ??= Child("ArrowZMinus");
         goArrows[3] ??= Child("ArrowZPlus");
         goRangeIn ??= Child("RangeInner");
-        goRangeOut ??= Child("RangeOuter");
+        goRangeOut ??= Child("RangeMarker");
         goRuins ??= Child("Ruins");
-        goAttackGrid ??= Child("AttackArea");
+        goAttackGrid ??= Child("AttackAreaMarker");
         uiInfo ??= transform.Find("UIBuilding/UIInfo")?.gameObject.GetComponent<UIInfo>();
     }
 
