@@ -190,9 +190,36 @@ public class Building : Behaviour
 
         defLayer = goModel?.layer ?? 0;
         lastLayer = -1;
+        SetupCollider();
 
         int unitKinds = db.GetArmyTypeCount();
         while (Units.Count < unitKinds) Units.Add(new List<KoUnit>());
+    }
+
+    /// <summary>Touch layer of buildings and of walls (walls are also what ground units bump into in battle).</summary>
+    public const int LayerBuilding = 8, LayerWall = 13;
+
+    /// <summary>
+    /// The box that touches and units hit: the building object's own box collider, added over the footprint when
+    /// the template brings none; tagged "Building" on the building layer (walls on the wall layer). In the town a
+    /// wall's box is a post of 0.6 × 0.8 × 0.6.
+    /// </summary>
+    private void SetupCollider()
+    {
+        if (gameObject.tag == "Untagged") gameObject.tag = "Building";
+        if (gameObject.layer == 0) gameObject.layer = Type == KindWall ? LayerWall : LayerBuilding;
+        var box = GetComponent<BoxCollider>();
+        if (box is null)
+        {
+            box = gameObject.AddComponent<BoxCollider>();
+            box.center = new Vector3(0, 0.5f, 0);
+            box.size = new Vector3(tileSize.X * 0.9f, 1f, tileSize.Y * 0.9f);
+        }
+        if (Type == KindWall && KoGround.scene?.sceneType == SceneType.Town)
+        {
+            box.center = new Vector3(0, 0.4f, 0);
+            box.size = new Vector3(0.6f, 0.8f, 0.6f);
+        }
     }
 
     private GameObject? Spawn(string path, bool required)
