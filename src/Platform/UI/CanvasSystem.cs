@@ -49,12 +49,19 @@ public sealed class CanvasSystem : IEngineSystem
 
     public static CanvasSystem For(Engine engine) => engine.GetOrAddSystem(static e => new CanvasSystem(e));
 
-    internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
-    internal void Unregister(Canvas c) => canvases.Remove(c);
+    internal void Register(Canvas c) { if (!canvases.Contains(c)) { canvases.Add(c); registrations++; } }
+    internal void Unregister(Canvas c) { if (canvases.Remove(c)) registrations++; }
 
-    /// <summary>The enabled root canvases, bottom first.</summary>
+    int registrations;
+    (int frame, int hierarchy, int registrations) orderedFor = (-1, -1, -1);
+
+    /// <summary>The enabled root canvases, bottom first (worked out again at most once a frame unless the
+    /// hierarchy or the set of canvases changes).</summary>
     public IReadOnlyList<Canvas> RootCanvases()
     {
+        var key = (engine.Time.frameCount, engine.HierarchyVersion, registrations);
+        if (key == orderedFor) return ordered;
+        orderedFor = key;
         ordered.Clear();
         canvases.RemoveAll(c => c.destroyed);
         foreach (var c in canvases)
@@ -108,11 +115,11 @@ public sealed class CanvasSystem : IEngineSystem
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         // A size fitter sets the object's own size before its layout group arranges the children in it.
-        var elements = go.GetComponents<ICanvasElement>();
-        foreach (var comp in elements)
-            if (comp is ContentSizeFitter f && f.isActiveAndEnabled) f.Rebuild();
-        foreach (var comp in elements)
-            if (comp is not ContentSizeFitter && (comp is not Behaviour b || b.isActiveAndEnabled)) comp.Rebuild();
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) f.Rebuild();
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is ICanvasElement e and not ContentSizeFitter && (e is not Behaviour b || b.isActiveAndEnabled)) e.Rebuild();
         for (var i = 0; i < t.childCount; i++) LayoutNode(t.GetChild(i));
     }
 

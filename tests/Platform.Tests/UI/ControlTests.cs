@@ -180,3 +180,38 @@ public class ControlTests : IDisposable
         Assert.False(area.isPressed);
     }
 }
+
+public class CopiedControlTests : IDisposable
+{
+    readonly UiFixture ui = new();
+    public void Dispose() => ui.Dispose();
+
+    sealed class Counter : Behaviour
+    {
+        public int count;
+        public Button? button;
+        public override void Awake() { if (button is not null) return; button = GetComponent<Button>(); button!.onClick.AddListener(Count); }
+        public void Count() => count++;
+    }
+
+    [Fact]
+    public void A_copied_button_has_its_own_listeners_pointing_at_the_copy()
+    {
+        var b = ui.Button("Original", null, new Vector2(-200, 0), new Vector2(100, 100));
+        var counter = b.gameObject.AddComponent<Counter>();
+        var copy = SceneObject.Instantiate(b.gameObject, ui.Root);
+        var copyButton = copy.GetComponent<Button>()!;
+        ((RectTransform)copy.transform).anchoredPosition = new Vector2(200, 0);
+        var copyCounter = copy.GetComponent<Counter>()!;
+
+        ui.Input.Click(UiFixture.At(200, 0));
+        ui.Run();
+        Assert.Equal((0, 1), (counter.count, copyCounter.count));
+
+        copyButton.onClick.RemoveAllListeners();
+        ui.Input.Click(UiFixture.At(-200, 0));
+        ui.Run();
+        Assert.Equal((1, 1), (counter.count, copyCounter.count));
+        Assert.Equal(1, b.onClick.listenerCount);
+    }
+}
