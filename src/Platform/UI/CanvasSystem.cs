@@ -114,6 +114,7 @@ public sealed class CanvasSystem : IEngineSystem
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
+        (t as RectTransform)?.Sync();
         // A size fitter sets the object's own size before its layout group arranges the children in it.
         var comps = go.components;
         for (var i = 0; i < comps.Count; i++)

@@ -96,6 +96,20 @@ public class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_placed_under_a_parent_keeps_the_template_layout_relative_to_that_parent()
+    {
+        var parent = ui.Rect("Parent", null, new Vector2(100, 0), new Vector2(400, 200));
+        var template = (RectTransform)new GameObject("Item", typeof(RectTransform), typeof(Image)).transform;
+        template.anchorMin = template.anchorMax = new Vector2(0, 1);
+        template.anchoredPosition = new Vector2(50, -50);
+        template.sizeDelta = new Vector2(40, 40);
+        var copy = (RectTransform)SceneObject.Instantiate(template.gameObject, parent).transform;
+        // The parent's top-left corner is (540, 460) on screen.
+        Assert.Equal(new Rect(570, 390, 40, 40), copy.ScreenRect());
+        Assert.Equal(new Vector2(50, -50), copy.anchoredPosition);
+    }
+
+    [Fact]
     public void Draw_order_follows_the_hierarchy_and_sibling_index_and_canvases_sort_by_order()
     {
         var back = ui.Add<Image>("Back", null, Vector2.Zero, new Vector2(300, 300));
