@@ -9,7 +9,8 @@ namespace LastBase.Platform.UI;
 /// typed text of any script is inserted at the caret, Persian included; the text is kept in logical order and
 /// shown shaped in display order, right to left where it is Persian. Keys: Backspace and Delete (held: repeat),
 /// arrows (with Shift: select; they move on screen, so Left goes forward in a right-to-left line), Home, End,
-/// Ctrl+A / C / X / V, Enter (ends editing) and Escape (ends editing and restores the text it started with).
+/// Ctrl+A / C / X / V, Enter (ends editing), Escape (ends editing and restores the text it started with) and Tab
+/// (Shift+Tab) to go on to the next (previous) input field of the same interface.
 /// </summary>
 public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IOverlayDrawer, ICanvasElement
 {
@@ -37,6 +38,8 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
     float scroll;
     KeyCode repeatKey;
     float repeatAt;
+    // Keys of the frame in which editing began belong to whatever began it (Tab from the field before).
+    int focusFrame = -1;
 
     // Display form of the text and where each logical character is drawn.
     string shownFor = "\u0001";
@@ -136,6 +139,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
     {
         if (focused) return;
         focused = true;
+        focusFrame = Engine.Current?.Time.frameCount ?? -1;
         originalText = textValue;
         caret = anchor = textValue.Length;
         blinkStart = Now;
@@ -173,10 +177,16 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
         base.Update();
         if (!focused) return;
         if (!IsInteractable()) { Deselect(); return; }
+        if (focusFrame == Time.frameCount) return;
         var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
         var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
 
         if (Input.GetKeyDown(KeyCode.Return)) { Deselect(); return; }
+        if (Input.GetKeyDown(KeyCode.Tab) && Neighbour(shift ? -1 : 1) is { } next)
+        {
+            EventSystem.current.SetSelectedGameObject(next.gameObject);
+            return;
+        }
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             SetText(originalText, true);
@@ -205,6 +215,15 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
             if (!Input.GetKey(repeatKey)) repeatKey = KeyCode.None;
             else if (Now >= repeatAt) { repeatAt = Now + 0.05f; EditKey(repeatKey, shift, ctrl); }
         }
+    }
+
+    /// <summary>The next (or previous) usable input field of the same interface, in hierarchy order.</summary>
+    InputField? Neighbour(int direction)
+    {
+        var fields = transform.root.gameObject.GetComponentsInChildren<InputField>().Where(f => f == this || f.IsInteractable()).ToList();
+        var at = fields.IndexOf(this);
+        if (fields.Count < 2 || at < 0) return null;
+        return fields[(at + direction + fields.Count) % fields.Count];
     }
 
     static readonly KeyCode[] RepeatKeys = [KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Home, KeyCode.End];

@@ -113,7 +113,7 @@ public class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void Enter_ends_editing_and_escape_restores_the_text_it_started_with()
+    public void Enter_ends_editing_escape_restores_the_text_and_tab_moves_on()
     {
         field.text = "old";
         Focus();
@@ -133,5 +133,15 @@ public class InputFieldTests : IDisposable
         ui.Input.Click(At(0, 200));                            // a click elsewhere ends editing too
         ui.Run();
         Assert.False(field.isFocused);
+
+        var second = ui.Rect("Second", null, new Vector2(0, -100), new Vector2(300, 40), typeof(Image), typeof(InputField)).GetComponent<InputField>()!;
+        Focus();
+        ui.Input.PressKey(KeyCode.Tab);
+        ui.Run();
+        Assert.Equal((false, true), (field.isFocused, second.isFocused));
+        ui.Input.KeyDown(KeyCode.LeftShift).PressKey(KeyCode.Tab).KeyUp(KeyCode.LeftShift);
+        ui.Run();
+        Assert.Equal((true, false), (field.isFocused, second.isFocused));
+        Assert.Equal(4, ends.Count);
     }
 }
