@@ -146,7 +146,7 @@ public sealed class EventSystem
         var hit = canvases.RaycastTop(t.position);
         d.pointerCurrentRaycast = hit;
         UpdateHover(d, hit);
-        if (began && t.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) Press(d, hit);
+        if (began && t.phase != TouchPhase.Canceled) Press(d, hit);   // a tap may begin and end within one frame
         else if (d.pressed) Drag(d);
         if (t.phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
