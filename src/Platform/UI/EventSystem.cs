@@ -95,6 +95,9 @@ public sealed class EventSystem
     internal void Process()
     {
         var input = engine.Input;
+        // Escape in a text box ends the editing; it is not also the back key for the screen behind.
+        if (input.backKeyDown && selected && selected!.GetComponent<InputField>() is { isFocused: true })
+            input.backKeyConsumedFrame = engine.Time.frameCount;
         var touches = input.Touches;
         if (touches.Count > 0 || pointers.Count > 0)
         {

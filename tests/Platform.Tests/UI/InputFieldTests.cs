@@ -37,6 +37,12 @@ public class InputFieldTests : IDisposable
         Assert.True(field.isFocused);
     }
 
+    sealed class BackProbe : Behaviour
+    {
+        public int presses;
+        public override void Update() { if (Input.ConsumeBackKey()) presses++; }
+    }
+
     ScriptedInput Chord(KeyCode modifier, KeyCode key) => ui.Input.KeyDown(modifier).PressKey(key).KeyUp(modifier);
 
     [Fact]
@@ -123,11 +129,16 @@ public class InputFieldTests : IDisposable
         Assert.False(field.isFocused);
         Assert.Equal(["older"], ends);
 
+        var back = new GameObject("Screen", typeof(BackProbe)).GetComponent<BackProbe>()!;
         Focus();
         ui.Input.PressKey(KeyCode.Backspace).PressKey(KeyCode.Escape);
         ui.Run();
         Assert.Equal("older", field.text);
         Assert.Equal(["older", "older"], ends);
+        Assert.Equal(0, back.presses);                          // the field took the Escape
+        ui.Input.PressKey(KeyCode.Escape);
+        ui.Run();
+        Assert.Equal(1, back.presses);
 
         Focus();
         ui.Input.Click(At(0, 200));                            // a click elsewhere ends editing too
