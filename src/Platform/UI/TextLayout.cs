@@ -68,7 +68,7 @@ public static class TextLayout
         var baseStyle = new Style(null, bold, false, fontSize);
         p.styles.Add(baseStyle);
         var tags = richText ? RichTextTags.FindPairs(raw) : [];
-        if (tags.Count == 0)
+        if (tags.Count == 0 && raw.IndexOf('\r') < 0)
         {
             p.visible = raw;
             p.rawIndex = new int[raw.Length];
@@ -114,6 +114,7 @@ public static class TextLayout
                 i += tag.Length;
                 continue;
             }
+            if (raw[i] == '\r') { i++; continue; }   // a carriage return before "\n" takes no room
             vis.Append(raw[i]);
             idx.Add(i);
             sty.Add(cur);

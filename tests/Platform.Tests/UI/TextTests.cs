@@ -29,6 +29,7 @@ public class TextTests : IDisposable
     [InlineData("aa\nbb cc", 200f, new[] { 0, 3 })]
     [InlineData("aaa  bbb", 40f, new[] { 0, 5 })]             // spaces at the break hang on the first line
     [InlineData("<color=red>aaa</color> bbb", 40f, new[] { 0, 23 })] // starts index the text with its tags
+    [InlineData("aa\r\nbb", 200f, new[] { 0, 4 })]
     [InlineData("", 100f, new[] { 0 })]
     public void Lines_break_at_spaces_and_newlines(string text, float width, int[] starts) =>
         Assert.Equal(starts, Label(text, width).GetLineStarts());
