@@ -8,7 +8,8 @@ namespace LastBase.Platform.UI;
 /// A one-line text box. Clicking it starts editing (the caret goes where the pointer is, dragging selects);
 /// typed text of any script is inserted at the caret, Persian included; the text is kept in logical order and
 /// shown shaped in display order, right to left where it is Persian. Keys: Backspace and Delete (held: repeat),
-/// arrows (with Shift: select; they move on screen, so Left goes forward in a right-to-left line), Home, End,
+/// arrows (with Shift: select; with Ctrl: by word; they move on screen, so Left goes forward in a right-to-left
+/// line), Ctrl+Backspace / Ctrl+Delete (a word), Home, End,
 /// Ctrl+A / C / X / V, Enter (ends editing), Escape (ends editing and restores the text it started with) and Tab
 /// (Shift+Tab) to go on to the next (previous) input field of the same interface.
 /// </summary>
@@ -243,6 +244,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
 
     (int a, int b) SelectionRange() => (Math.Min(caret, anchor), Math.Max(caret, anchor));
 
+    // With Ctrl, Backspace, Delete and the arrows work on whole words.
     void EditKey(KeyCode key, bool shift, bool ctrl)
     {
         blinkStart = Now;
@@ -250,12 +252,12 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
         switch (key)
         {
             case KeyCode.Backspace when !readOnly:
-                if (a != b) Insert("");
-                else if (caret > 0) { anchor = caret - StepBack(caret); Insert(""); }
+                if (a == b && caret > 0) anchor = ctrl ? WordBack(caret) : caret - StepBack(caret);
+                Insert("");
                 break;
             case KeyCode.Delete when !readOnly:
-                if (a != b) Insert("");
-                else if (caret < textValue.Length) { anchor = caret + StepForward(caret); Insert(""); }
+                if (a == b && caret < textValue.Length) anchor = ctrl ? WordForward(caret) : caret + StepForward(caret);
+                Insert("");
                 break;
             case KeyCode.Home: MoveTo(0, shift); break;
             case KeyCode.End: MoveTo(textValue.Length, shift); break;
@@ -264,12 +266,27 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
             {
                 Refresh();
                 var forward = (key == KeyCode.RightArrow) != lineRtl;
-                if (!shift && a != b) { MoveTo(forward ? b : a, false); break; }
-                MoveTo(forward ? caret + StepForward(caret) : caret - StepBack(caret), shift);
+                if (!shift && !ctrl && a != b) { MoveTo(forward ? b : a, false); break; }
+                var to = forward ? ctrl ? WordForward(caret) : caret + StepForward(caret)
+                                 : ctrl ? WordBack(caret) : caret - StepBack(caret);
+                MoveTo(to, shift);
                 break;
             }
         }
-        _ = ctrl;
+    }
+
+    int WordForward(int at)
+    {
+        while (at < textValue.Length && textValue[at] != ' ') at++;
+        while (at < textValue.Length && textValue[at] == ' ') at++;
+        return at;
+    }
+
+    int WordBack(int at)
+    {
+        while (at > 0 && textValue[at - 1] == ' ') at--;
+        while (at > 0 && textValue[at - 1] != ' ') at--;
+        return at;
     }
 
     int StepBack(int at) => at >= 2 && char.IsLowSurrogate(textValue[at - 1]) && char.IsHighSurrogate(textValue[at - 2]) ? 2 : at > 0 ? 1 : 0;

@@ -99,6 +99,13 @@ public class InputFieldTests : IDisposable
         ui.Input.PressKey(KeyCode.Delete);
         ui.Run();
         Assert.Equal("JJllo", field.text);                    // "llo" of the first word selected by the drag
+
+        ui.Input.PressKey(KeyCode.End).Type(" big  world");
+        Chord(KeyCode.LeftControl, KeyCode.Backspace);
+        Chord(KeyCode.LeftControl, KeyCode.LeftArrow);
+        ui.Input.Type("_");
+        ui.Run();
+        Assert.Equal("JJllo _big  ", field.text);
     }
 
     [Fact]
