@@ -118,10 +118,18 @@ public sealed class CanvasSystem : IEngineSystem
         // A size fitter sets the object's own size before its layout group arranges the children in it.
         var comps = go.components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) f.Rebuild();
+            if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) Rebuild(f, f);
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ICanvasElement e and not ContentSizeFitter && (e is not Behaviour b || b.isActiveAndEnabled)) e.Rebuild();
+            if (comps[i] is ICanvasElement e and not ContentSizeFitter && (e is not Behaviour b || b.isActiveAndEnabled)) Rebuild(e, comps[i]);
         for (var i = 0; i < t.childCount; i++) LayoutNode(t.GetChild(i));
+    }
+
+    // A fault in one element is reported like a fault in a behaviour; with the game's setting the rest of the
+    // interface still lays out and draws.
+    void Rebuild(ICanvasElement element, Component c)
+    {
+        try { element.Rebuild(); }
+        catch (Exception ex) { engine.Report(ex, c); }
     }
 
     /// <summary>Fills the draw list from the laid-out canvases and hands it to the backend.</summary>
@@ -152,7 +160,8 @@ public sealed class CanvasSystem : IEngineSystem
             {
                 case Graphic gr when gr.isActiveAndEnabled && t is RectTransform:
                     context.alpha = alpha;
-                    gr.Populate(context);
+                    try { gr.Populate(context); }
+                    catch (Exception ex) { engine.Report(ex, gr); }
                     break;
                 case RectMask2D m when m.isActiveAndEnabled && t is RectTransform:
                     clip = true;
@@ -167,7 +176,8 @@ public sealed class CanvasSystem : IEngineSystem
             if (comps[i] is IOverlayDrawer od && comps[i] is Behaviour { isActiveAndEnabled: true })
             {
                 context.alpha = alpha;
-                od.DrawOverlay(context);
+                try { od.DrawOverlay(context); }
+                catch (Exception ex) { engine.Report(ex, comps[i]); }
             }
         }
     }

@@ -155,3 +155,24 @@ public class LayoutTests : IDisposable
         Assert.Empty(ui.Draw().Commands);
     }
 }
+
+public class FaultyElementTests : IDisposable
+{
+    readonly UiFixture ui = new();
+    public void Dispose() => ui.Dispose();
+
+    sealed class Broken : Graphic
+    {
+        public override void Populate(UiDrawContext context) => throw new InvalidOperationException("broken");
+    }
+
+    [Fact]
+    public void A_failing_graphic_is_reported_and_the_rest_still_draws_when_the_game_catches_faults()
+    {
+        ui.Add<Broken>("Broken", null, Vector2.Zero, new Vector2(10, 10));
+        ui.Add<Image>("Fine", null, Vector2.Zero, new Vector2(10, 10));
+        Assert.Throws<BehaviourException>(() => ui.Host.Step());
+        ui.Host.Engine.CatchExceptions = true;
+        Assert.Single(ui.Draw().Commands);
+    }
+}
