@@ -98,4 +98,19 @@ public class TextTests : IDisposable
         var right = t.rectTransform!.DrawRect().xMax;
         Assert.All(cmds, c => Assert.Equal(right, c.rect.xMax, 3));
     }
+
+    [Fact]
+    public void Right_to_left_text_keeps_a_colour_that_spans_a_line_break()
+    {
+        var t = ui.Add<RtlText>("Rtl", null, Vector2.Zero, new Vector2(110, 200));
+        t.fontSize = 20;
+        t.color = Color.white;
+        t.text = "<color=lime>سلام دوست خوبی</color> ۵۰۰";
+        Assert.Equal([0, 22], t.GetLineStarts());
+        var cmds = ui.Draw().Commands.Where(c => c.kind == UiDrawKind.Text).ToList();
+        var lime = Color.FromHex("#00ff00");
+        Assert.Equal([(ArabicShaper.Convert("سلام دوست"), lime), ("۵۰۰ ", Color.white), (ArabicShaper.Convert("خوبی"), lime)],
+            cmds.Select(c => (c.text!, c.color)));
+        Assert.True(cmds[1].rect.x < cmds[2].rect.x);             // the number stands left of the word it follows
+    }
 }
