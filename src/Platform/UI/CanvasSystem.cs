@@ -110,6 +110,9 @@ public sealed class CanvasSystem : IEngineSystem
         foreach (var c in ordered.ToArray()) LayoutNode(c.transform);
     }
 
+    /// <summary>Runs the arrangement of one part of the interface, parents first.</summary>
+    public void LayoutSubtree(Transform root) => LayoutNode(root);
+
     void LayoutNode(Transform t)
     {
         var go = t.gameObject;

@@ -147,6 +147,25 @@ public class ControlTests : IDisposable
     }
 
     [Fact]
+    public void A_size_fitter_grows_a_vertical_list_to_its_rows()
+    {
+        var content = ui.Rect("Content", null, Vector2.Zero, new Vector2(200, 0), typeof(ContentSizeFitter), typeof(VerticalLayoutGroup));
+        content.pivot = new Vector2(0.5f, 1);
+        content.GetComponent<ContentSizeFitter>()!.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var list = content.GetComponent<VerticalLayoutGroup>()!;
+        list.padding = new RectOffset(0, 0, 10, 0);
+        list.spacing = 5;
+        list.childControlWidth = true;
+        list.childControlHeight = false;
+        list.childForceExpandHeight = false;
+        var rows = Enumerable.Range(0, 3).Select(i => ui.Rect("Row" + i, content, Vector2.Zero, new Vector2(50, 40))).ToList();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        Assert.Equal(140f, content.rect.height, 3);
+        // The content hangs from the canvas centre (y 360): rows at 10, 55 and 100 below its top, full width.
+        Assert.Equal([new Rect(540, 310, 200, 40), new Rect(540, 265, 200, 40), new Rect(540, 220, 200, 40)], rows.Select(r => r.ScreenRect()));
+    }
+
+    [Fact]
     public void The_joystick_reports_the_knob_offset_and_recentres()
     {
         var bg = ui.Rect("Joystick", null, Vector2.Zero, new Vector2(200, 200), typeof(Image), typeof(FixedJoystick));
