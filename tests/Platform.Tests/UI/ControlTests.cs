@@ -106,6 +106,22 @@ public class ControlTests : IDisposable
     }
 
     [Fact]
+    public void A_flicked_scroll_view_glides_on_and_slows_down_within_bounds()
+    {
+        var sr = MakeList(out var content);
+        sr.inertia = true;
+        ui.Input.Drag(At(0, -40), At(0, 40), steps: 4);
+        ui.Host.RunInput(0);
+        var released = content.anchoredPosition.Y;
+        ui.Host.Step(5);
+        var later = content.anchoredPosition.Y;
+        Assert.True(later > released, "keeps moving after the release");
+        ui.Host.Step(600);
+        Assert.Equal(Vector2.Zero, sr.velocity);
+        Assert.InRange(content.anchoredPosition.Y, later, 300.01f);
+    }
+
+    [Fact]
     public void A_scroll_view_clips_its_content_for_drawing_and_pointing()
     {
         MakeList(out var content);
