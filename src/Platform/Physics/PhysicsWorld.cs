@@ -60,6 +60,13 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     public int ColliderCount => tree.Count;
+
+    /// <summary>The colliders now in the world, in slot order (for baking navigation and for tools).</summary>
+    public IEnumerable<Collider> Colliders()
+    {
+        SyncTransforms();
+        for (var i = 0; i < slotCount; i++) if (slots[i] is { } c) yield return c;
+    }
     public int BodyCount => bodies.Count;
 
     static long Key(Collider a, Collider b)
