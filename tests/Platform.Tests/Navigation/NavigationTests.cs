@@ -181,9 +181,3 @@ public class NavigationTests : IDisposable
         Assert.False(NavMesh.SamplePosition(Vector3.Zero, out _, 10, 0), "no area asked for");
     }
 }
-
-sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
-{
-    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-    public int GetHashCode(Vector3 v) => 0;
-}
