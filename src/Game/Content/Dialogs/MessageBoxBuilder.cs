@@ -24,7 +24,7 @@ public static class MessageBoxBuilder
 
         var messages = Rect("Messages", panel, new Vector2(0.5f), new Vector2(0, 14), new Vector2(PanelSize.X - 50, 150));
         var message = Label(messages, "Message", "", BodySize, false, TextAnchor.MiddleRight);
-        message.lineSpacing = 1.15f;
+        message.lineSpacing = 0.95f;
 
         var icon = Rect("Icon", panel, new Vector2(0.5f), new Vector2(PanelSize.X * 0.5f - 25 - 48, 14), new Vector2(96), typeof(Image));
         icon.gameObject.GetComponent<Image>()!.preserveAspect = true;
