@@ -14,8 +14,7 @@ public sealed class MessageBoxTests : IDisposable
 
     public MessageBoxTests()
     {
-        UIDialogMessage.isModalShow = false;
-        UIDialogMessage.dontHide = false;
+        Singletons.Reset();
         SceneInterface.AddServices();
         SceneInterface.AddDialogs(exitQuestion: true);
         _host.Step();

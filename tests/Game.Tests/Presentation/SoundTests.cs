@@ -13,9 +13,7 @@ public sealed class SoundTests : IDisposable
 
     public SoundTests()
     {
-        KoSetting.MusicVolume = 100;
-        KoSetting.SoundVolume = 100;
-        audioManager.ins = null;
+        Singletons.Reset();
     }
 
     public void Dispose() => _host.Dispose();
