@@ -44,7 +44,7 @@ public class Transform : Component
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 localPosition
+    public virtual Vector3 localPosition
     {
         get => localPositionValue;
         set { localPositionValue = value; MarkDirty(); }
@@ -254,9 +254,13 @@ public class Transform : Component
             rotation = wr;
         }
         else MarkDirty();
+        OnParentChanged();
         Engine.Current?.RefreshActivation(go);
         Engine.Current?.NotifyHierarchyChanged();
     }
+
+    /// <summary>Called after the parent changed, once the new local pose is set.</summary>
+    internal virtual void OnParentChanged() { }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;
 
