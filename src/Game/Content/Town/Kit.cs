@@ -33,7 +33,7 @@ public sealed class Palette
     public readonly Material Pip = Glow("LevelPip", "#ffc23a", 0.7f);
     public readonly Material Lamp = Glow("Lamp", "#fff2b0", 0.8f);
     public readonly Material GlassClear = new(new Color(0.62f, 0.9f, 1f, 0.38f)) { name = "GlassClear", transparent = true, renderQueue = 3000 };
-    public readonly Material Shadow = Clear("Shadow", new Color(0, 0, 0, 0.16f));
+    public readonly Material Shadow = Clear("Shadow", new Color(0, 0, 0, 0f));
 
     public static Material Lit(string name, string hex) => new(Color.FromHex(hex)) { name = name };
 
@@ -55,15 +55,15 @@ public sealed class Palette
 /// </summary>
 public sealed class Sculpt
 {
-    readonly List<(Material material, MeshBuilder builder)> parts = new();
+    readonly List<(Material material, FacetBuilder builder)> parts = new();
     public readonly GameObject Node;
 
     public Sculpt(GameObject node) { Node = node; }
 
     /// <summary>The builder for <paramref name="m"/> with no placement, for shapes given directly in local space.</summary>
-    public MeshBuilder On(Material m) => On(m, Matrix4x4.Identity);
+    public FacetBuilder On(Material m) => On(m, Matrix4x4.Identity);
 
-    MeshBuilder On(Material m, Matrix4x4 place)
+    FacetBuilder On(Material m, Matrix4x4 place)
     {
         foreach (var (mat, b) in parts)
         {
@@ -71,65 +71,65 @@ public sealed class Sculpt
             b.Matrix = place;
             return b;
         }
-        var nb = new MeshBuilder { Matrix = place };
+        var nb = new FacetBuilder { Matrix = place };
         parts.Add((m, nb));
         return nb;
     }
 
     public Sculpt Box(Material m, Vector3 centre, Vector3 size, Vector3? euler = null, float topScale = 1f)
     {
-        On(m, MeshBuilder.Place(centre, euler)).Box(Vector3.Zero, size, topScale);
+        On(m, FacetBuilder.Place(centre, euler)).Box(Vector3.Zero, size, topScale);
         return this;
     }
 
     /// <summary>A prism standing on <paramref name="at"/> (its base centre), tilted by <paramref name="euler"/>.</summary>
     public Sculpt Cyl(Material m, Vector3 at, float radius, float height, int sides = 10, float topRadius = -1f, Vector3? euler = null, float angle = 0f)
     {
-        On(m, MeshBuilder.Place(at, euler)).Prism(sides, radius, height, topRadius, 0f, angle);
+        On(m, FacetBuilder.Place(at, euler)).Prism(sides, radius, height, topRadius, 0f, angle);
         return this;
     }
 
     public Sculpt Ball(Material m, Vector3 centre, float radius, int segments = 10, int rings = 6, Vector3? scale = null, Vector3? euler = null)
     {
-        On(m, MeshBuilder.Place(centre, euler, scale)).Sphere(Vector3.Zero, radius, segments, rings);
+        On(m, FacetBuilder.Place(centre, euler, scale)).Sphere(Vector3.Zero, radius, segments, rings);
         return this;
     }
 
     public Sculpt Dome(Material m, Vector3 at, float radius, int segments = 12, int rings = 6, Vector3? scale = null)
     {
-        On(m, MeshBuilder.Place(at, null, scale)).Sphere(Vector3.Zero, radius, segments, rings, hemisphere: true);
+        On(m, FacetBuilder.Place(at, null, scale)).Sphere(Vector3.Zero, radius, segments, rings, hemisphere: true);
         return this;
     }
 
     /// <summary>A pointed crystal standing on <paramref name="at"/>, <paramref name="height"/> tall.</summary>
     public Sculpt Gem(Material m, Vector3 at, float radius, float height, int sides = 6, Vector3? euler = null)
     {
-        On(m, MeshBuilder.Place(at, euler)).Crystal(sides, radius, 0f, height * 0.12f, height * 0.72f, height, 15f);
+        On(m, FacetBuilder.Place(at, euler)).Crystal(sides, radius, 0f, height * 0.12f, height * 0.72f, height, 15f);
         return this;
     }
 
     public Sculpt Ring(Material m, Vector3 at, float radius, float tube, int segments = 16, Vector3? euler = null)
     {
-        On(m, MeshBuilder.Place(at, euler)).Torus(radius, tube, segments);
+        On(m, FacetBuilder.Place(at, euler)).Torus(radius, tube, segments);
         return this;
     }
 
     public Sculpt Disc(Material m, Vector3 at, float radius, int sides = 20)
     {
-        On(m, MeshBuilder.Place(at)).Disc(radius, sides);
+        On(m, FacetBuilder.Place(at)).Disc(radius, sides);
         return this;
     }
 
     public Sculpt Annulus(Material m, Vector3 at, float inner, float outer, int sides = 24)
     {
-        On(m, MeshBuilder.Place(at)).Annulus(inner, outer, sides);
+        On(m, FacetBuilder.Place(at)).Annulus(inner, outer, sides);
         return this;
     }
 
     /// <summary>A convex outline in the XY plane extruded along Z, placed and turned.</summary>
     public Sculpt Extrude(Material m, Vector3 centre, ReadOnlySpan<Vector2> outline, float depth, Vector3? euler = null)
     {
-        On(m, MeshBuilder.Place(centre, euler)).ExtrudeXY(outline, depth);
+        On(m, FacetBuilder.Place(centre, euler)).ExtrudeXY(outline, depth);
         return this;
     }
 
@@ -175,16 +175,18 @@ public static class Kit
         return go;
     }
 
-    /// <summary>A soft dark contact disc on the ground: three stacked translucent discs, darker towards the middle.</summary>
+    /// <summary>A soft dark contact disc on the ground: a flat disc of <paramref name="radius"/> that draws nothing
+    /// itself and asks the renderer for the soft shadow under it. The shadow fades out towards its rim, so the
+    /// radius reaches somewhat beyond the object's footprint.</summary>
     public static GameObject Shadow(Transform parent, float radius, Palette pal, float y = 0.015f, Vector3? scale = null)
     {
         var go = Node("Shadow", parent, new Vector3(0, y, 0));
         if (scale is { } s) go.transform.localScale = s;
         var sc = new Sculpt(go);
-        sc.Disc(pal.Shadow, Vector3.Zero, radius * 1.12f, 24);
-        sc.Disc(pal.Shadow, new Vector3(0, 0.003f, 0), radius * 0.92f, 24);
-        sc.Disc(pal.Shadow, new Vector3(0, 0.006f, 0), radius * 0.7f, 24);
-        return sc.Done();
+        sc.Disc(pal.Shadow, Vector3.Zero, radius * 1.4f, 12);
+        sc.Done();
+        go.GetComponent<MeshRenderer>()!.castShadow = true;
+        return go;
     }
 
     /// <summary>Shows the first <paramref name="count"/> children of <paramref name="group"/> and hides the rest.</summary>

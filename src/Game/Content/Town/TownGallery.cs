@@ -64,8 +64,8 @@ public static class TownGallery
         TownContent.RegisterTemplates(engine);
         var db = DatabaseDocument.Parse(GameTexts.Load(GameTexts.Database));
         Lights();
-        if (near) CameraAt(V(-2, 0, -12), 16f, 42f, 20f);
-        else CameraAt(V(0, 0, 0.5f), 52f, 50f, 20f);
+        if (near) CameraAt(V(-4, 0, -11), 17f, 42f, 45f);
+        else CameraAt(V(0, 0, 0.5f), 54f, 50f, 45f);
         Spawn(TownContent.GroundPath, Vector3.Zero);
 
         // The buildings: two bands of kinds, first, middle and last level from front to back.
@@ -130,7 +130,7 @@ public static class TownGallery
             var at = db.Armies[u];
             for (var l = 1; l <= at.Defs.Count; l++)
             {
-                var go = Spawn(TownContent.ArmyPrefix + at.Name + "_" + l, V(-1.5f + (u % 6) * 1.6f, 0, -12.6f + (u / 6) * 3.6f + (l - 1) * 1.1f), 200f);
+                var go = Spawn(TownContent.ArmyPrefix + at.Name + "_" + l, V(-1.5f + (u % 6) * 1.6f, 0, -12.6f + (u / 6) * 3.6f + (l - 1) * 1.1f), 225f);
                 go?.GetComponent<Animator>()?.Play(l == 2 ? "walk" : l == 3 ? "attack" : "idle");
             }
         }
@@ -192,7 +192,7 @@ public static class TownGallery
         cam.orthographic = true;
         const int columns = 10;
         var rows = (names.Count + columns - 1) / columns;
-        cam.orthographicSize = MathF.Max(rows * 0.66f, 3.2f);
+        cam.orthographicSize = MathF.Max(rows * 0.65f + 0.3f, (columns * 0.65f + 0.3f) / 1.7f);
         cam.backgroundColor = new Color(0.12f, 0.17f, 0.27f);
         go.transform.localPosition = V((columns - 1) * 0.65f, -(rows - 1) * 0.65f, -10f);
         for (var i = 0; i < names.Count; i++)

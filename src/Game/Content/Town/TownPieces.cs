@@ -198,8 +198,8 @@ public static class TownPieces
         var root = new GameObject("Ground");
         var tones = new[]
         {
-            Palette.Lit("Turf0", "#6f8a5e"), Palette.Lit("Turf1", "#6a8559"), Palette.Lit("Turf2", "#748f63"),
-            Palette.Lit("Turf3", "#67805a"),
+            Palette.Lit("Turf0", "#71836a"), Palette.Lit("Turf1", "#6d7f66"), Palette.Lit("Turf2", "#75876d"),
+            Palette.Lit("Turf3", "#6a7b63"),
         };
         var half = tiles * 0.5f;
         var field = new Sculpt(Kit.Node("Tiles", root.transform));
@@ -207,9 +207,9 @@ public static class TownPieces
         for (var x = 0; x < tiles; x++)
         {
             // Soft patches: a smooth pattern plus a little per-tile grain.
-            var wave = MathF.Sin(x * 0.37f) + MathF.Cos(z * 0.29f) + MathF.Sin((x + z) * 0.21f);
+            var wave = MathF.Sin(x * 0.23f + 1.3f) + MathF.Cos(z * 0.19f) + MathF.Sin((x - z) * 0.13f);
             var grain = Kit.Hash(x, z);
-            var tone = (int)Math.Clamp(MathF.Floor((wave + 3f) / 6f * 3f + grain * 0.9f), 0, 3);
+            var tone = grain < 0.12f ? 3 : (x + z) % 2 == 0 ? (wave > 0.6f ? 2 : 0) : (wave > 0.6f ? 0 : 1);
             float x0 = x - half, z0 = z - half;
             field.On(tones[tone]).FlatPolygon([new(x0, z0), new(x0, z0 + 1), new(x0 + 1, z0 + 1), new(x0 + 1, z0)]);
         }
@@ -217,8 +217,8 @@ public static class TownPieces
 
         var border = new Sculpt(Kit.Node("Border", root.transform));
         var outer = half + 30f;
-        var rim = Palette.Lit("Rim", "#56684c");
-        var edge = Palette.Lit("Edge", "#4d5c45");
+        var rim = Palette.Lit("Rim", "#5d6c56");
+        var edge = Palette.Lit("Edge", "#8b9184");
         border.On(rim).FlatPolygon([new(-outer, -outer), new(-outer, outer), new(-half, outer), new(-half, -outer)], -0.01f);
         border.On(rim).FlatPolygon([new(half, -outer), new(half, outer), new(outer, outer), new(outer, -outer)], -0.01f);
         border.On(rim).FlatPolygon([new(-half, half), new(-half, outer), new(half, outer), new(half, half)], -0.01f);

@@ -10,7 +10,7 @@ using LastBase.Platform.Rendering;
 /// each face is given a hint of which way is outside and is wound so that the cross product of its first two
 /// edges points that way (the same rule as <see cref="Mesh.RecalculateNormals"/>).
 /// </summary>
-public sealed class MeshBuilder
+public sealed class FacetBuilder
 {
     readonly List<Vector3> vertices = new();
     readonly List<Vector3> normals = new();
@@ -84,10 +84,10 @@ public sealed class MeshBuilder
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outside) => Face([a, b, c, d], outside);
 
     /// <summary>An axis-aligned box around <paramref name="centre"/>.</summary>
-    public MeshBuilder Box(Vector3 centre, Vector3 size) => Box(centre, size, 1f);
+    public FacetBuilder Box(Vector3 centre, Vector3 size) => Box(centre, size, 1f);
 
     /// <summary>A box whose top face is scaled by <paramref name="topScale"/> (a truncated pyramid for values below 1).</summary>
-    public MeshBuilder Box(Vector3 centre, Vector3 size, float topScale)
+    public FacetBuilder Box(Vector3 centre, Vector3 size, float topScale)
     {
         var h = size * 0.5f;
         var t = new Vector2(h.X * topScale, h.Z * topScale);
@@ -112,7 +112,7 @@ public sealed class MeshBuilder
 
     /// <summary>A prism, frustum or pyramid with <paramref name="sides"/> faces around the Y axis, from height
     /// <paramref name="y0"/> up by <paramref name="height"/>. A top radius of 0 makes a cone.</summary>
-    public MeshBuilder Prism(int sides, float radius, float height, float topRadius = -1f, float y0 = 0f,
+    public FacetBuilder Prism(int sides, float radius, float height, float topRadius = -1f, float y0 = 0f,
         float angleOffset = 0f, bool bottomCap = true, bool topCap = true)
     {
         sides = Math.Max(3, sides);
@@ -142,7 +142,7 @@ public sealed class MeshBuilder
 
     /// <summary>A faceted ball of <paramref name="rings"/> bands and <paramref name="segments"/> slices; with
     /// <paramref name="hemisphere"/> only the upper half (a dome standing on y = 0 of the centre).</summary>
-    public MeshBuilder Sphere(Vector3 centre, float radius, int segments = 10, int rings = 6, bool hemisphere = false)
+    public FacetBuilder Sphere(Vector3 centre, float radius, int segments = 10, int rings = 6, bool hemisphere = false)
     {
         segments = Math.Max(3, segments);
         rings = Math.Max(2, rings);
@@ -175,7 +175,7 @@ public sealed class MeshBuilder
 
     /// <summary>A crystal: a prism of <paramref name="sides"/> faces between <paramref name="bodyBottom"/> and
     /// <paramref name="bodyTop"/> with pointed ends at <paramref name="tipBottom"/> and <paramref name="tipTop"/>.</summary>
-    public MeshBuilder Crystal(int sides, float radius, float tipBottom, float bodyBottom, float bodyTop, float tipTop, float angleOffset = 0f)
+    public FacetBuilder Crystal(int sides, float radius, float tipBottom, float bodyBottom, float bodyTop, float tipTop, float angleOffset = 0f)
     {
         Prism(sides, radius, bodyTop - bodyBottom, radius, bodyBottom, angleOffset, false, false);
         Prism(sides, radius, tipTop - bodyTop, 0f, bodyTop, angleOffset, false, false);
@@ -184,7 +184,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A ring around the Y axis with a square-ish cross-section of <paramref name="tubeSides"/> faces.</summary>
-    public MeshBuilder Torus(float radius, float tube, int segments = 12, int tubeSides = 4, float y = 0f)
+    public FacetBuilder Torus(float radius, float tube, int segments = 12, int tubeSides = 4, float y = 0f)
     {
         Vector3 P(int s, int t)
         {
@@ -207,7 +207,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A flat disc (polygon) in the XZ plane facing up.</summary>
-    public MeshBuilder Disc(float radius, int sides = 16, float y = 0f)
+    public FacetBuilder Disc(float radius, int sides = 16, float y = 0f)
     {
         var pts = new Vector3[Math.Max(3, sides)];
         for (var i = 0; i < pts.Length; i++)
@@ -220,7 +220,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A flat ring (annulus) in the XZ plane facing up.</summary>
-    public MeshBuilder Annulus(float inner, float outer, int sides = 24, float y = 0f)
+    public FacetBuilder Annulus(float inner, float outer, int sides = 24, float y = 0f)
     {
         for (var i = 0; i < sides; i++)
         {
@@ -234,7 +234,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A flat convex polygon given in the XZ plane (as X, Z pairs) facing up, lifted to height <paramref name="y"/>.</summary>
-    public MeshBuilder FlatPolygon(ReadOnlySpan<Vector2> xz, float y = 0f)
+    public FacetBuilder FlatPolygon(ReadOnlySpan<Vector2> xz, float y = 0f)
     {
         var pts = new Vector3[xz.Length];
         for (var i = 0; i < xz.Length; i++) pts[i] = new Vector3(xz[i].X, y, xz[i].Y);
@@ -243,7 +243,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A convex polygon given in the XY plane (as X, Y pairs) extruded along Z from -depth/2 to depth/2.</summary>
-    public MeshBuilder ExtrudeXY(ReadOnlySpan<Vector2> outline, float depth)
+    public FacetBuilder ExtrudeXY(ReadOnlySpan<Vector2> outline, float depth)
     {
         var n = outline.Length;
         var front = new Vector3[n];
