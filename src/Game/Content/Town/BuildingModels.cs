@@ -552,8 +552,9 @@ public static class BuildingModels
         {
             var x = (i % 2 == 0 ? -0.2f : 0.2f);
             var y = (i < 2 ? 0.52f : 0.74f);
-            h.Cyl(p.Darker, V(x, y - 0.07f, 0.38f), 0.11f, 0.04f, 8, euler: V(78, 0, 0));
-            h.Cyl(p.Red, V(x, y - 0.07f, 0.4f), 0.07f, 0.1f, 8, 0f, V(78, 0, 0));
+            h.Cyl(p.Darker, V(x, y - 0.05f, 0.3f), 0.13f, 0.12f, 8, euler: V(78, 0, 0));
+            h.Cyl(p.HullLight, V(x, y - 0.04f, 0.4f), 0.08f, 0.06f, 8, euler: V(78, 0, 0));
+            h.Cyl(p.Red, V(x, y - 0.03f, 0.45f), 0.08f, 0.2f, 8, 0f, V(78, 0, 0));
         }
         Muzzle(head, V(0, 0.65f, 0.6f));
         b.Markers(V(0, 0.64f, -0.42f), 0.1f, outward: V(0, 0, -0.03f));
@@ -563,7 +564,8 @@ public static class BuildingModels
         foreach (var sx in new[] { -1f, 1f })
         {
             l3.Box(p.Hull, V(sx * 0.62f, 0.6f, 0), V(0.3f, 0.3f, 0.6f), V(-12, 0, 0));
-            l3.Cyl(p.Red, V(sx * 0.62f, 0.52f, 0.3f), 0.07f, 0.1f, 8, 0f, V(78, 0, 0));
+            l3.Cyl(p.Darker, V(sx * 0.62f, 0.55f, 0.26f), 0.1f, 0.08f, 8, euler: V(78, 0, 0));
+            l3.Cyl(p.Red, V(sx * 0.62f, 0.56f, 0.33f), 0.07f, 0.16f, 8, 0f, V(78, 0, 0));
         }
         b.Level(4).Cyl(p.Dark, V(0.3f, 0.9f, -0.3f), 0.025f, 0.4f, 4);
         b.Level(4).Ball(p.Red, V(0.3f, 1.32f, -0.3f), 0.04f, 6, 4);

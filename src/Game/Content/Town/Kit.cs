@@ -33,6 +33,7 @@ public sealed class Palette
     public readonly Material Pip = Glow("LevelPip", "#ffc23a", 0.7f);
     public readonly Material Lamp = Glow("Lamp", "#fff2b0", 0.8f);
     public readonly Material GlassClear = new(new Color(0.62f, 0.9f, 1f, 0.38f)) { name = "GlassClear", transparent = true, renderQueue = 3000 };
+    public readonly Material Scorch = Clear("Scorch", new Color(0.08f, 0.07f, 0.06f, 0.45f));
     public readonly Material Shadow = Clear("Shadow", new Color(0, 0, 0, 0f));
 
     public static Material Lit(string name, string hex) => new(Color.FromHex(hex)) { name = name };

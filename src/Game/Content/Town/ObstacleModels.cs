@@ -143,7 +143,7 @@ public static class ObstacleModels
         s.Ball(p.Glass, V(0.5f, 0.2f, 0.27f), 0.05f, 5, 3);
         s.Beam(p.Rust, V(-0.3f, 0.1f, 0.3f), V(-0.8f, 0.05f, 0.5f), 0.1f);
         s.Beam(p.Dark, V(-0.2f, 0.1f, -0.3f), V(-0.5f, 0.05f, -0.7f), 0.1f);
-        s.Box(p.Burnt, V(0.1f, 0.02f, -0.3f), V(0.5f, 0.04f, 0.4f));
+        s.Disc(p.Scorch, V(0.1f, 0.012f, -0.3f), 0.32f, 10);
     }
 
     static void TankWreck(Sculpt s, Palette p)
@@ -153,7 +153,7 @@ public static class ObstacleModels
         s.Box(p.Darker, V(0, 0.14f, -0.45f), V(1.4f, 0.28f, 0.16f));
         s.Box(p.Rust, V(-0.1f, 0.55f, 0), V(0.5f, 0.22f, 0.5f), V(0, 30, 14), 0.8f);
         s.Cyl(p.Dark, V(0.1f, 0.58f, 0.1f), 0.06f, 0.8f, 6, euler: V(80, 50, 0));
-        s.Box(p.Burnt, V(0.2f, 0.02f, 0.7f), V(0.4f, 0.04f, 0.3f));
+        s.Disc(p.Scorch, V(0.2f, 0.012f, 0.6f), 0.35f, 10);
     }
 
     static void DroneWreck(Sculpt s, Palette p)
@@ -165,7 +165,7 @@ public static class ObstacleModels
         s.Ring(p.Darker, V(0.7f, 0.08f, 0.5f), 0.2f, 0.03f, 10, V(8, 0, 0));
         s.Ring(p.Darker, V(-0.6f, 0.35f, 0.5f), 0.2f, 0.03f, 10, V(0, 0, 40));
         s.Ball(p.LaserGlow, V(0.05f, 0.2f, 0.3f), 0.06f, 5, 3);
-        s.Box(p.Burnt, V(-0.3f, 0.02f, -0.3f), V(0.5f, 0.04f, 0.5f), V(0, 30, 0));
+        s.Disc(p.Scorch, V(-0.3f, 0.012f, -0.3f), 0.4f, 10);
     }
 
     static void ScrapPile(Sculpt s, Palette p)

@@ -54,6 +54,7 @@ public static class TownGallery
         cam.fieldOfView = fov;
         cam.farClipPlane = 400f;
         cam.backgroundColor = new Color(0.42f, 0.55f, 0.66f);
+        cam.glow = true;
         go.transform.localEulerAngles = V(pitch, yaw, 0);
         go.transform.localPosition = target - go.transform.forward * distance;
     }

@@ -87,9 +87,8 @@ public static class TownPieces
     {
         var p = new Palette();
         var root = new GameObject("Ruins");
-        var scorch = Palette.Clear("Scorch", new Color(0.05f, 0.04f, 0.03f, 0.55f));
         var s = new Sculpt(Kit.Node("Rubble", root.transform));
-        s.Disc(scorch, V(0, 0.012f, 0), 0.5f, 12);
+        s.Disc(p.Scorch, V(0, 0.012f, 0), 0.5f, 12);
         for (var i = 0; i < 9; i++)
         {
             var a = Kit.Hash(i, 1) * MathF.PI * 2;
