@@ -73,8 +73,8 @@ public sealed class DesktopHost : IDisplay, IDisposable
     }
 
     /// <summary>Runs frames until the window is closed or the game quits; with <paramref name="maxFrames"/>, at most
-    /// that many frames.</summary>
-    public void Run(long? maxFrames = null)
+    /// that many frames. <paramref name="beforeFrame"/> is told the number (from 1) of each frame about to run.</summary>
+    public void Run(long? maxFrames = null, Action<long>? beforeFrame = null)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -101,6 +101,7 @@ public sealed class DesktopHost : IDisplay, IDisposable
                 continue;
             }
             UpdateScreenSize();
+            beforeFrame?.Invoke(frames + 1);
             Engine.Step(frames == 0 ? 1f / targetFps : dt);
             Engine.Audio.Update(dt);
             frames++;

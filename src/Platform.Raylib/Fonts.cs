@@ -3,6 +3,7 @@ using System.Text;
 using LastBase.Platform.Text;
 using LastBase.Platform.UI;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 using RColor = Raylib_cs.Color;
 
 namespace LastBase.Platform.Raylib;
@@ -157,16 +158,36 @@ sealed unsafe class FontSet : IFontMetrics, IDisposable
         var font = isBold ? bold[atlas] : regular[atlas];
         var scale = fontSize / font.BaseSize;
         var x = topLeft.X;
-        var y = topLeft.Y + (LineHeight(fontSize) - fontSize) * 0.5f;
+        var y = MathF.Round(topLeft.Y + (LineHeight(fontSize) - fontSize) * 0.5f);
+        var pad = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        // One batch of quads per line, straight from the atlas (what raylib's glyph drawing does, without a draw
+        // call per glyph).
+        SceneRenderer.BeginQuads(font.Texture.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
             if (IsZeroWidth(cp)) continue;
             if (cp == '\t') cp = ' ';
             if (!TryGlyph(atlas, isBold, cp, out var gi)) continue;
-            if (cp != ' ') RL.DrawTextCodepoint(font, font.Glyphs[gi].Value, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize, color);
+            if (cp != ' ')
+            {
+                var g = font.Glyphs[gi];
+                var rec = font.Recs[gi];
+                float x0 = MathF.Round(x) + (g.OffsetX - pad) * scale, y0 = y + (g.OffsetY - pad) * scale;
+                float x1 = x0 + (rec.Width + 2 * pad) * scale, y1 = y0 + (rec.Height + 2 * pad) * scale;
+                float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+                float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+            }
             x += Advance(font, gi) * scale;
         }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
     }
 
     public void Dispose()

@@ -262,8 +262,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         if (shadowCasters.Count == 0) return;
         Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(softDisc.Id);
-        Rlgl.Begin(RlQuads);
+        BeginQuads(softDisc.Id);
         foreach (var r in shadowCasters)
         {
             if (Culled(cam, r)) continue;
@@ -360,8 +359,7 @@ sealed unsafe class SceneRenderer : IDisposable
         float v0 = 1f - (s.rect.y + s.rect.height) / s.texture.height, v1 = 1f - s.rect.y / s.texture.height;
         if (sr.flipX) (u0, u1) = (u1, u0);
         if (sr.flipY) (v0, v1) = (v1, v0);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(RlQuads);
+        BeginQuads(tex.Id);
         Rlgl.Color4ub(B(col.r), B(col.g), B(col.b), B(col.a));
         Vertex(p0, u0, v1);
         Vertex(p0 + ay, u0, v0);
@@ -369,6 +367,15 @@ sealed unsafe class SceneRenderer : IDisposable
         Vertex(p0 + ax, u1, v1);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Starts textured quads in a batch of their own. raylib keeps one texture per batch entry and resets
+    /// it when the kind of primitive changes, so the batch is flushed first and the texture set before Begin.</summary>
+    internal static void BeginQuads(uint texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(RlQuads);
     }
 
     static void Vertex(Vector3 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(p.X, p.Y, p.Z); }
@@ -381,8 +388,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var m = lr.useWorldSpace ? Matrix4x4.Identity : lr.transform.localToWorldMatrix;
         var tint = lr.material.EffectiveColor;
         var segments = lr.loop ? n : n - 1;
-        Rlgl.SetTexture(0);
-        Rlgl.Begin(RlQuads);
+        BeginQuads(Rlgl.GetTextureIdDefault());
         for (var i = 0; i < segments; i++)
         {
             var a = Vector3.Transform(pts[i], m);
@@ -410,8 +416,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (ps.additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         var m = ps.simulateInWorldSpace ? Matrix4x4.Identity : ps.transform.localToWorldMatrix;
-        Rlgl.SetTexture(softDisc.Id);
-        Rlgl.Begin(RlQuads);
+        BeginQuads(softDisc.Id);
         foreach (var p in ps.Particles)
         {
             var c = Vector3.Transform(p.position, m);

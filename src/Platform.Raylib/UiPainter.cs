@@ -12,7 +12,6 @@ namespace LastBase.Platform.Raylib;
 /// nine-sliced or partly filled), text lines and nested clipping by scissor.</summary>
 sealed unsafe class UiPainter(GpuCache cache, FontSet fonts)
 {
-    const int RlTriangles = 0x0004;
     readonly Stack<(int x, int y, int w, int h)> clips = new();
 
     public void Paint(UiDrawList list, int width, int height)
@@ -97,22 +96,40 @@ sealed unsafe class UiPainter(GpuCache cache, FontSet fonts)
         if (r.width <= 0 || r.height <= 0 || cmd.fillAmount <= 0f) return;
         if (cmd.sprite is not { } s) { PaintRect(cmd with { kind = UiDrawKind.Rect }); return; }
         var tex = cache.GetTexture(s.texture);
-        var src = SourceRect(s);
-        var tint = SceneRenderer.ToRl(cmd.color);
         if (cmd.fillAmount < 1f) { PaintFilled(cmd, tex); return; }
-        var dest = new RRect(r.x, r.y, r.width, r.height);
-        if (s.border != Vector4.Zero)
+        var col = SceneRenderer.ToRl(cmd.color);
+        float tw = tex.Width, th = tex.Height;
+        var src = SourceRect(s);
+        SceneRenderer.BeginQuads(tex.Id);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        if (cmd.sliced && s.border != Vector4.Zero)
         {
-            // Border: left, bottom, right, top in sprite pixels.
-            var info = new Raylib_cs.NPatchInfo
-            {
-                Source = src,
-                Left = (int)s.border.X, Bottom = (int)s.border.Y, Right = (int)s.border.Z, Top = (int)s.border.W,
-                Layout = Raylib_cs.NPatchLayout.NinePatch,
-            };
-            RL.DrawTextureNPatch(tex, info, dest, Vector2.Zero, 0f, tint);
+            // Nine slices: the corners keep their pixel size (shrunk together when the rectangle is too small),
+            // the edges stretch along one axis and the middle along both. Border: left, bottom, right, top.
+            float bl = s.border.X, bb = s.border.Y, br = s.border.Z, bt = s.border.W;
+            var k = MathF.Min(1f, MathF.Min(r.width / MathF.Max(bl + br, 1e-3f), r.height / MathF.Max(bt + bb, 1e-3f)));
+            float[] xs = [r.x, r.x + bl * k, r.xMax - br * k, r.xMax];
+            float[] ys = [r.y, r.y + bt * k, r.yMax - bb * k, r.yMax];
+            float[] us = [src.X / tw, (src.X + bl) / tw, (src.X + src.Width - br) / tw, (src.X + src.Width) / tw];
+            float[] vs = [src.Y / th, (src.Y + bt) / th, (src.Y + src.Height - bb) / th, (src.Y + src.Height) / th];
+            for (var j = 0; j < 3; j++)
+                for (var i = 0; i < 3; i++)
+                    if (xs[i + 1] > xs[i] && ys[j + 1] > ys[j])
+                        QuadUv(xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1]);
         }
-        else RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+        else QuadUv(r.x, r.y, r.xMax, r.yMax, src.X / tw, src.Y / th, (src.X + src.Width) / tw, (src.Y + src.Height) / th);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    static void QuadUv(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        // The order raylib's own textured quads use (top-left, bottom-left, bottom-right, top-right).
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
     }
 
     /// <summary>The sprite's part of the uploaded (top-down) picture.</summary>
@@ -135,8 +152,7 @@ sealed unsafe class UiPainter(GpuCache cache, FontSet fonts)
         // Either winding: the fan's direction depends on the fill direction.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(RlTriangles);
+        SceneRenderer.BeginQuads(tex?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         switch (cmd.fillMethod)
         {
@@ -167,17 +183,19 @@ sealed unsafe class UiPainter(GpuCache cache, FontSet fonts)
                 {
                     var a = sweep * i / n * dirSign;
                     var p = EdgePoint(r, a);
+                    // Each slice is a quad with its last corner doubled (raylib batches textures as quads).
                     Corner(r, uv, c);
-                    Corner(r, uv, cmd.fillFromEnd ? prev : p);
-                    Corner(r, uv, cmd.fillFromEnd ? p : prev);
+                    Corner(r, uv, prev);
+                    Corner(r, uv, p);
+                    Corner(r, uv, p);
                     prev = p;
                 }
                 break;
             }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -201,8 +219,6 @@ sealed unsafe class UiPainter(GpuCache cache, FontSet fonts)
 
     static void Quad(Rect r, RRect uv, float x0, float y0, float x1, float y1)
     {
-        // Counter-clockwise on screen (y down), as raylib's 2D batch draws.
-        Corner(r, uv, new(x0, y0)); Corner(r, uv, new(x0, y1)); Corner(r, uv, new(x1, y1));
-        Corner(r, uv, new(x0, y0)); Corner(r, uv, new(x1, y1)); Corner(r, uv, new(x1, y0));
+        Corner(r, uv, new(x0, y0)); Corner(r, uv, new(x0, y1)); Corner(r, uv, new(x1, y1)); Corner(r, uv, new(x1, y0));
     }
 }

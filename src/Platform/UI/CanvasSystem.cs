@@ -107,8 +107,12 @@ public sealed class CanvasSystem : IEngineSystem
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
-        foreach (var comp in go.GetComponents<ICanvasElement>())
-            if (comp is not Behaviour b || b.isActiveAndEnabled) comp.Rebuild();
+        // A size fitter sets the object's own size before its layout group arranges the children in it.
+        var elements = go.GetComponents<ICanvasElement>();
+        foreach (var comp in elements)
+            if (comp is ContentSizeFitter f && f.isActiveAndEnabled) f.Rebuild();
+        foreach (var comp in elements)
+            if (comp is not ContentSizeFitter && (comp is not Behaviour b || b.isActiveAndEnabled)) comp.Rebuild();
         for (var i = 0; i < t.childCount; i++) LayoutNode(t.GetChild(i));
     }
 

@@ -15,6 +15,7 @@ public sealed class EventSystem
     readonly Engine engine;
     readonly CanvasSystem canvases;
     readonly Dictionary<int, PointerEventData> pointers = new();
+    PointerEventData? mouse;
     readonly List<int> gone = new();
     GameObject? selected;
 
@@ -71,11 +72,13 @@ public sealed class EventSystem
     }
 
     /// <summary>The pointer data of a pointer that is down or hovering, or null.</summary>
-    public PointerEventData? GetPointer(int pointerId) => pointers.GetValueOrDefault(pointerId);
+    public PointerEventData? GetPointer(int pointerId) =>
+        pointers.GetValueOrDefault(pointerId) ?? (pointerId == 0 ? mouse : null);
 
     internal void Reset()
     {
         pointers.Clear();
+        mouse = null;
         selected = null;
     }
 
@@ -93,9 +96,9 @@ public sealed class EventSystem
     {
         var input = engine.Input;
         var touches = input.Touches;
-        if (touches.Count > 0 || pointers.Keys.Any(k => k != 0))
+        if (touches.Count > 0 || pointers.Count > 0)
         {
-            if (pointers.TryGetValue(0, out var mouse)) { Release(mouse, null, false); UpdateHover(mouse, null); pointers.Remove(0); }
+            if (mouse is not null) { Release(mouse, null, false); UpdateHover(mouse, null); mouse = null; }
             gone.Clear();
             foreach (var id in pointers.Keys) if (!touches.Any(t => t.fingerId == id)) gone.Add(id);
             foreach (var id in gone)
@@ -114,7 +117,7 @@ public sealed class EventSystem
     void ProcessMouse(InputState input)
     {
         var pos = input.mousePosition;
-        var d = Pointer(0, pos);
+        var d = mouse ??= new PointerEventData { pointerId = 0, position = pos };
         d.delta = pos - d.position;
         d.position = pos;
         d.button = PointerButton.Left;
