@@ -67,6 +67,7 @@ public sealed class TownContentTests : IDisposable
                 Assert.All(model.transform.Children, c => Assert.NotEmpty(c.gameObject.GetComponentsInChildren<MeshRenderer>(true)));
                 continue;
             }
+            Assert.NotNull(model.GetComponent<BoxCollider>());
             var ups = Assert.Single(Tagged(model, TownContent.UpsTag));
             Assert.Equal(bt.Defs.Count, ups.transform.childCount);
             Assert.All(ups.transform.Children, c => Assert.NotEmpty(c.gameObject.GetComponentsInChildren<MeshRenderer>(true)));
@@ -90,12 +91,23 @@ public sealed class TownContentTests : IDisposable
         }
         var basis = Template(TownContent.BuildingBasePath);
         foreach (var name in TownContent.ArrowNames.Append(TownContent.GridMarkerName).Append(TownContent.AreaMarkerName)
-                     .Append(TownContent.AttackAreaMarkerName).Append(TownContent.RangeMarkerName).Append(TownContent.RuinsName))
+                     .Append(TownContent.AttackAreaMarkerName).Append(TownContent.RangeInnerName).Append(TownContent.RangeOuterName).Append(TownContent.RuinsName))
             Assert.NotNull(basis.transform.Find(name));
         var grid = Template(TownContent.GroundPath).transform.Find(TownContent.GroundGridName)!.GetComponent<MeshRenderer>()!;
         Assert.True(grid.material.transparent);
         Assert.Equal(0f, grid.material.color.a);
-        Assert.Single(Tagged(Template(TownContent.BuildingPrefix + _db.Buildings[2].Name + "_1"), TownContent.WallPulseTag));
+        var wallModel = Template(TownContent.BuildingPrefix + _db.Buildings[2].Name + "_1");
+        Assert.Single(Tagged(wallModel, TownContent.WallPulseTag));
+        Assert.Equal(TownContent.WallLayer, wallModel.layer);
+        foreach (var at in _db.Armies)
+        {
+            var unit = Template(at.Defs[^1].PrefabPath);
+            Assert.Equal(TownContent.UnitTag, unit.tag);
+            Assert.NotNull(unit.GetComponent<BoxCollider>());
+            Assert.NotNull(unit.transform.Find("Model"));
+            Assert.Single(unit.GetComponentsInChildren<Transform>(true), t => t.name == "Muzzle");
+            Assert.True(unit.GetComponent<Animator>()!.HasState("walk"));
+        }
     }
 
     [Fact]
@@ -170,5 +182,50 @@ public sealed class TownContentTests : IDisposable
             _host.Step(5);
             Assert.NotNull(Camera.main);
         }
+    }
+}
+
+/// <summary>The models in the hands of the real town: placed through the ground, posed by the building.</summary>
+public sealed class TownContentInTownTests : IDisposable
+{
+    private readonly LastBase.Game.Tests.Town.TownFixture _town = new();
+
+    public TownContentInTownTests()
+    {
+        var res = _town.Host.Engine.Resources;
+        foreach (var (path, build) in TownContent.Templates(DatabaseDocument.Parse(GameTexts.Read(GameTexts.Database))))
+            res.RegisterTemplate(path, build);
+    }
+
+    public void Dispose() => _town.Dispose();
+
+    [Fact]
+    public void Every_kind_and_level_placed_on_the_ground_shows_its_level_parts_its_joints_and_its_drone_home()
+    {
+        var x = 0;
+        var y = 0;
+        foreach (var bt in _town.Db.Buildings)
+        {
+            for (var level = 1; level <= bt.Defs.Count; level++)
+            {
+                if (x + bt.TileX > 40) { x = 0; y += 4; }
+                var bd = _town.Place(bt.ID, level, x, y);
+                x += bt.TileX;
+                Assert.NotNull(bd.goModel);
+                Assert.NotNull(bd.goGrid);
+                Assert.NotNull(bd.goRuins);
+                if (bt.ID == 10)
+                {
+                    Assert.Equal(1, bd.goModel!.transform.Children.Count(c => c.gameObject.activeSelf));
+                    continue;
+                }
+                Assert.Equal(level, bd.goUps!.transform.Children.Count(c => c.gameObject.activeSelf));
+                Assert.False(bd.goConstruction!.activeSelf);
+            }
+        }
+        var walls = _town.Ground.Buildings[2];
+        Assert.Contains(walls, w => w.goSide is not null && w.goSide.activeSelf);
+        _town.Workers.CreateWorker(_town.Ground.Buildings[1].Count);
+        Assert.Equal(_town.Ground.Buildings[1].Count, _town.Workers.Workers.Count);
     }
 }

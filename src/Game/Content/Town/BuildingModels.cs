@@ -145,7 +145,13 @@ public static class BuildingModels
         l6.Box(p.Darker, V(0, 0.2f, 0), V(0.62f, 0.22f, 0.62f), topScale: 0.96f);
         l6.Box(p.Amber, V(0, 0.32f, 0), V(0.6f, 0.04f, 0.6f));
         b.Scaffold(0.8f);
-        return b.Finish();
+        var root = b.Finish();
+        // Walls sit on the physics layer that ground units test for blocking walls.
+        root.layer = TownContent.WallLayer;
+        var box = root.GetComponent<BoxCollider>()!;
+        box.center = V(0, 0.4f, 0);
+        box.size = V(0.6f, 0.8f, 0.6f);
+        return root;
     }
 
     /// <summary>The joint piece between two walls: metal rails with an energy screen, from this wall's post to the

@@ -104,12 +104,16 @@ public sealed class BuildingShape
         go.SetActive(false);
     }
 
-    /// <summary>Builds the renderers and shows the model at level 1.</summary>
+    /// <summary>Builds the renderers, fits the tap collider to the level-1 shape and shows the model at level 1.</summary>
     public GameObject Finish()
     {
         Main.Done();
         foreach (var l in levels) l?.Done();
         Kit.ShowFirst(ups.transform, 1);
+        var box = Kit.FitBox(Root, Main.Node.transform, new Vector3(0.5f, 0.3f, 0.5f));
+        // Taps should find the whole footprint, not only the solid middle.
+        box.size = new Vector3(MathF.Max(box.size.X, Half * 1.8f), box.size.Y, MathF.Max(box.size.Z, Half * 1.8f));
+        box.center = new Vector3(0, box.size.Y * 0.5f, 0);
         return Root;
     }
 }

@@ -196,6 +196,25 @@ public static class Kit
         for (var i = 0; i < group.childCount; i++) group.GetChild(i).gameObject.SetActive(i < count);
     }
 
+    /// <summary>Gives <paramref name="root"/> a box collider around the renderers under <paramref name="part"/>
+    /// (in the root's space, which for a template is the world), so taps and shots can find the object.</summary>
+    public static BoxCollider FitBox(GameObject root, Transform part, Vector3 minSize = default)
+    {
+        Bounds? all = null;
+        foreach (var r in part.gameObject.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.mesh is null || r.material.transparent) continue;
+            var b = r.bounds;
+            if (all is { } a) { a.Encapsulate(b); all = a; } else all = b;
+        }
+        var box = all ?? new Bounds(Vector3.Zero, Vector3.One);
+        var local = Bounds.FromMinMax(root.transform.InverseTransformPoint(box.min), root.transform.InverseTransformPoint(box.max));
+        var c = root.AddComponent<BoxCollider>();
+        c.size = Vector3.Max(Vector3.Abs(local.size), minSize);
+        c.center = local.center;
+        return c;
+    }
+
     /// <summary>Shows only child <paramref name="index"/> of <paramref name="group"/> (an obstacle's look).</summary>
     public static void ShowFirstOnly(Transform group, int index)
     {

@@ -32,6 +32,9 @@ public static class ObstacleModels
             s.Done();
             node.SetActive(i == 0);
         }
+        var box = root.AddComponent<BoxCollider>();
+        box.center = V(0, 0.5f, 0);
+        box.size = V(1.8f, 1f, 1.8f);
         return root;
     }
 

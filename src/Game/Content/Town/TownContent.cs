@@ -22,7 +22,7 @@ public static class TownContent
     public const string ArrowPath = BuildingPrefix + "Arrow";
     public const string RangeMarkerPath = BuildingPrefix + "RangeMarker";
     public const string RuinsPath = BuildingPrefix + "Ruins";
-    public const string DronePath = "Prefabs/Town/Worker";
+    public const string DronePath = "Prefabs/Worker";
     public const string GroundPath = "Prefabs/Town/Ground";
     /// <summary>The asset name of the interface sprite atlas.</summary>
     public const string AtlasName = "UIAtlas";
@@ -38,13 +38,19 @@ public static class TownContent
     /// <summary>Suffixes of the wall joint templates towards +X and +Z.</summary>
     public const string JointX = "Side", JointZ = "Side2";
 
-    public const string GridMarkerName = "GridMarker";
-    public const string AreaMarkerName = "AreaMarker";
-    public const string AttackAreaMarkerName = "AttackAreaMarker";
+    // The building base's parts, by the names the building looks them up with.
+    public const string GridMarkerName = "Grid";
+    public const string AreaMarkerName = "Area";
+    public const string AttackAreaMarkerName = "AttackArea";
     /// <summary>Arrows towards -X, +X, -Z and +Z.</summary>
     public static readonly string[] ArrowNames = ["ArrowXMinus", "ArrowXPlus", "ArrowZMinus", "ArrowZPlus"];
-    public const string RangeMarkerName = "RangeMarker";
+    public const string RangeInnerName = "RangeInner";
+    public const string RangeOuterName = "RangeOuter";
     public const string RuinsName = "Ruins";
+    /// <summary>The physics layer of walls (ground units look for walls in their way on it).</summary>
+    public const int WallLayer = 13;
+    /// <summary>Tag of unit figures, which turrets and bumping units look for.</summary>
+    public const string UnitTag = "Unit";
     /// <summary>The tile-line overlay of the ground.</summary>
     public const string GroundGridName = "Grid";
 
@@ -55,12 +61,18 @@ public static class TownContent
     public static void RegisterTemplates(Engine engine)
     {
         var res = engine.Resources;
-        void Add(string path, Func<GameObject> build)
-        {
-            if (!res.HasTemplate(path)) res.RegisterTemplate(path, build);
-        }
-
         var db = DatabaseDocument.Parse(GameTexts.Load(GameTexts.Database));
+        foreach (var (path, build) in Templates(db))
+            if (!res.HasTemplate(path)) res.RegisterTemplate(path, build);
+        if (res.LoadAsset<Platform.Rendering.SpriteAtlas>(AtlasName) is null)
+            res.RegisterAsset(AtlasName, TownIcons.CreateAtlas(db.Buildings.Select(b => b.Name), db.Armies.Select(a => a.Name)));
+    }
+
+    /// <summary>Every template path with its builder, for the kinds of <paramref name="db"/>.</summary>
+    internal static List<(string path, Func<GameObject> build)> Templates(DatabaseDocument.Content db)
+    {
+        var list = new List<(string, Func<GameObject>)>();
+        void Add(string path, Func<GameObject> build) => list.Add((path, build));
         foreach (var bt in db.Buildings)
         {
             var name = bt.Name;
@@ -102,8 +114,6 @@ public static class TownContent
         Add(RuinsPath, TownPieces.Ruins);
         Add(DronePath, TownPieces.Drone);
         Add(GroundPath, () => TownPieces.Ground());
-
-        if (res.LoadAsset<Platform.Rendering.SpriteAtlas>(AtlasName) is null)
-            res.RegisterAsset(AtlasName, TownIcons.CreateAtlas(db.Buildings.Select(b => b.Name), db.Armies.Select(a => a.Name)));
+        return list;
     }
 }

@@ -174,7 +174,7 @@ public static class TownGallery
             var d = tiles * 0.5f + 0.4f;
             t.localPosition = i switch { 0 => V(-d, 0.01f, 0), 1 => V(d, 0.01f, 0), 2 => V(0, 0.01f, -d), _ => V(0, 0.01f, d) };
         }
-        Show(TownContent.RangeMarkerName, V(9, 1, 9));
+        Show(TownContent.RangeOuterName, V(9, 1, 9));
         var model = Spawn(TownContent.BuildingPrefix + "Cannon_1", Vector3.Zero, -90f);
         if (model is null) return;
         model.transform.SetParent(basis.transform, false);

@@ -70,13 +70,15 @@ public static class TownPieces
         return root;
     }
 
-    /// <summary>A range ring of radius 0.5 (the game scales it to twice the range).</summary>
-    public static GameObject RangeMarker()
+    /// <summary>A range ring of radius 0.5 (the game scales it to twice the range) with a faint fill.</summary>
+    public static GameObject RangeMarker() => RangeMarker(new Color(1f, 1f, 1f, 0.6f));
+
+    public static GameObject RangeMarker(Color ring)
     {
         var root = new GameObject("RangeMarker");
         var s = new Sculpt(Kit.Node("Ring", root.transform, V(0, 0.03f, 0)));
-        s.Annulus(Palette.Clear("RangeRing", new Color(1f, 1f, 1f, 0.6f)), Vector3.Zero, 0.487f, 0.5f, 64);
-        s.Disc(Palette.Clear("RangeFill", new Color(1f, 1f, 1f, 0.07f)), V(0, -0.002f, 0), 0.487f, 64);
+        s.Annulus(Palette.Clear("RangeRing", ring), Vector3.Zero, 0.487f, 0.5f, 64);
+        s.Disc(Palette.Clear("RangeFill", ring.WithAlpha(ring.a * 0.12f)), V(0, -0.002f, 0), 0.487f, 64);
         s.Done();
         return root;
     }
@@ -106,9 +108,10 @@ public static class TownPieces
         return root;
     }
 
-    /// <summary>The placement parts every building carries, named for the game to find them: the grid square, the
-    /// area pad, the attack-area outline, the four arrows (at ±X and ±Z of a 1 × 1 footprint; the game moves them
-    /// out to the footprint's edge), the range ring and the ruins, all hidden but the ones a lifted building shows.</summary>
+    /// <summary>The placement parts every building carries, named for the building to find them: the grid square,
+    /// the area pad, the attack-area outline, the four arrows (at ±X and ±Z of a 1 × 1 footprint; the building moves
+    /// them out to its footprint's edge), the outer and inner range rings and the ruins, all hidden at first. The
+    /// building component itself is added by the ground when it makes a building.</summary>
     public static GameObject BuildingBase()
     {
         var root = new GameObject("BuildingBase");
@@ -135,7 +138,8 @@ public static class TownPieces
             a.transform.localPosition = at;
             a.transform.localEulerAngles = V(0, yaw, 0);
         }
-        Add(RangeMarker(), TownContent.RangeMarkerName);
+        Add(RangeMarker(new Color(1f, 1f, 1f, 0.6f)), TownContent.RangeOuterName);
+        Add(RangeMarker(new Color(1f, 0.55f, 0.4f, 0.6f)), TownContent.RangeInnerName);
         Add(Ruins(), TownContent.RuinsName);
         return root;
     }

@@ -62,6 +62,8 @@ public static class UnitModels
                 anim.AddState(new AnimationClip(st, st == "walk" ? 0.8f : 1.2f, true, (go, t) => Pose(go, st, motion, hover, t)));
             }
             anim.defaultState = "idle";
+            Root.tag = TownContent.UnitTag;
+            Kit.FitBox(Root, Model.transform, new Vector3(0.2f, 0.2f, 0.2f));
             return Root;
         }
     }
