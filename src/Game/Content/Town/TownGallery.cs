@@ -17,6 +17,7 @@ public static class TownGallery
     public const string SceneName = "TownGallery";
     public const string NearSceneName = "TownGalleryNear";
     public const string IconsSceneName = "TownGalleryIcons";
+    public const string TownSceneName = "TownGalleryTown";
 
     static Vector3 V(float x, float y, float z) => new(x, y, z);
 
@@ -25,6 +26,7 @@ public static class TownGallery
         scenes.Register(SceneName, -1, _ => BuildField(near: false));
         scenes.Register(NearSceneName, -1, _ => BuildField(near: true));
         scenes.Register(IconsSceneName, -1, _ => BuildIcons());
+        scenes.Register(TownSceneName, -1, _ => BuildTown());
     }
 
     static GameObject? Spawn(string path, Vector3 at, float yaw = 0f)
@@ -137,6 +139,68 @@ public static class TownGallery
         }
         // Drones in the air over the field.
         for (var d = 0; d < 3; d++) Spawn(TownContent.DronePath, V(-6f + d * 5f, 1.2f, 5.5f), 30f * d);
+    }
+
+    /// <summary>The world position of a footprint of <paramref name="size"/> tiles at tile (x, z) on the 40 × 40 grid.</summary>
+    static Vector3 Tile(int x, int z, int size) => V(-0.5f * (40 - size) + x, 0.01f, -0.5f * (40 - size) + z);
+
+    /// <summary>A small walled base as a player would build it, to judge the look in play.</summary>
+    static void BuildTown()
+    {
+        var engine = Engine.Require();
+        TownContent.RegisterTemplates(engine);
+        var db = DatabaseDocument.Parse(GameTexts.Load(GameTexts.Database));
+        Lights();
+        CameraAt(V(1, 0, 1), 34f, 48f, 45f, 38f);
+        Spawn(TownContent.GroundPath, Vector3.Zero);
+        GameObject? Put(string kind, int level, int x, int z, bool building = false)
+        {
+            var bt = db.Buildings.First(b => b.Name == kind);
+            var path = TownContent.BuildingPrefix + kind + "_" + (kind == "Army Camp" ? level : 1);
+            var go = Spawn(path, Tile(x, z, bt.TileX), -90f);
+            if (go is null) return null;
+            Kit.ApplyLevel(go, level, building);
+            if (kind == "Army Camp") FillCamp(go, db, level);
+            if (building) Spawn(TownContent.DronePath, Tile(x, z, bt.TileX) + V(0.4f, 1.1f, -0.3f), 40f);
+            return go;
+        }
+        Put("Town Hall", 4, 18, 18);
+        Put("Gold Mine", 5, 14, 14);
+        Put("Elixir Collector", 5, 23, 14);
+        Put("Gold Storage", 6, 14, 23);
+        Put("Elixir Storage", 4, 23, 23);
+        Put("Cannon", 5, 18, 14);
+        Put("Laser Turret", 3, 18, 23);
+        Put("Missile Turret", 2, 14, 18, building: true);
+        Put("Cannon", 3, 23, 18);
+        Put("Barracks", 5, 7, 15);
+        Put("Army Camp", 3, 7, 21);
+        Put("Builder Hut", 1, 30, 14);
+        Put("Builder Hut", 1, 30, 17);
+        Put("Laboratory", 3, 30, 21, building: true);
+        Put("Gold Mine", 2, 30, 26);
+        var wallKind = db.Buildings.First(b => b.ID == 2);
+        var ring = new HashSet<(int, int)>();
+        for (var i = 12; i <= 27; i++) { ring.Add((i, 12)); ring.Add((i, 27)); ring.Add((12, i)); ring.Add((27, i)); }
+        foreach (var (x, z) in ring)
+        {
+            var w = Put(wallKind.Name, 3, x, z);
+            if (w is null) continue;
+            var at = Tile(x, z, 1);
+            if (ring.Contains((x + 1, z))) Spawn(TownContent.BuildingPrefix + wallKind.Name + "_1" + TownContent.JointX, at, -90f);
+            if (ring.Contains((x, z + 1))) Spawn(TownContent.BuildingPrefix + wallKind.Name + "_1" + TownContent.JointZ, at, -90f);
+        }
+        var rocks = new (int x, int z)[] { (3, 4), (8, 30), (33, 6), (35, 31), (22, 34), (4, 10), (15, 3), (26, 6), (36, 18), (2, 36), (30, 36), (11, 35) };
+        for (var i = 0; i < rocks.Length; i++)
+        {
+            var o = Spawn(TownContent.BuildingPrefix + "Obstacle_1", Tile(rocks[i].x, rocks[i].z, 2), -90f);
+            if (o is not null) Kit.ShowFirstOnly(o.transform, (i * 7) % ObstacleModels.VariantCount);
+        }
+        for (var u = 0; u < 5; u++)
+        {
+            var unit = Spawn(TownContent.ArmyPrefix + db.Armies[u % 3].Name + "_1", V(-9.5f + u * 0.7f, 0, -1.5f - u * 0.4f), 100f);
+            unit?.GetComponent<Animator>()?.Play("walk");
+        }
     }
 
     static void FillCamp(GameObject camp, DatabaseDocument.Content db, int level)

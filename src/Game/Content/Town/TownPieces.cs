@@ -234,6 +234,31 @@ public static class TownPieces
         border.Box(edge, V(half + k * 0.5f, 0.02f, 0), V(k, 0.06f, tiles));
         border.Done();
 
+        // Woods and boulders around the buildable square, so the base sits in a landscape.
+        var pal = new Palette();
+        var decor = new Sculpt(Kit.Node("Decor", root.transform));
+        for (var i = 0; i < 900; i++)
+        {
+            var x = (Kit.Hash(i, 21) * 2f - 1f) * (half + 26f);
+            var z = (Kit.Hash(i, 22) * 2f - 1f) * (half + 26f);
+            var away = MathF.Max(MathF.Abs(x), MathF.Abs(z)) - half;
+            if (away < 1.2f) continue;
+            var at = V(x, -0.01f, z);
+            var size = 0.7f + Kit.Hash(i, 23) * 0.9f + MathF.Min(away, 10f) * 0.04f;
+            var pick = Kit.Hash(i, 24);
+            if (pick < 0.55f)
+            {
+                decor.Cyl(pal.Wood, at, 0.08f * size, 0.35f * size, 5);
+                decor.Cyl(pick < 0.3f ? pal.LeafDark : pal.Leaf, at + V(0, 0.25f * size, 0), 0.5f * size, 0.7f * size, 6, 0.1f * size, angle: pick * 300f);
+                decor.Cyl(pal.Leaf, at + V(0, 0.7f * size, 0), 0.34f * size, 0.6f * size, 6, 0f, angle: pick * 200f);
+            }
+            else if (pick < 0.75f)
+                decor.Ball(pal.Leaf, at + V(0, 0.15f * size, 0), 0.35f * size, 6, 4, V(1.2f, 0.7f, 1f), V(0, pick * 360f, 0));
+            else
+                decor.Ball(pick < 0.88f ? pal.Rock : pal.RockDark, at + V(0, 0.1f * size, 0), 0.35f * size, 6, 4, V(1.3f, 0.6f, 1f), V(pick * 20f, pick * 500f, 0));
+        }
+        decor.Done();
+
         var gridMat = Palette.Clear("GroundGrid", new Color(1f, 1f, 1f, 0f));
         var grid = new Sculpt(Kit.Node(TownContent.GroundGridName, root.transform, V(0, 0.005f, 0)));
         const float w = 0.018f;
