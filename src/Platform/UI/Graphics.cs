@@ -260,7 +260,8 @@ public class Text : Graphic
     void EnsureLayout()
     {
         var m = UiServices.FontMetrics;
-        var r = rectTransform?.rect ?? default;
+        // Outside an interface rectangle there is no width to wrap at.
+        var r = rectTransform?.rect ?? new Rect(0, 0, float.MaxValue, float.MaxValue);
         var key = (textValue, r.width, r.height, fontSize, bold, wrap, richText, lineSpacing, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, m);
         if (layoutKey is { } k && k == key) return;
         layoutKey = key;
