@@ -1,10 +1,106 @@
+using LastBase.Game.Content;
+using LastBase.Platform;
+using LastBase.Platform.Hosting;
+using LastBase.Platform.Raylib;
+using LastBase.Platform.Storage;
+
 namespace LastBase.Desktop;
 
 public static class Program
 {
+    public const int DefaultScreenshotFrame = 60;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("LastBase");
+        var (options, error) = Options.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine("LastBase: " + error);
+            Console.Error.WriteLine("Try --help.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception ex)
+        {
+            Log.Write("fatal: " + ex);
+            return 1;
+        }
+    }
+
+    static FilePreferences OpenSaveFolder(Options o, out SaveFolder folder)
+    {
+        folder = new SaveFolder(o.SaveDir ?? SaveFolder.DefaultRoot());
+        folder.EnsureExists();
+        return new FilePreferences(folder.PathOf("prefs.xml"));
+    }
+
+    /// <summary>Registers the scenes and loads the one asked for; false (with a message) when it does not exist.</summary>
+    static bool StartScene(Engine engine, Options o)
+    {
+        GameContent.RegisterAll(engine.Scenes);
+        var name = o.Scene ?? GameContent.DefaultScene(engine.Scenes);
+        if (!engine.Scenes.IsRegistered(name))
+        {
+            var known = string.Join(", ", engine.Scenes.Definitions.Select(d => d.Name).Order(StringComparer.Ordinal));
+            Console.Error.WriteLine($"LastBase: there is no scene \"{name}\" (scenes: {known})");
+            return false;
+        }
+        engine.Scenes.LoadScene(name);
+        return true;
+    }
+
+    static int RunWindow(Options o)
+    {
+        var prefs = OpenSaveFolder(o, out var folder);
+        using var engine = new Engine(prefs, folder, new SystemClock(), o.Seed ?? Environment.TickCount) { CatchExceptions = true };
+        using var host = new DesktopHost(engine);
+        if (!StartScene(engine, o)) return 2;
+        long? frames = o.Frames;
+        if (o.Screenshot is not null) frames ??= DefaultScreenshotFrame;
+        var shot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
+        if (shot is not null && File.Exists(shot)) File.Delete(shot);
+        host.Run(frames, beforeFrame: n =>
+        {
+            if (shot is not null && n == frames) host.CaptureScreenshot(shot);
+        });
+        engine.RequestQuit();
+        prefs.Save();
+        if (shot is not null && !File.Exists(shot))
+        {
+            Console.Error.WriteLine($"LastBase: the screenshot {shot} was not written");
+            return 1;
+        }
+        return 0;
+    }
+
+    static int RunHeadless(Options o)
+    {
+        var prefs = OpenSaveFolder(o, out var folder);
+        using var host = new HeadlessHost(prefs: prefs, saveDir: folder.Root, seed: o.Seed ?? Environment.TickCount);
+        host.Engine.CatchExceptions = true;
+        if (!StartScene(host.Engine, o)) return 2;
+        var frameTime = TimeSpan.FromSeconds(host.FrameTime);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (long n = 0; !host.Engine.QuitRequested && (o.Frames is not { } max || n < max); n++)
+        {
+            host.Step();
+            // Without a frame count the game runs until it quits, at the frame rate of the real clock.
+            if (o.Frames is null)
+            {
+                var ahead = frameTime * (n + 1) - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            }
+        }
+        host.Engine.RequestQuit();
+        prefs.Save();
         return 0;
     }
 }

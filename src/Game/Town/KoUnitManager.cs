@@ -34,6 +34,7 @@ public class KoUnitManager : Behaviour
     /// <summary>Creates a unit of a kind and level at a position, in a group.</summary>
     public KoUnit Add(int GroupID, int UnitID, int Level, Vector3 vPos, Quaternion qRot)
     {
+        if (GroupID < 0 || GroupID >= GroupCount) throw new ArgumentOutOfRangeException(nameof(GroupID), GroupID, "unit groups are 0 to 15");
         var db = KtDatabase.instance ?? throw new InvalidOperationException("no definition database in the scene");
         var template = db.GetArmyDef(UnitID, Level)?.Prefab;
         var root = trUnitRoot ?? transform;
@@ -54,7 +55,7 @@ public class KoUnitManager : Behaviour
         var unit = go.GetComponent<KoUnit>() ?? go.AddComponent<KoUnit>();
         unit.Init(GroupID, UnitID, Level);
         unit.uuid = _serial++;
-        UnitGroups[Math.Clamp(GroupID, 0, GroupCount - 1)].Add(unit);
+        UnitGroups[GroupID].Add(unit);
         return unit;
     }
 

@@ -6,6 +6,13 @@ using LastBase.Platform.Rendering;
 
 namespace LastBase.Platform;
 
+/// <summary>A field value that belongs to its component (an event's listener list, say): a copied object gets its
+/// own copy, with handlers bound to objects of the copied tree rebound to their copies.</summary>
+internal interface ICopiedWithObject
+{
+    object CopyForClone(Func<Delegate, Delegate?> rebind);
+}
+
 /// <summary>
 /// Copies object trees. Every component's fields are copied; a field that refers to an object or component inside
 /// the copied tree is pointed at its copy, one that refers outside keeps its target. Arrays and lists are copied
@@ -14,7 +21,7 @@ namespace LastBase.Platform;
 /// </summary>
 internal static class Cloner
 {
-    enum FieldKind { Reference, Array, List, Material, Delegate, Plain }
+    enum FieldKind { Reference, Array, List, Material, Delegate, Copied, Plain }
     sealed record FieldPlan(FieldInfo Field, FieldKind Kind);
 
     static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
@@ -97,6 +104,7 @@ internal static class Cloner
                 if (ft.IsValueType || ft == typeof(string)) continue;
                 if (typeof(Delegate).IsAssignableFrom(ft)) kind = FieldKind.Delegate;
                 else if (ft == typeof(Material)) kind = FieldKind.Material;
+                else if (typeof(ICopiedWithObject).IsAssignableFrom(ft)) kind = FieldKind.Copied;
                 else if (ft.IsArray) kind = FieldKind.Array;
                 else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) kind = FieldKind.List;
                 else if (typeof(SceneObject).IsAssignableFrom(ft) || ft == typeof(object) || ft.IsInterface) kind = FieldKind.Reference;
@@ -141,6 +149,9 @@ internal static class Cloner
                 }
                 case FieldKind.Delegate:
                     f.SetValue(dst, RebindDelegate((Delegate)value, map));
+                    break;
+                case FieldKind.Copied:
+                    f.SetValue(dst, ((ICopiedWithObject)value).CopyForClone(d => RebindDelegate(d, map)));
                     break;
             }
         }

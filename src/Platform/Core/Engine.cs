@@ -6,6 +6,9 @@ namespace LastBase.Platform;
 /// <summary>A subsystem stepped by the engine: physics, navigation and the like.</summary>
 public interface IEngineSystem
 {
+    /// <summary>Runs once per frame after input was sampled and new behaviours got Start, before the fixed
+    /// steps and updates (the interface delivers pointer events here).</summary>
+    void BeginFrame() { }
     /// <summary>Runs once per fixed step, after every behaviour's FixedUpdate.</summary>
     void FixedStep(float dt) { }
     /// <summary>Runs once per frame after LateUpdate, before drawing.</summary>
@@ -19,7 +22,8 @@ public interface IEngineSystem
 /// registered subsystems. One engine is current at a time (<see cref="Current"/>); hosts create it and drive
 /// <see cref="Step"/>.
 ///
-/// One frame: input is sampled; behaviours that were enabled since the last frame get Start; fixed steps run
+/// One frame: input is sampled; behaviours that were enabled since the last frame get Start; the systems' BeginFrame
+/// runs (interface events); fixed steps run
 /// (FixedUpdate, then the systems' step and its callbacks); Update; routines and delayed calls; LateUpdate; the
 /// host draws; end-of-frame routines; destroyed objects are removed; a requested scene switch happens.
 /// </summary>
@@ -146,6 +150,8 @@ public sealed class Engine : IDisposable
             t.timeD += t.frameDelta;
 
             InputSource?.Poll(Input, this);
+            RunStarts();
+            foreach (var s in systems) s.BeginFrame();
             RunStarts();
             RunFixedSteps();
             RunUpdates<UpdateCall>(updates);

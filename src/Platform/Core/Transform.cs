@@ -18,6 +18,8 @@ public class Transform : Component
     Quaternion worldRotation = Quaternion.Identity;
     bool dirty = true;
     int versionValue;
+    /// <summary>Told of every pose change of this transform (the physics world keeps its colliders in step).</summary>
+    internal ITransformListener? listener;
 
     internal override void Attach(GameObject go) => base.Attach(go);
 
@@ -44,7 +46,7 @@ public class Transform : Component
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 localPosition
+    public virtual Vector3 localPosition
     {
         get => localPositionValue;
         set { localPositionValue = value; MarkDirty(); }
@@ -254,9 +256,13 @@ public class Transform : Component
             rotation = wr;
         }
         else MarkDirty();
+        OnParentChanged();
         Engine.Current?.RefreshActivation(go);
         Engine.Current?.NotifyHierarchyChanged();
     }
+
+    /// <summary>Called after the parent changed, once the new local pose is set.</summary>
+    internal virtual void OnParentChanged() { }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;
 
@@ -269,6 +275,7 @@ public class Transform : Component
     internal void MarkDirty()
     {
         versionValue++;
+        listener?.TransformChanged(this);
         if (dirty) { foreach (var c in children) c.MarkDirty(); return; }
         dirty = true;
         foreach (var c in children) c.MarkDirty();
@@ -306,5 +313,12 @@ public class Transform : Component
     {
         base.ResetAfterClone();
         dirty = true;
+        listener = null;
     }
+}
+
+/// <summary>Receives the pose changes of a transform.</summary>
+internal interface ITransformListener
+{
+    void TransformChanged(Transform t);
 }

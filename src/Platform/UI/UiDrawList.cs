@@ -36,6 +36,8 @@ public struct UiDrawCommand
     public ImageFillMethod fillMethod;
     /// <summary>Fill starts at the far end (right, top, or counter-clockwise for radial).</summary>
     public bool fillFromEnd;
+    /// <summary>Draw the sprite nine-sliced by its border instead of stretched.</summary>
+    public bool sliced;
     public string? text;
     /// <summary>Font size in pixels after scaling.</summary>
     public float fontSize;
@@ -108,6 +110,10 @@ public static class UiServices
         set => metrics = value;
     }
 
+    /// <summary>Text copied and pasted in input fields. The desktop backend may replace it with the system
+    /// clipboard; the default keeps the text in memory.</summary>
+    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
     /// <summary>The interface of the frame being drawn: filled by the canvas system after the frame's updates,
     /// painted by the backend over the 3D scene.</summary>
     public static UiDrawList? CurrentDrawList { get; set; }
@@ -115,4 +121,19 @@ public static class UiServices
     /// <summary>Converts a point in the platform's screen space (origin bottom-left, as input reports it) to
     /// draw-list space (origin top-left).</summary>
     public static Vector2 ScreenToDraw(Vector2 screen) => new(screen.X, Screen.height - screen.Y);
+}
+
+/// <summary>Copy and paste of text.</summary>
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text);
+}
+
+/// <summary>A clipboard inside the process.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    string value = "";
+    public string GetText() => value;
+    public void SetText(string text) => value = text ?? "";
 }

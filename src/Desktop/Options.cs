@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace LastBase.Desktop;
+
+/// <summary>The command-line options of the executable.</summary>
+public sealed class Options
+{
+    public string? Scene { get; private set; }
+    public string? SaveDir { get; private set; }
+    public int? Seed { get; private set; }
+    public long? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Headless { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        LastBase — a town builder and robot arena.
+
+        Usage: LastBase [options]
+
+          --scene NAME        start in the scene NAME (default: Town when it exists, else Gallery)
+          --save-dir DIR      keep saves and settings in DIR instead of the default save folder
+          --seed N            seed the random source with N
+          --frames N          run N frames, then exit
+          --screenshot FILE   write a PNG of frame N (--frames, default 60) to FILE, then exit
+          --headless          run without a window (no drawing, no sound)
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; a problem is returned as a message instead of options.</summary>
+    public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(o.Scene)) return (null, "--scene needs a scene name");
+                    break;
+                case "--save-dir":
+                    o.SaveDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.SaveDir)) return (null, "--save-dir needs a folder");
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) return (null, "--screenshot needs a file name");
+                    break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        return (null, $"--seed needs a whole number, not \"{v}\"");
+                    o.Seed = seed;
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        return (null, $"--frames needs a positive whole number, not \"{v}\"");
+                    o.Frames = n;
+                    break;
+                }
+                default:
+                    return (null, $"unknown option \"{a}\"");
+            }
+        }
+        if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; it cannot be used with --headless");
+        return (o, null);
+    }
+}

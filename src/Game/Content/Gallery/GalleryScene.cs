@@ -1,0 +1,368 @@
+using System.Globalization;
+using System.Numerics;
+using LastBase.Platform;
+using LastBase.Platform.Rendering;
+using LastBase.Platform.UI;
+using UiText = LastBase.Platform.UI.Text;
+
+namespace LastBase.Game.Content.Gallery;
+
+/// <summary>
+/// A development scene that shows what the desktop backend draws, so it can be judged by eye and checked by the
+/// end-to-end test: lit primitives and a generated mesh with contact shadows, a transparent and a glowing shape,
+/// a line, particles and a billboard; over them rounded panels, buttons of every kind, partly filled images,
+/// sprites, Persian paragraphs that wrap and lines that mix Persian, numbers and English.
+/// </summary>
+public static class GalleryScene
+{
+    public const string Name = "Gallery";
+
+    /// <summary>Colours and places the end-to-end test looks for.</summary>
+    public static class Marks
+    {
+        public static readonly Color CubeColor = new(0.86f, 0.22f, 0.2f);
+        public static readonly Color PanelColor = new(0.08f, 0.11f, 0.22f, 0.85f);
+        public static readonly Color ConfirmColor = new(0.2f, 0.68f, 0.3f);
+        public static readonly Color GroundColor = new(0.42f, 0.5f, 0.42f);
+        /// <summary>Window rectangles (top-left origin, 1280×720) of the left panel and the confirm button.</summary>
+        public static readonly Rect LeftPanel = new(20, 90, 300, 380);
+        public static readonly Rect ConfirmButton = new(40, 150, 260, 50);
+        public static readonly Vector3 CubePosition = new(-2.1f, 0.5f, 1.6f);
+    }
+
+    public static void Build(Scene scene)
+    {
+        BuildWorld();
+        BuildInterface();
+    }
+
+    // The world ----------------------------------------------------------------------------------------------
+
+    static void BuildWorld()
+    {
+        var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
+        camObj.transform.position = new Vector3(0, 3.4f, -7.2f);
+        camObj.transform.LookAt(new Vector3(0, 0.6f, 0.6f));
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        cam.backgroundColor = new Color(0.16f, 0.2f, 0.28f);
+        cam.glow = true;
+
+        var sun = new GameObject("Sun");
+        sun.transform.eulerAngles = new Vector3(50f, -35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.color = new Color(1f, 0.95f, 0.85f);
+        light.ambient = new Color(0.36f, 0.4f, 0.48f);
+
+        var ground = Primitives.CreateObject(PrimitiveType.Plane, "Ground", new Material(Marks.GroundColor));
+        ground.transform.localScale = new Vector3(3, 1, 3);
+        ground.GetComponent<MeshRenderer>()!.material.mainTexture = TileTexture();
+
+        var shapes = new GameObject("Shapes");
+        Shape(shapes, PrimitiveType.Cube, Marks.CubePosition, Marks.CubeColor, 1f);
+        Shape(shapes, PrimitiveType.Sphere, new(-0.7f, 0.5f, 1.6f), new Color(0.95f, 0.75f, 0.2f), 1f);
+        Shape(shapes, PrimitiveType.Capsule, new(0.7f, 0.5f, 1.6f), new Color(0.3f, 0.55f, 0.95f), 0.5f);
+        Shape(shapes, PrimitiveType.Cylinder, new(2.1f, 0.5f, 1.6f), new Color(0.65f, 0.4f, 0.85f), 0.5f);
+        Shape(shapes, PrimitiveType.Cone, new(-2.1f, 0.5f, -0.4f), new Color(0.95f, 0.5f, 0.25f), 1f);
+        var tile = Shape(shapes, PrimitiveType.Plane, new(-0.7f, 0.03f, -0.4f), new Color(0.85f, 0.85f, 0.8f), 0.1f);
+        tile.transform.eulerAngles = new Vector3(-20f, 25f, 0f);
+        tile.transform.position = new Vector3(-0.7f, 0.45f, -0.4f);
+
+        // A glowing crystal on a metal base, made from a generated mesh.
+        var crystal = new GameObject("Crystal");
+        crystal.transform.SetParent(shapes.transform, false);
+        crystal.transform.localPosition = new Vector3(0.7f, 0f, -0.4f);
+        var baseObj = Primitives.CreateObject(PrimitiveType.Cylinder, "Base", new Material(new Color(0.45f, 0.48f, 0.55f)));
+        baseObj.transform.SetParent(crystal.transform, false);
+        baseObj.transform.localScale = new Vector3(0.9f, 0.08f, 0.9f);
+        baseObj.transform.localPosition = new Vector3(0, 0.08f, 0);
+        baseObj.GetComponent<MeshRenderer>()!.castShadow = true;
+        var gem = new GameObject("Glow");
+        gem.transform.SetParent(crystal.transform, false);
+        gem.transform.localPosition = new Vector3(0, 0.7f, 0);
+        var gemRenderer = gem.AddComponent<MeshRenderer>();
+        gemRenderer.mesh = CrystalMesh();
+        gemRenderer.material = new Material(new Color(0.55f, 1f, 0.3f)) { emission = new Color(0.45f, 0.95f, 0.2f) };
+        gem.AddComponent<Spin>().degreesPerSecond = 40f;
+        var sparks = gem.AddComponent<ParticleSystem>();
+        sparks.emissionRate = 14f;
+        sparks.startSpeed = 0.8f;
+        sparks.startSize = 0.12f;
+        sparks.startLifetime = 1.4f;
+        sparks.startColor = new Color(0.6f, 1f, 0.4f, 0.9f);
+        sparks.endColor = new Color(0.3f, 1f, 0.2f, 0f);
+
+        var ring = new GameObject("Ring");
+        ring.transform.SetParent(crystal.transform, false);
+        var line = ring.AddComponent<LineRenderer>();
+        line.useWorldSpace = false;
+        line.loop = true;
+        line.startWidth = line.endWidth = 0.05f;
+        line.startColor = new Color(0.3f, 0.9f, 1f);
+        line.endColor = new Color(0.7f, 0.4f, 1f);
+        line.positions = Enumerable.Range(0, 32)
+            .Select(i => new Vector3(MathF.Sin(i * MathF.Tau / 32) * 0.75f, 0.2f, MathF.Cos(i * MathF.Tau / 32) * 0.75f)).ToArray();
+
+        // A see-through sphere tinted by its "_TintColor", with a billboard icon above it.
+        var glass = Shape(shapes, PrimitiveType.Sphere, new(2.1f, 0.5f, -0.4f), new Color(0.6f, 0.85f, 1f, 0.45f), 1f);
+        var glassMat = glass.GetComponent<MeshRenderer>()!.material;
+        glassMat.transparent = true;
+        glassMat.SetColor("_TintColor", new Color(0.8f, 1f, 1f, 1f));
+        var icon = new GameObject("Icon");
+        icon.transform.SetParent(glass.transform, false);
+        icon.transform.localPosition = new Vector3(0, 0.95f, 0);
+        var sr = icon.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Create(GemIcon(64), "Gem", 100f);
+        sr.billboard = true;
+    }
+
+    static GameObject Shape(GameObject parent, PrimitiveType type, Vector3 position, Color color, float yScale)
+    {
+        var go = Primitives.CreateObject(type, type.ToString(), new Material(color));
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = position;
+        if (type is PrimitiveType.Capsule or PrimitiveType.Cylinder) go.transform.localScale = new Vector3(0.9f, yScale, 0.9f);
+        if (type == PrimitiveType.Plane) go.transform.localScale = new Vector3(0.1f, 1f, 0.1f);
+        go.GetComponent<MeshRenderer>()!.castShadow = true;
+        if (type is PrimitiveType.Cube or PrimitiveType.Cylinder or PrimitiveType.Cone) go.AddComponent<Spin>();
+        return go;
+    }
+
+    /// <summary>An elongated eight-sided crystal with flat facets.</summary>
+    static Mesh CrystalMesh()
+    {
+        var b = new MeshBuilder();
+        const int sides = 8;
+        var top = new Vector3(0, 0.55f, 0);
+        var bottom = new Vector3(0, -0.45f, 0);
+        for (var i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var p0 = new Vector3(MathF.Sin(a0) * 0.28f, 0.1f, MathF.Cos(a0) * 0.28f);
+            var p1 = new Vector3(MathF.Sin(a1) * 0.28f, 0.1f, MathF.Cos(a1) * 0.28f);
+            b.AddTriangle(p0, top, p1);
+            b.AddTriangle(p0, p1, bottom);
+        }
+        return b.ToMesh("Crystal");
+    }
+
+    /// <summary>A faint tile pattern for the ground.</summary>
+    static Texture2D TileTexture()
+    {
+        var t = new Texture2D(64, 64) { name = "Tiles" };
+        for (var y = 0; y < 64; y++)
+            for (var x = 0; x < 64; x++)
+            {
+                var edge = x % 32 < 1 || y % 32 < 1;
+                var v = (byte)(edge ? 205 : 240 + ((x / 32 + y / 32) % 2) * 15);
+                t.SetPixel(x, y, new Color32(v, v, v));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A faceted gem, drawn by code.</summary>
+    static Texture2D GemIcon(int size)
+    {
+        var t = new Texture2D(size, size) { name = "Gem" };
+        var c = (size - 1) * 0.5f;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x - c) / c;
+                var dy = (y - c) / c;
+                var d = MathF.Abs(dx) + MathF.Abs(dy) * 0.8f;
+                if (d > 0.92f) { t.SetPixel(x, y, new Color32(0, 0, 0, 0)); continue; }
+                var facet = dx > 0 ? (dy > 0 ? 1f : 0.75f) : (dy > 0 ? 0.9f : 0.6f);
+                var rim = d > 0.8f ? 0.75f : 1f;
+                var col = new Color(0.35f * facet, 0.85f * facet, 1f * facet) * rim;
+                col = Color.Lerp(col, new Color(0.7f, 0.45f, 1f), Math.Clamp(-dy, 0, 1) * 0.5f);
+                col.a = 1f;
+                t.SetPixel(x, y, col);
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A rounded panel picture with a light rim, for nine-slice drawing.</summary>
+    static Sprite PanelSprite()
+    {
+        const int s = 48, r = 14;
+        var t = new Texture2D(s, s) { name = "Panel" };
+        for (var y = 0; y < s; y++)
+            for (var x = 0; x < s; x++)
+            {
+                var qx = Math.Max(Math.Max(r - x, x - (s - 1 - r)), 0);
+                var qy = Math.Max(Math.Max(r - y, y - (s - 1 - r)), 0);
+                var d = MathF.Sqrt(qx * qx + qy * qy);
+                if (d > r) { t.SetPixel(x, y, new Color32(0, 0, 0, 0)); continue; }
+                var rim = d > r - 2.5f || x < 2 || y < 2 || x > s - 3 || y > s - 3;
+                t.SetPixel(x, y, rim ? new Color32(150, 190, 255) : new Color32(40, 60, 110));
+            }
+        t.Apply();
+        return Sprite.Create(t, "Panel", 100f, new Vector4(r + 2, r + 2, r + 2, r + 2));
+    }
+
+    // The interface ------------------------------------------------------------------------------------------
+
+    static readonly Color Border = new(0.62f, 0.75f, 1f, 0.7f);
+    static readonly Color Accent = new(0.2f, 0.45f, 0.85f, 0.95f);
+
+    static void BuildInterface()
+    {
+        var canvasObj = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+        var root = (RectTransform)canvasObj.transform;
+
+        // Title bar.
+        var title = Panel(root, "Title", new Rect(20, 16, 1240, 56), Accent, 14);
+        Label(title, "Text", new Rect(0, 0, 1240, 56), "گالری نمایش اجزای بازی", 28, true, TextAnchor.MiddleCenter);
+
+        // Buttons.
+        var left = Panel(root, "Buttons", Marks.LeftPanel, Marks.PanelColor, 16);
+        Label(left, "Heading", new Rect(20, 10, 260, 40), "دکمه‌ها", 24, true, TextAnchor.MiddleRight);
+        var y = 60f;
+        foreach (var (name, text, color, enabled) in new (string, string, Color, bool)[]
+        {
+            ("Confirm", "تأیید", Marks.ConfirmColor, true),
+            ("Cancel", "لغو", new Color(0.82f, 0.24f, 0.22f), true),
+            ("Info", "اطلاعات", new Color(0.22f, 0.5f, 0.9f), true),
+            ("Price", "خرید با 250 جواهر", new Color(0.95f, 0.66f, 0.15f), true),
+            ("Disabled", "غیرفعال", new Color(0.5f, 0.5f, 0.5f), false),
+        })
+        {
+            MakeButton(left, name, new Rect(20, y, 260, 50), text, color, enabled);
+            y += 60;
+        }
+
+        // Persian paragraphs that wrap, and lines mixing Persian, numbers and English.
+        var right = Panel(root, "Texts", new Rect(860, 90, 400, 380), Marks.PanelColor, 16);
+        Label(right, "Heading", new Rect(20, 10, 360, 40), "متن فارسی", 24, true, TextAnchor.MiddleRight);
+        Label(right, "Paragraph", new Rect(20, 54, 360, 150),
+            "پایگاه خود را در برابر ماشین‌ها بسازید و گسترش دهید. کریستال سبز و کریستال آبی جمع کنید، سازه‌ها را ارتقا دهید و ربات‌های خود را برای نبرد آماده کنید.",
+            20, false, TextAnchor.UpperRight);
+        Label(right, "Mixed", new Rect(20, 214, 360, 34), "سطح 12 از 30 — Level up!", 20, false, TextAnchor.MiddleRight);
+        Label(right, "Number", new Rect(20, 250, 360, 34),
+            "موجودی: " + 1250000.ToString("#,##0", CultureInfo.InvariantCulture) + " سکه", 20, true, TextAnchor.MiddleRight);
+        Label(right, "Rich", new Rect(20, 286, 360, 34), "جایزه: <color=lime>500</color> کریستال سبز", 20, false, TextAnchor.MiddleRight);
+        Label(right, "English", new Rect(20, 322, 360, 34), "Map editor: 24 x 24 tiles", 18, false, TextAnchor.MiddleLeft);
+
+        // Fills, sprites and a sliced panel.
+        var bottom = Panel(root, "Fills", new Rect(20, 490, 1240, 210), Marks.PanelColor, 16);
+        Label(bottom, "Heading", new Rect(1000, 8, 220, 36), "نوار پیشرفت", 22, true, TextAnchor.MiddleRight);
+        var motion = canvasObj.AddComponent<GalleryMotion>();
+        motion.horizontal = FillBar(bottom, "Horizontal", new Rect(30, 60, 420, 26), ImageFillMethod.Horizontal, new Color(0.55f, 0.95f, 0.3f));
+        motion.horizontal2 = FillBar(bottom, "Elixir", new Rect(30, 100, 420, 26), ImageFillMethod.Horizontal, new Color(0.4f, 0.75f, 1f));
+        motion.vertical = FillBar(bottom, "Vertical", new Rect(480, 40, 30, 150), ImageFillMethod.Vertical, new Color(0.95f, 0.66f, 0.15f));
+        motion.radial = FillBar(bottom, "Radial", new Rect(540, 50, 130, 130), ImageFillMethod.Radial360, new Color(0.7f, 0.45f, 1f));
+        var gemSprite = Sprite.Create(GemIcon(64), "Gem");
+        motion.radialSprite = SpriteImage(bottom, "GemFill", new Rect(700, 60, 110, 110), gemSprite, Image.Type.Filled);
+        motion.radialSprite.fillMethod = ImageFillMethod.Radial360;
+        SpriteImage(bottom, "Gem", new Rect(830, 70, 90, 90), gemSprite, Image.Type.Simple);
+        var sliced = SpriteImage(bottom, "Sliced", new Rect(940, 56, 280, 130), PanelSprite(), Image.Type.Sliced);
+        Label(sliced.rectTransform!, "Text", new Rect(0, 0, 280, 130), "پنل نه‌تکه", 22, false, TextAnchor.MiddleCenter);
+        motion.counter = Label(bottom, "Counter", new Rect(30, 140, 420, 40), "", 22, true, TextAnchor.MiddleLeft);
+    }
+
+    /// <summary>An element placed by its top-left corner in its parent, in canvas units with y down.</summary>
+    static RectTransform Place(Transform parent, string name, Rect r)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+        rt.pivot = new Vector2(0, 1);
+        rt.sizeDelta = new Vector2(r.width, r.height);
+        rt.anchoredPosition = new Vector2(r.x, -r.y);
+        return rt;
+    }
+
+    static RectTransform Panel(Transform parent, string name, Rect r, Color color, float radius)
+    {
+        var rt = Place(parent, name, r);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = radius;
+        img.borderWidth = 1.5f;
+        img.borderColor = Border;
+        return rt;
+    }
+
+    static UiText Label(Transform parent, string name, Rect r, string text, int size, bool bold, TextAnchor alignment)
+    {
+        var rt = Place(parent, name, r);
+        var t = rt.gameObject.AddComponent<RtlText>();
+        t.fontSize = size;
+        t.bold = bold;
+        t.alignment = alignment;
+        t.color = new Color(0.95f, 0.97f, 1f);
+        t.raycastTarget = false;
+        t.text = text;
+        return t;
+    }
+
+    static void MakeButton(Transform parent, string name, Rect r, string text, Color color, bool enabled)
+    {
+        var rt = Place(parent, name, r);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = 12;
+        img.borderWidth = 1f;
+        img.borderColor = new Color(1, 1, 1, 0.35f);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        button.interactable = enabled;
+        Label(rt, "Text", new Rect(0, 0, r.width, r.height), text, 22, true, TextAnchor.MiddleCenter);
+    }
+
+    static Image FillBar(Transform parent, string name, Rect r, ImageFillMethod method, Color color)
+    {
+        var back = Place(parent, name, r);
+        var bg = back.gameObject.AddComponent<Image>();
+        bg.color = new Color(0, 0, 0, 0.45f);
+        bg.cornerRadius = method == ImageFillMethod.Radial360 ? r.width * 0.5f : 6;
+        var fill = Place(back, "Fill", new Rect(0, 0, r.width, r.height));
+        var img = fill.gameObject.AddComponent<Image>();
+        img.color = color;
+        img.type = Image.Type.Filled;
+        img.fillMethod = method;
+        img.fillAmount = 0.6f;
+        return img;
+    }
+
+    static Image SpriteImage(Transform parent, string name, Rect r, Sprite sprite, Image.Type type)
+    {
+        var rt = Place(parent, name, r);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.type = type;
+        return img;
+    }
+}
+
+/// <summary>Turns its object round the vertical axis.</summary>
+public sealed class Spin : Behaviour
+{
+    public float degreesPerSecond = 25f;
+
+    public override void Update() =>
+        transform.Rotate(new Vector3(0, degreesPerSecond * Time.deltaTime, 0));
+}
+
+/// <summary>Moves the gallery's fills and counter so partial fills of every kind can be seen.</summary>
+public sealed class GalleryMotion : Behaviour
+{
+    public Image? horizontal, horizontal2, vertical, radial, radialSprite;
+    public UiText? counter;
+
+    public override void Update()
+    {
+        var t = Time.time;
+        // Slow waves that stay well inside 0..1, so a still picture shows every fill part way.
+        if (horizontal) horizontal!.fillAmount = 0.55f + 0.3f * MathF.Sin(t * 0.7f);
+        if (horizontal2) horizontal2!.fillAmount = 0.4f + 0.25f * MathF.Sin(t * 0.5f + 1f);
+        if (vertical) vertical!.fillAmount = 0.6f + 0.3f * MathF.Sin(t * 0.9f);
+        if (radial) radial!.fillAmount = 0.65f + 0.25f * MathF.Sin(t * 0.6f);
+        if (radialSprite) radialSprite!.fillAmount = 0.7f + 0.2f * MathF.Sin(t * 0.8f + 2f);
+        if (counter) counter!.text = "Score: " + ((int)(12500 + t * 1000)).ToString("#,##0", CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,17 @@
+using LastBase.Game.Content.Gallery;
+using LastBase.Platform;
+
+namespace LastBase.Game.Content;
+
+/// <summary>The one place where the game's scenes are registered with the engine; the executable calls it once
+/// at start-up, and every scene builder adds its line here.</summary>
+public static class GameContent
+{
+    /// <summary>The scene started when none is asked for: the town once it exists, else the gallery.</summary>
+    public static string DefaultScene(SceneManagerService scenes) => scenes.IsRegistered("Town") ? "Town" : GalleryScene.Name;
+
+    public static void RegisterAll(SceneManagerService scenes)
+    {
+        scenes.Register(GalleryScene.Name, -1, GalleryScene.Build);
+    }
+}

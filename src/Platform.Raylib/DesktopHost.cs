@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using LastBase.Platform.Audio;
+using LastBase.Platform.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace LastBase.Platform.Raylib;
+
+/// <summary>
+/// Runs the engine in a native window: a resizable 1280×720 window (F11 toggles full screen), the frame loop at
+/// the target frame rate, drawing of the rendering model and the interface draw list, keyboard/mouse/touch input,
+/// sound through the sound card (silence where there is none) and PNG screenshots of drawn frames. Losing the focus
+/// or being minimised delivers pause to the engine, getting it back delivers resume; while minimised no frames run.
+/// </summary>
+public sealed class DesktopHost : IDisplay, IDisposable
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    readonly GpuCache cache;
+    readonly SceneRenderer scene;
+    readonly FontSet fonts;
+    readonly UiPainter painter;
+    readonly RaylibAudioDevice? audio;
+    string? pendingScreenshot;
+    int targetFps = 60;
+    bool hadFocus;
+    bool quit;
+    bool disposed;
+
+    public Engine Engine { get; }
+    /// <summary>False when no sound device could be opened and the game runs silent.</summary>
+    public bool HasSound => audio is not null;
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Opens the window and binds <paramref name="engine"/> to it: its input source, sound device,
+    /// display and render hook become the window's.</summary>
+    public DesktopHost(Engine engine, string title = "LastBase", bool hidden = false)
+    {
+        Engine = engine;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(DefaultWidth, DefaultHeight, title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(640, 360);
+        RL.SetTargetFPS(targetFps);
+
+        cache = new GpuCache();
+        scene = new SceneRenderer(cache);
+        var (regular, bold) = FontSet.Locate();
+        if (regular is null) Log.Write("font: Vazirmatn not found beside the program or in .fonts; using the built-in font");
+        fonts = new FontSet(regular, bold);
+        UiServices.FontMetrics = fonts;
+        painter = new UiPainter(cache, fonts);
+
+        audio = RaylibAudioDevice.TryOpen();
+        if (audio is null) Log.Write("audio: no sound device; running silent");
+        engine.Audio = audio ?? (IAudioDevice)new NullAudioDevice();
+        engine.InputSource = new RaylibInput();
+        engine.Display = this;
+        engine.TargetFrameRate = targetFps;
+        engine.Render = Draw;
+        UpdateScreenSize();
+    }
+
+    void UpdateScreenSize()
+    {
+        Engine.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
+        Engine.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+    }
+
+    /// <summary>Runs frames until the window is closed or the game quits; with <paramref name="maxFrames"/>, at most
+    /// that many frames. <paramref name="beforeFrame"/> is told the number (from 1) of each frame about to run.</summary>
+    public void Run(long? maxFrames = null, Action<long>? beforeFrame = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        long frames = 0;
+        while (!quit && !Engine.QuitRequested)
+        {
+            if (RL.WindowShouldClose()) { Engine.RequestQuit(); break; }
+            if (RL.IsKeyPressed(KeyboardKey.F11)) FullScreen = !FullScreen;
+
+            var minimised = RL.IsWindowMinimized();
+            var focused = RL.IsWindowFocused();
+            // Focus counts once the window has had it: some window systems never give a window focus at all.
+            if (focused) hadFocus = true;
+            Engine.SetPaused(minimised || (hadFocus && !focused));
+
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)(now - last);
+            last = now;
+            if (minimised)
+            {
+                // Nothing is drawn; keep the window's events flowing and give the processor back.
+                RL.PollInputEvents();
+                RL.WaitTime(0.05);
+                continue;
+            }
+            UpdateScreenSize();
+            beforeFrame?.Invoke(frames + 1);
+            Engine.Step(frames == 0 ? 1f / targetFps : dt);
+            Engine.Audio.Update(dt);
+            frames++;
+            if (maxFrames is { } max && frames >= max) break;
+        }
+    }
+
+    /// <summary>The engine's render hook: the 3D picture, then the interface, then a pending screenshot.</summary>
+    void Draw()
+    {
+        RL.BeginDrawing();
+        var w = RL.GetRenderWidth();
+        var h = RL.GetRenderHeight();
+        scene.Collect(Engine);
+        scene.Draw(w, h);
+        if (UiServices.CurrentDrawList is { } list) painter.Paint(list, w, h);
+        if (pendingScreenshot is { } path)
+        {
+            pendingScreenshot = null;
+            WriteScreenshot(path);
+        }
+        RL.EndDrawing();
+        cache.EndFrame();
+        FramesDrawn++;
+    }
+
+    static void WriteScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = RL.LoadImageFromScreen();
+            var ok = RL.ExportImage(img, full);
+            RL.UnloadImage(img);
+            if (!ok) Log.Write($"screenshot: could not write {full}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Write($"screenshot: {ex.Message}");
+        }
+    }
+
+    // IDisplay -----------------------------------------------------------------------------------------------
+
+    public bool FullScreen
+    {
+        get => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+        set
+        {
+            if (value == FullScreen) return;
+            // A borderless window over the whole monitor: no change of video mode, quick to enter and leave.
+            RL.ToggleBorderlessWindowed();
+        }
+    }
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (FullScreen && !fullScreen) FullScreen = false;
+        if (!fullScreen) RL.SetWindowSize(Math.Max(320, width), Math.Max(240, height));
+        else FullScreen = true;
+    }
+
+    public int TargetFrameRate
+    {
+        get => targetFps;
+        set { targetFps = value <= 0 ? 60 : value; RL.SetTargetFPS(targetFps); }
+    }
+
+    public void CaptureScreenshot(string path) => pendingScreenshot = path;
+
+    public void Quit() => quit = true;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Engine.Render = null;
+        if (ReferenceEquals(Engine.Display, this)) Engine.Display = null;
+        if (ReferenceEquals(UiServices.FontMetrics, fonts)) UiServices.FontMetrics = ApproximateFontMetrics.Instance;
+        audio?.Dispose();
+        fonts.Dispose();
+        scene.Dispose();
+        cache.Dispose();
+        RL.CloseWindow();
+    }
+}

@@ -1,0 +1,166 @@
+using System.Runtime.CompilerServices;
+using LastBase.Platform.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace LastBase.Platform.Raylib;
+
+/// <summary>
+/// Keeps the GPU copies of meshes and textures. A copy is made on first use and remade when the source's version
+/// changes; copies of sources that were collected are released every few seconds.
+/// </summary>
+sealed unsafe class GpuCache : IDisposable
+{
+    sealed class MeshEntry
+    {
+        public Raylib_cs.Mesh Gpu;
+        public int Version;
+        public WeakReference<Mesh> Source = null!;
+    }
+
+    sealed class TextureEntry
+    {
+        public Raylib_cs.Texture2D Gpu;
+        public int Version;
+        public FilterMode Filter;
+        public WeakReference<Texture2D> Source = null!;
+    }
+
+    readonly ConditionalWeakTable<Mesh, MeshEntry> meshes = new();
+    readonly ConditionalWeakTable<Texture2D, TextureEntry> textures = new();
+    readonly List<MeshEntry> meshList = new();
+    readonly List<TextureEntry> textureList = new();
+    int framesSinceSweep;
+
+    /// <summary>The uploaded copy of a mesh; meshes without triangles give false.</summary>
+    public bool TryGetMesh(Mesh mesh, out Raylib_cs.Mesh gpu)
+    {
+        gpu = default;
+        if (mesh.triangles.Length < 3 || mesh.vertices.Length == 0) return false;
+        if (meshes.TryGetValue(mesh, out var e))
+        {
+            if (e.Version == mesh.version) { gpu = e.Gpu; return true; }
+            RL.UnloadMesh(e.Gpu);
+            e.Gpu = Upload(mesh);
+            e.Version = mesh.version;
+            gpu = e.Gpu;
+            return true;
+        }
+        e = new MeshEntry { Gpu = Upload(mesh), Version = mesh.version, Source = new WeakReference<Mesh>(mesh) };
+        meshes.Add(mesh, e);
+        meshList.Add(e);
+        gpu = e.Gpu;
+        return true;
+    }
+
+    /// <summary>Uploads the mesh as a plain triangle list (one vertex per corner), so meshes of any size fit
+    /// raylib's 16-bit index limit.</summary>
+    static Raylib_cs.Mesh Upload(Mesh m)
+    {
+        var tris = m.triangles;
+        var count = tris.Length - tris.Length % 3;
+        var hasNormals = m.normals.Length == m.vertices.Length;
+        var hasUv = m.uv.Length == m.vertices.Length;
+        var hasColors = m.colors is { } c && c.Length == m.vertices.Length;
+        var gpu = new Raylib_cs.Mesh { VertexCount = count, TriangleCount = count / 3 };
+        gpu.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        gpu.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        gpu.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+        if (hasColors) gpu.Colors = (byte*)RL.MemAlloc((uint)(count * 4));
+        for (var t = 0; t < count; t += 3)
+        {
+            int ia = Clamp(tris[t]), ib = Clamp(tris[t + 1]), ic = Clamp(tris[t + 2]);
+            var face = System.Numerics.Vector3.Cross(m.vertices[ib] - m.vertices[ia], m.vertices[ic] - m.vertices[ia]);
+            face = face.LengthSquared() > 0 ? System.Numerics.Vector3.Normalize(face) : System.Numerics.Vector3.UnitY;
+            for (var k = 0; k < 3; k++)
+            {
+                var i = k == 0 ? ia : k == 1 ? ib : ic;
+                var o = t + k;
+                var p = m.vertices[i];
+                gpu.Vertices[o * 3] = p.X; gpu.Vertices[o * 3 + 1] = p.Y; gpu.Vertices[o * 3 + 2] = p.Z;
+                var n = hasNormals ? m.normals[i] : face;
+                gpu.Normals[o * 3] = n.X; gpu.Normals[o * 3 + 1] = n.Y; gpu.Normals[o * 3 + 2] = n.Z;
+                var uv = hasUv ? m.uv[i] : default;
+                // Texture rows run bottom-up in this world and top-down in raylib's images.
+                gpu.TexCoords[o * 2] = uv.X; gpu.TexCoords[o * 2 + 1] = 1f - uv.Y;
+                if (hasColors)
+                {
+                    var col = m.colors![i];
+                    gpu.Colors[o * 4] = col.r; gpu.Colors[o * 4 + 1] = col.g; gpu.Colors[o * 4 + 2] = col.b; gpu.Colors[o * 4 + 3] = col.a;
+                }
+            }
+        }
+        RL.UploadMesh(ref gpu, false);
+        return gpu;
+
+        int Clamp(int i) => i < 0 || i >= m.vertices.Length ? 0 : i;
+    }
+
+    public Raylib_cs.Texture2D GetTexture(Texture2D tex)
+    {
+        if (textures.TryGetValue(tex, out var e))
+        {
+            if (e.Version != tex.version)
+            {
+                RL.UnloadTexture(e.Gpu);
+                e.Gpu = Upload(tex);
+                e.Version = tex.version;
+                e.Filter = tex.filterMode;
+            }
+            else if (e.Filter != tex.filterMode)
+            {
+                RL.SetTextureFilter(e.Gpu, tex.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+                e.Filter = tex.filterMode;
+            }
+            return e.Gpu;
+        }
+        e = new TextureEntry { Gpu = Upload(tex), Version = tex.version, Filter = tex.filterMode, Source = new WeakReference<Texture2D>(tex) };
+        textures.Add(tex, e);
+        textureList.Add(e);
+        return e.Gpu;
+    }
+
+    static Raylib_cs.Texture2D Upload(Texture2D tex)
+    {
+        var img = new Raylib_cs.Image
+        {
+            Width = tex.width, Height = tex.height, Mipmaps = 1,
+            Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+        };
+        var bytes = (byte*)RL.MemAlloc((uint)(tex.width * tex.height * 4));
+        for (var y = 0; y < tex.height; y++)
+        {
+            var row = (tex.height - 1 - y) * tex.width;
+            for (var x = 0; x < tex.width; x++)
+            {
+                var c = tex.pixels[y * tex.width + x];
+                var o = (row + x) * 4;
+                bytes[o] = c.r; bytes[o + 1] = c.g; bytes[o + 2] = c.b; bytes[o + 3] = c.a;
+            }
+        }
+        img.Data = bytes;
+        var gpu = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.SetTextureFilter(gpu, tex.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureWrap(gpu, Raylib_cs.TextureWrap.Clamp);
+        return gpu;
+    }
+
+    /// <summary>Once in a while, releases copies whose source is gone.</summary>
+    public void EndFrame()
+    {
+        if (++framesSinceSweep < 300) return;
+        framesSinceSweep = 0;
+        for (var i = meshList.Count - 1; i >= 0; i--)
+            if (!meshList[i].Source.TryGetTarget(out _)) { RL.UnloadMesh(meshList[i].Gpu); meshList.RemoveAt(i); }
+        for (var i = textureList.Count - 1; i >= 0; i--)
+            if (!textureList[i].Source.TryGetTarget(out _)) { RL.UnloadTexture(textureList[i].Gpu); textureList.RemoveAt(i); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in meshList) RL.UnloadMesh(e.Gpu);
+        foreach (var e in textureList) RL.UnloadTexture(e.Gpu);
+        meshList.Clear();
+        textureList.Clear();
+    }
+}

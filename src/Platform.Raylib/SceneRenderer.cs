@@ -1,0 +1,495 @@
+using System.Numerics;
+using LastBase.Platform.Rendering;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+
+namespace LastBase.Platform.Raylib;
+
+/// <summary>
+/// Draws the rendering model of the running engine: every active camera in order of depth, each with the opaque
+/// meshes, soft contact shadows, then transparent meshes, sprites, lines and particles from back to front, and
+/// the glow effect when the camera asks for it.
+///
+/// This world is left-handed (+X right, +Y up, +Z forward). Surfaces are shaded in world space with this world's
+/// own model matrices; only the view matrix turns camera space round its X-Y plane (z → -z) so that OpenGL's camera,
+/// which looks down -Z, sees what this world's camera sees, with right still on the right.
+/// </summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    const int RlQuads = 0x0007;
+    const int GlowDownscale = 4;
+
+    readonly GpuCache cache;
+    readonly Raylib_cs.Shader surface;
+    readonly Raylib_cs.Shader blur;
+    Raylib_cs.Material material;
+    readonly int locTint, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir;
+    readonly Raylib_cs.Texture2D softDisc;
+    Raylib_cs.RenderTexture2D glowA, glowB;
+    int glowW, glowH;
+
+    // What this frame draws, gathered once in hierarchy order.
+    readonly List<Camera> cameras = new();
+    readonly List<MeshRenderer> meshes = new();
+    readonly List<SpriteRenderer> sprites = new();
+    readonly List<LineRenderer> lines = new();
+    readonly List<ParticleSystem> particles = new();
+    readonly List<Renderer> shadowCasters = new();
+    Light? light;
+
+    readonly List<(float layer, float order, float distance, int kind, object item)> transparent = new();
+
+    Matrix4x4 view, projection;
+    Vector3 cameraPosition, cameraRight, cameraUp;
+
+    public SceneRenderer(GpuCache cache)
+    {
+        this.cache = cache;
+        surface = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        locTint = RL.GetShaderLocation(surface, "tint");
+        locEmission = RL.GetShaderLocation(surface, "emission");
+        locLightDir = RL.GetShaderLocation(surface, "lightDir");
+        locLightColor = RL.GetShaderLocation(surface, "lightColor");
+        locAmbient = RL.GetShaderLocation(surface, "ambient");
+        locLit = RL.GetShaderLocation(surface, "lit");
+        locGlow = RL.GetShaderLocation(surface, "glowPass");
+        material = RL.LoadMaterialDefault();
+        material.Shader = surface;
+        blur = RL.LoadShaderFromMemory(null, Shaders.BlurFragment);
+        locBlurDir = RL.GetShaderLocation(blur, "direction");
+        softDisc = MakeSoftDisc(64);
+    }
+
+    /// <summary>A white disc whose alpha falls off smoothly to its rim: contact shadows and particles.</summary>
+    static Raylib_cs.Texture2D MakeSoftDisc(int size)
+    {
+        var img = RL.GenImageColor(size, size, new RColor(0, 0, 0, 0));
+        var px = (RColor*)img.Data;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2f - 1f;
+                var dy = (y + 0.5f) / size * 2f - 1f;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var a = Math.Clamp(1f - d, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                px[y * size + x] = new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 255));
+            }
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+        return tex;
+    }
+
+    public void Collect(Engine engine)
+    {
+        cameras.Clear(); meshes.Clear(); sprites.Clear(); lines.Clear(); particles.Clear(); shadowCasters.Clear();
+        light = null;
+        foreach (var root in engine.AllRoots()) Walk(root);
+        cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
+    }
+
+    void Walk(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        foreach (var c in go.components)
+        {
+            switch (c)
+            {
+                case MeshRenderer mr when mr.enabled && mr.mesh is not null: meshes.Add(mr); if (mr.castShadow) shadowCasters.Add(mr); break;
+                case SpriteRenderer sr when sr.enabled && sr.sprite is not null: sprites.Add(sr); if (sr.castShadow) shadowCasters.Add(sr); break;
+                case LineRenderer lr when lr.enabled && lr.positions.Length > 1: lines.Add(lr); break;
+                case ParticleSystem ps when ps.isActiveAndEnabled: particles.Add(ps); break;
+                case Camera cam when cam.isActiveAndEnabled: cameras.Add(cam); break;
+                case Light l when l.isActiveAndEnabled: light ??= l; break;
+            }
+        }
+        foreach (var child in go.transform.Children) Walk(child.gameObject);
+    }
+
+    /// <summary>Draws every camera into the current frame buffer of <paramref name="width"/>×<paramref name="height"/>.</summary>
+    public void Draw(int width, int height)
+    {
+        if (cameras.Count == 0) { RL.ClearBackground(new RColor(0, 0, 0, 255)); return; }
+        SetLightUniforms();
+        foreach (var cam in cameras) DrawCamera(cam, width, height);
+    }
+
+    void SetLightUniforms()
+    {
+        var dir = light is not null ? light.direction : Vector3.Normalize(new Vector3(0.35f, -1f, 0.5f));
+        if (dir.LengthSquared() < 1e-8f) dir = -Vector3.UnitY;
+        dir = Vector3.Normalize(dir);
+        var col = light is not null ? light.color * light.intensity : new Color(1f, 0.96f, 0.88f);
+        var amb = light?.ambient ?? new Color(0.42f, 0.45f, 0.52f);
+        RL.SetShaderValue(surface, locLightDir, dir, Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(surface, locLightColor, new Vector3(col.r, col.g, col.b), Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(surface, locAmbient, new Vector3(amb.r, amb.g, amb.b), Raylib_cs.ShaderUniformDataType.Vec3);
+    }
+
+    static (int x, int y, int w, int h) Viewport(Camera cam, int width, int height)
+    {
+        var r = cam.rect;
+        int x = (int)MathF.Round(Math.Clamp(r.x, 0, 1) * width), y = (int)MathF.Round(Math.Clamp(r.y, 0, 1) * height);
+        int x2 = (int)MathF.Round(Math.Clamp(r.x + r.width, 0, 1) * width), y2 = (int)MathF.Round(Math.Clamp(r.y + r.height, 0, 1) * height);
+        return (x, y, Math.Max(0, x2 - x), Math.Max(0, y2 - y));
+    }
+
+    void DrawCamera(Camera cam, int width, int height)
+    {
+        var (vx, vy, vw, vh) = Viewport(cam, width, height);
+        if (vw == 0 || vh == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var full = vx == 0 && vy == 0 && vw == width && vh == height;
+        if (!full) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                RL.ClearBackground(ToRl(cam.backgroundColor with { a = 1f }));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        if (!full) Rlgl.DisableScissorTest();
+
+        Rlgl.Viewport(vx, vy, vw, vh);
+        SetupMatrices(cam, vw / (float)vh);
+        Begin3D();
+        DrawOpaque(cam, glowPass: false);
+        DrawShadows(cam);
+        DrawTransparent(cam, glowPass: false);
+        End3D();
+        Rlgl.Viewport(0, 0, width, height);
+
+        if (cam.glow) DrawGlow(cam, vx, height - vy - vh, vw, vh);
+    }
+
+    void SetupMatrices(Camera cam, float aspect)
+    {
+        var t = cam.transform;
+        cameraPosition = t.position;
+        cameraRight = t.right;
+        cameraUp = t.up;
+        view = cam.ViewMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+        float near = MathF.Max(cam.nearClipPlane, 1e-3f), far = MathF.Max(cam.farClipPlane, near + 1e-3f);
+        projection = default;
+        if (cam.orthographic)
+        {
+            var top = cam.orthographicSize;
+            var right = top * aspect;
+            projection.M11 = 1f / right;
+            projection.M22 = 1f / top;
+            projection.M33 = -2f / (far - near);
+            projection.M43 = -(far + near) / (far - near);
+            projection.M44 = 1f;
+        }
+        else
+        {
+            var f = 1f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
+            projection.M11 = f / aspect;
+            projection.M22 = f;
+            projection.M33 = (far + near) / (near - far);
+            projection.M34 = -1f;
+            projection.M43 = 2f * far * near / (near - far);
+        }
+    }
+
+    void Begin3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        // raylib's matrices are the transposes of System.Numerics' row-vector matrices.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static bool Culled(Camera cam, Component c) => (cam.cullingMask & (1 << (c.gameObject.layer & 31))) == 0;
+
+    void DrawOpaque(Camera cam, bool glowPass)
+    {
+        SetInt(locGlow, glowPass ? 1 : 0);
+        foreach (var mr in meshes)
+        {
+            if (Culled(cam, mr) || mr.material.transparent) continue;
+            DrawMesh(mr, mr.material);
+        }
+    }
+
+    void DrawMesh(MeshRenderer mr, Material mat)
+    {
+        if (!cache.TryGetMesh(mr.mesh!, out var gpu)) return;
+        var c = mat.EffectiveColor;
+        RL.SetShaderValue(surface, locTint, new Vector4(c.r, c.g, c.b, c.a), Raylib_cs.ShaderUniformDataType.Vec4);
+        var e = mat.emission;
+        RL.SetShaderValue(surface, locEmission, new Vector3(e.r, e.g, e.b), Raylib_cs.ShaderUniformDataType.Vec3);
+        SetInt(locLit, mat.shading == ShadingMode.Lit ? 1 : 0);
+        var maps = material.Maps;
+        var defaultTexture = maps[0].Texture;
+        maps[0].Color = new RColor(255, 255, 255, 255);
+        if (mat.mainTexture is { } tex) maps[0].Texture = cache.GetTexture(tex);
+        RL.DrawMesh(gpu, material, Matrix4x4.Transpose(mr.transform.localToWorldMatrix));
+        maps[0].Texture = defaultTexture;
+    }
+
+    void SetInt(int loc, int value) => RL.SetShaderValue(surface, loc, value, Raylib_cs.ShaderUniformDataType.Int);
+
+    void DrawShadows(Camera cam)
+    {
+        if (shadowCasters.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        BeginQuads(softDisc.Id);
+        foreach (var r in shadowCasters)
+        {
+            if (Culled(cam, r)) continue;
+            var b = r.bounds;
+            var ground = MathF.Min(0f, b.min.Y);
+            var radius = MathF.Max(MathF.Max(b.extents.X, b.extents.Z) * 1.2f, 0.05f);
+            var lift = b.min.Y - ground;
+            var alpha = 0.5f * Math.Clamp(1f - lift / (radius * 4f), 0.15f, 1f);
+            var y = ground + 0.015f;
+            Rlgl.Color4ub(0, 0, 0, (byte)(alpha * 255));
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.center.X - radius, y, b.center.Z - radius);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.center.X - radius, y, b.center.Z + radius);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.center.X + radius, y, b.center.Z + radius);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.center.X + radius, y, b.center.Z - radius);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawTransparent(Camera cam, bool glowPass)
+    {
+        transparent.Clear();
+        var fwd = cam.transform.forward;
+        float Dist(Vector3 p) => Vector3.Dot(p - cameraPosition, fwd);
+        foreach (var mr in meshes)
+        {
+            if (Culled(cam, mr) || !mr.material.transparent) continue;
+            if (glowPass && mr.material.emission.r + mr.material.emission.g + mr.material.emission.b <= 0) continue;
+            transparent.Add((SortingLayers.ValueOf(mr.sortingLayerName), mr.sortingOrder, Dist(mr.bounds.center), 0, mr));
+        }
+        if (!glowPass)
+        {
+            foreach (var sr in sprites) if (!Culled(cam, sr)) transparent.Add((SortingLayers.ValueOf(sr.sortingLayerName), sr.sortingOrder, Dist(sr.transform.position), 1, sr));
+            foreach (var lr in lines) if (!Culled(cam, lr)) transparent.Add((SortingLayers.ValueOf(lr.sortingLayerName), lr.sortingOrder, Dist(lr.bounds.center), 2, lr));
+            foreach (var ps in particles) if (!Culled(cam, ps) && ps.particleCount > 0) transparent.Add((0, 0, Dist(ps.transform.position), 3, ps));
+        }
+        if (transparent.Count == 0) return;
+        // Sorting layers first, then order in layer, then far to near.
+        transparent.Sort((a, b) =>
+        {
+            var c = a.layer.CompareTo(b.layer);
+            if (c != 0) return c;
+            c = a.order.CompareTo(b.order);
+            return c != 0 ? c : b.distance.CompareTo(a.distance);
+        });
+        Rlgl.DisableDepthMask();
+        if (glowPass) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        SetInt(locGlow, glowPass ? 1 : 0);
+        foreach (var (_, _, _, kind, item) in transparent)
+        {
+            switch (kind)
+            {
+                case 0:
+                    Rlgl.DrawRenderBatchActive();
+                    var mr = (MeshRenderer)item;
+                    DrawMesh(mr, mr.material);
+                    break;
+                case 1: DrawSprite((SpriteRenderer)item); break;
+                case 2: DrawLine((LineRenderer)item); break;
+                case 3: DrawParticles((ParticleSystem)item); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (glowPass) RL.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawSprite(SpriteRenderer sr)
+    {
+        var s = sr.sprite!;
+        var tex = cache.GetTexture(s.texture);
+        var size = s.size;
+        var col = sr.color * sr.material.EffectiveColor;
+        Vector3 origin, ax, ay;
+        if (sr.billboard)
+        {
+            var scale = sr.transform.lossyScale;
+            origin = sr.transform.position;
+            ax = cameraRight * size.X * scale.X;
+            ay = cameraUp * size.Y * scale.Y;
+        }
+        else
+        {
+            var m = sr.transform.localToWorldMatrix;
+            origin = sr.transform.position;
+            ax = Vector3.TransformNormal(new Vector3(size.X, 0, 0), m);
+            ay = Vector3.TransformNormal(new Vector3(0, size.Y, 0), m);
+        }
+        var p0 = origin - ax * s.pivot.X - ay * s.pivot.Y;
+        // Sprite rectangles count rows from the bottom; the uploaded picture runs top-down.
+        float u0 = s.rect.x / s.texture.width, u1 = (s.rect.x + s.rect.width) / s.texture.width;
+        float v0 = 1f - (s.rect.y + s.rect.height) / s.texture.height, v1 = 1f - s.rect.y / s.texture.height;
+        if (sr.flipX) (u0, u1) = (u1, u0);
+        if (sr.flipY) (v0, v1) = (v1, v0);
+        BeginQuads(tex.Id);
+        Rlgl.Color4ub(B(col.r), B(col.g), B(col.b), B(col.a));
+        Vertex(p0, u0, v1);
+        Vertex(p0 + ay, u0, v0);
+        Vertex(p0 + ax + ay, u1, v0);
+        Vertex(p0 + ax, u1, v1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Starts textured quads in a batch of their own. raylib keeps one texture per batch entry and resets
+    /// it when the kind of primitive changes, so the batch is flushed first and the texture set before Begin.</summary>
+    internal static void BeginQuads(uint texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(RlQuads);
+    }
+
+    static void Vertex(Vector3 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(p.X, p.Y, p.Z); }
+    static byte B(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+
+    void DrawLine(LineRenderer lr)
+    {
+        var pts = lr.positions;
+        var n = pts.Length;
+        var m = lr.useWorldSpace ? Matrix4x4.Identity : lr.transform.localToWorldMatrix;
+        var tint = lr.material.EffectiveColor;
+        var segments = lr.loop ? n : n - 1;
+        BeginQuads(Rlgl.GetTextureIdDefault());
+        for (var i = 0; i < segments; i++)
+        {
+            var a = Vector3.Transform(pts[i], m);
+            var b = Vector3.Transform(pts[(i + 1) % n], m);
+            float t0 = i / (float)segments, t1 = (i + 1) / (float)segments;
+            var dir = b - a;
+            if (dir.LengthSquared() < 1e-10f) continue;
+            var toCam = cameraPosition - (a + b) * 0.5f;
+            var side = Vector3.Cross(dir, toCam);
+            side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : cameraUp;
+            var w0 = Mathf.LerpUnclamped(lr.startWidth, lr.endWidth, t0) * 0.5f;
+            var w1 = Mathf.LerpUnclamped(lr.startWidth, lr.endWidth, t1) * 0.5f;
+            var c0 = Color.Lerp(lr.startColor, lr.endColor, t0) * tint;
+            var c1 = Color.Lerp(lr.startColor, lr.endColor, t1) * tint;
+            Rlgl.Color4ub(B(c0.r), B(c0.g), B(c0.b), B(c0.a)); Vertex(a - side * w0, 0, 0);
+            Rlgl.Color4ub(B(c1.r), B(c1.g), B(c1.b), B(c1.a)); Vertex(b - side * w1, 1, 0);
+            Vertex(b + side * w1, 1, 1);
+            Rlgl.Color4ub(B(c0.r), B(c0.g), B(c0.b), B(c0.a)); Vertex(a + side * w0, 0, 1);
+        }
+        Rlgl.End();
+    }
+
+    void DrawParticles(ParticleSystem ps)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (ps.additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        var m = ps.simulateInWorldSpace ? Matrix4x4.Identity : ps.transform.localToWorldMatrix;
+        BeginQuads(softDisc.Id);
+        foreach (var p in ps.Particles)
+        {
+            var c = Vector3.Transform(p.position, m);
+            var h = p.size * 0.5f;
+            var ax = cameraRight * h;
+            var ay = cameraUp * h;
+            var col = p.color;
+            Rlgl.Color4ub(B(col.r), B(col.g), B(col.b), B(col.a));
+            Vertex(c - ax - ay, 0, 1);
+            Vertex(c - ax + ay, 0, 0);
+            Vertex(c + ax + ay, 1, 0);
+            Vertex(c + ax - ay, 1, 1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (ps.additive) RL.EndBlendMode();
+    }
+
+    // Glow: emissive surfaces drawn at a quarter of the size (plain surfaces black, so they hide what is behind
+    // them), blurred twice each way and added over the camera's picture.
+    void DrawGlow(Camera cam, int x, int topY, int w, int h)
+    {
+        var gw = Math.Max(1, w / GlowDownscale);
+        var gh = Math.Max(1, h / GlowDownscale);
+        if (gw != glowW || gh != glowH)
+        {
+            if (glowW > 0) { RL.UnloadRenderTexture(glowA); RL.UnloadRenderTexture(glowB); }
+            glowA = RL.LoadRenderTexture(gw, gh);
+            glowB = RL.LoadRenderTexture(gw, gh);
+            RL.SetTextureFilter(glowA.Texture, Raylib_cs.TextureFilter.Bilinear);
+            RL.SetTextureFilter(glowB.Texture, Raylib_cs.TextureFilter.Bilinear);
+            glowW = gw; glowH = gh;
+        }
+
+        RL.BeginTextureMode(glowA);
+        RL.ClearBackground(new RColor(0, 0, 0, 255));
+        Begin3D();
+        DrawOpaque(cam, glowPass: true);
+        DrawTransparent(cam, glowPass: true);
+        SetInt(locGlow, 0);
+        End3D();
+        RL.EndTextureMode();
+
+        for (var pass = 0; pass < 2; pass++)
+        {
+            BlurInto(glowA, glowB, new Vector2(1.5f / gw, 0));
+            BlurInto(glowB, glowA, new Vector2(0, 1.5f / gh));
+        }
+
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        RL.DrawTexturePro(glowA.Texture, new RRect(0, 0, gw, -gh), new RRect(x, topY, w, h), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        RL.EndBlendMode();
+    }
+
+    void BlurInto(Raylib_cs.RenderTexture2D from, Raylib_cs.RenderTexture2D to, Vector2 direction)
+    {
+        RL.BeginTextureMode(to);
+        RL.BeginShaderMode(blur);
+        RL.SetShaderValue(blur, locBlurDir, direction, Raylib_cs.ShaderUniformDataType.Vec2);
+        RL.DrawTextureRec(from.Texture, new RRect(0, 0, from.Texture.Width, -from.Texture.Height), Vector2.Zero, new RColor(255, 255, 255, 255));
+        RL.EndShaderMode();
+        RL.EndTextureMode();
+    }
+
+    public static RColor ToRl(Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+
+    public void Dispose()
+    {
+        if (glowW > 0) { RL.UnloadRenderTexture(glowA); RL.UnloadRenderTexture(glowB); }
+        RL.UnloadTexture(softDisc);
+        RL.UnloadShader(blur);
+        material.Shader = default;
+        RL.UnloadShader(surface);
+    }
+}

@@ -1,0 +1,86 @@
+namespace LastBase.Platform.Raylib;
+
+/// <summary>GLSL sources of the backend (OpenGL 3.3 core, as raylib's desktop build uses).</summary>
+static class Shaders
+{
+    /// <summary>World-space position and normal for the fragment stage; the model matrix is this world's own
+    /// (left-handed), only the view matrix maps it onto OpenGL's camera.</summary>
+    public const string SurfaceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>One directional light plus a sky/ground ambient, emission added on top. In the glow pass the
+    /// surface writes only its emission (black for plain surfaces, so they still hide glows behind them).</summary>
+    public const string SurfaceFragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 tint;
+        uniform vec3 emission;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform int lit;
+        uniform int glowPass;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor * tint;
+            if (glowPass == 1)
+            {
+                finalColor = vec4(emission * base.a, 1.0);
+                return;
+            }
+            vec3 c = base.rgb;
+            if (lit == 1)
+            {
+                vec3 n = normalize(fragNormal);
+                float direct = max(dot(n, -lightDir), 0.0);
+                float sky = 0.75 + 0.25 * n.y;
+                c = base.rgb * (ambient * sky + lightColor * direct);
+            }
+            finalColor = vec4(c + emission, base.a);
+        }
+        """;
+
+    /// <summary>Nine taps of a Gaussian along one direction (in texels).</summary>
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 direction;
+        out vec4 finalColor;
+        void main()
+        {
+            float w[5] = float[](0.227027, 0.1945946, 0.1216216, 0.054054, 0.016216);
+            vec3 sum = texture(texture0, fragTexCoord).rgb * w[0];
+            for (int i = 1; i < 5; i++)
+            {
+                sum += texture(texture0, fragTexCoord + direction * float(i)).rgb * w[i];
+                sum += texture(texture0, fragTexCoord - direction * float(i)).rgb * w[i];
+            }
+            finalColor = vec4(sum, 1.0);
+        }
+        """;
+}
