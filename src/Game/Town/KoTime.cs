@@ -27,7 +27,8 @@ public class KoTime : Behaviour
     public static bool bInitialized;
 
     /// <summary>
-    /// Set by a guard against clock and speed manipulation: the current run's offline time is not credited.
+    /// Set by a guard against clock and speed manipulation: the offline time of the current run of the game is not
+    /// credited (the flag outlives scene loads).
     /// </summary>
     public static bool OfflineTimeRefused;
 
@@ -76,7 +77,6 @@ public class KoTime : Behaviour
         bInitialized = false;
         timeAfterLastRun = 0;
         PausedTime = 0;
-        OfflineTimeRefused = false;
     }
 
     private void Advance()

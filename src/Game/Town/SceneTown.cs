@@ -226,6 +226,10 @@ public partial class SceneTown : SceneBase
 
     private void Apply(XmlElement root, KtDatabase db, BattleCarryOver? carry)
     {
+        // A body that is one text and no elements is an encrypted town read with encryption off. Loading it as an
+        // empty town would overwrite it (and, one save later, its backup) with nothing.
+        if (root.ChildNodes.Count > 0 && root.SelectNodes("*")!.Count == 0 && root.InnerText.Trim().Length > 0)
+            throw new SaveFileException("the save file holds an encrypted town, but the save-file encryption is switched off");
         var now = KoTime.getrealtime();
         foreach (XmlNode node in root.ChildNodes)
         {
