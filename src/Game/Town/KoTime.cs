@@ -41,7 +41,7 @@ public class KoTime : Behaviour
     {
         get
         {
-            if (instance is { } clock && clock.isActiveAndEnabled) clock.Advance();
+            if (instance is { } clock && clock.Running) clock.Advance();
             return _deltaTime;
         }
         set => _deltaTime = value;
@@ -78,6 +78,10 @@ public class KoTime : Behaviour
         timeAfterLastRun = 0;
         PausedTime = 0;
     }
+
+    /// <summary>Enabled in the running engine's active scene (a clock left behind by an engine that was shut down
+    /// without unloading its scene does not count).</summary>
+    private bool Running => isActiveAndEnabled && gameObject.scene is { } scene && ReferenceEquals(scene, Engine.Current?.ActiveScene);
 
     private void Advance()
     {

@@ -85,6 +85,9 @@ public sealed class SceneFixture : IDisposable
 
     public void Dispose()
     {
+        // Unloading the town lets its singletons sign off before the engine goes.
+        Host.Engine.Scenes.Register("Empty", -1, _ => { });
+        Host.Engine.Scenes.LoadScene("Empty");
         TownDialogs.ShowMessage = null;
         TownServices.ShowAlert = null;
         TownScene.UseEncryption = true;
