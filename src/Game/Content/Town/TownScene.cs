@@ -45,15 +45,16 @@ public static class TownScene
         light.transform.rotation = VectorMath.Euler(50, -30, 0);
         light.AddComponent<Light>();
 
-        var canvas = new GameObject("Canvas");
-        var overlay = TopBar.Build(canvas.transform);
+        var overlay = TopBar.Build(out _);
 
         var cameraRoot = new GameObject("CameraRoot");
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         cameraObject.transform.SetParent(cameraRoot.transform, false);
         cameraObject.transform.localPosition = new Vector3(0, 14, -14);
         cameraObject.transform.localRotation = VectorMath.Euler(45, 0, 0);
-        cameraObject.AddComponent<Camera>().backgroundColor = new Color(0.47f, 0.55f, 0.5f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.backgroundColor = new Color(0.47f, 0.55f, 0.5f);
+        camera.glow = true;
 
         var groundObject = new GameObject("Ground");
         var ground = groundObject.AddComponent<KoGround>();
@@ -73,6 +74,6 @@ public static class TownScene
         var controller = new GameObject("SceneTown").AddComponent<SceneTown>();
         controller.UseEncryption = UseEncryption;
         controller.ground = ground;
-        controller.textLevel = overlay.transform.Find("LabelExp/Level")?.gameObject.GetComponent<Text>();
+        controller.textLevel = overlay.transform.Find("LabelExp/Level/Text")?.gameObject.GetComponent<Text>();
     }
 }
