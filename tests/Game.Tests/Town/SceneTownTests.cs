@@ -169,6 +169,50 @@ public sealed class SceneTownTests : IDisposable
         Assert.Equal(1000, _f.Prefs.GetInt("towngold"));
     }
 
+    private static Ray Down(Vector3 at) => new(at + new Vector3(0, 10, 0), -Vector3.UnitY);
+
+    [Fact]
+    public void A_tap_selects_a_drag_moves_and_the_drag_end_lands_the_building()
+    {
+        var town = _f.Load();
+        var hut = _f.Buildings(Building.KindHut).Single();
+        var at = hut.transform.position;
+
+        town.OnTouchDown(Down(at));
+        town.OnTouch(Down(at));
+        Assert.Same(hut, KoGround.buildingSelected);
+
+        var target = new Vector3(-14, 0, -14);
+        town.OnTouchDown(Down(at));
+        town.OnDragStart(Down(at));
+        town.OnDrag(Down(target));
+        Assert.False(hut.Landed);
+        town.OnDragEnd(Down(target));
+        Assert.True(hut.Landed);
+        Assert.Equal(target.X, hut.transform.position.X, 0);
+        Assert.Same(hut, _f.Ground.GetBuilding((int)hut.tilePos.X, (int)hut.tilePos.Y));
+
+        // A tap on empty ground lands and clears the selection.
+        town.OnTouchDown(Down(new Vector3(20, 0, -20)));
+        town.OnTouch(Down(new Vector3(20, 0, -20)));
+        Assert.Null(KoGround.buildingSelected);
+    }
+
+    [Fact]
+    public void A_tap_on_a_finished_upgrade_hands_it_in_instead_of_selecting()
+    {
+        var town = _f.Load();
+        var hut = _f.Buildings(Building.KindHut).Single();
+        hut.InUpgrade = true;
+        hut.UpgradeCompleted = true;
+
+        town.OnTouchDown(Down(hut.transform.position));
+        town.OnTouch(Down(hut.transform.position));
+
+        Assert.Null(KoGround.buildingSelected);
+        Assert.Equal(2, _f.Buildings(Building.KindHut).Single().Level);
+    }
+
     [Theory]
     [InlineData(10000, 5001, 7500)]
     [InlineData(1000, 1000, 1000)]
