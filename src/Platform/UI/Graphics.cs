@@ -176,7 +176,6 @@ public class Text : Graphic
     List<TextLine> layout = new();
     (string text, float width, float height, int size, bool bold, bool wrap, bool rich, float spacing, bool fit, int min, int max, IFontMetrics m)? layoutKey;
     int layoutSize;
-    TextGenerator? generator;
 
     /// <summary>Increases each time the text changes.</summary>
     public int textVersion { get; private set; }
@@ -205,7 +204,7 @@ public class Text : Graphic
         set => wrap = value == HorizontalWrapMode.Wrap;
     }
 
-    public TextGenerator cachedTextGenerator => generator ??= new TextGenerator(this);
+    public TextGenerator cachedTextGenerator => new(this);
 
     /// <summary>The laid-out lines at the element's present width.</summary>
     public IReadOnlyList<TextLine> layoutLines { get { EnsureLayout(); return layout; } }
