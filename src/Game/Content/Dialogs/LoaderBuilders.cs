@@ -11,7 +11,7 @@ using static DialogStyle;
 public static class LoaderBuilders
 {
     public const string LoadingTitle = "در حال بارگذاری";
-    public const string LoadingHint = "آماده‌سازی میدان نبرد...";
+    public const string LoadingHint = "لطفاً کمی صبر کنید...";
     public const int LoaderSortingOrder = 90;
     public const int CloudSortingOrder = 80;
 
@@ -168,13 +168,13 @@ public class CloudOverlay : Behaviour
         {
             if (pieces[i] is null) continue;
             pieces[i].anchoredPosition = Vector2.Lerp(away[i], cover[i], r);
-            var s = 1f + 0.5f * r;
+            var s = 0.8f + 0.6f * r;
             pieces[i].localScale = new Vector3(s, s, 1);
             pieces[i].gameObject.SetActive(r > 0.001f);
         }
         if (veil is not null)
         {
-            var a = Math.Clamp((r - 0.55f) / 0.45f, 0f, 1f);
+            var a = Math.Clamp((r - 0.75f) / 0.25f, 0f, 1f);
             veil.color = veil.color.WithAlpha(a);
             veil.gameObject.SetActive(a > 0f);
         }
@@ -196,7 +196,7 @@ public class CloudOverlay : Behaviour
                 var d = float.MaxValue;
                 foreach (var (c, r) in puffs) d = MathF.Min(d, Vector2.Distance(p, c) - r);
                 d = MathF.Max(d, 28 - p.Y);
-                var a = Math.Clamp(0.5f - d / 10f, 0f, 1f);
+                var a = Math.Clamp(0.5f - d / 3.5f, 0f, 1f);
                 var shade = 0.86f + 0.14f * Math.Clamp((p.Y - 30) / 90f, 0f, 1f);
                 tex.SetPixel(x, y, new Color(shade, shade + 0.02f, MathF.Min(1f, shade + 0.06f), a));
             }
