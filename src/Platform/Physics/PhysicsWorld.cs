@@ -374,7 +374,7 @@ public sealed class PhysicsWorld : IEngineSystem
         return result;
     }
 
-    /// <summary>Every collider that touches or overlaps the sphere, in a stable order.</summary>
+    /// <summary>Every collider that touches or overlaps the sphere (in no particular order).</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction q)
     {
         var list = new List<Collider>();
@@ -387,24 +387,30 @@ public sealed class PhysicsWorld : IEngineSystem
         results.Clear();
         if (!(radius >= 0)) return 0;
         SyncTransforms();
-        found.Clear();
-        var v = new Collect { items = found };
+        var v = new SphereHits { slots = slots, center = center, radius = radius, mask = layerMask, triggers = HitsTriggers(q), results = results };
         var reach = radius + 1e-4f;
         foreach (var c in large)
-            if (Vector3.DistanceSquared(Vector3.Clamp(center, c.shape.min, c.shape.max), center) <= reach * reach) found.Add(c.slot);
+            if (Vector3.DistanceSquared(Vector3.Clamp(center, c.shape.min, c.shape.max), center) <= reach * reach) v.Visit(c.slot);
         statics.QuerySphere(center, reach, ref v);
         movers.QuerySphere(center, reach, ref v);
-        var triggersToo = HitsTriggers(q);
-        var kept = 0;
-        for (var i = 0; i < found.Count; i++)
-        {
-            var c = slots[found[i]]!;
-            if (Accept(c, layerMask, triggersToo) && Geometry.OverlapsSphere(c.shape, center, radius)) found[kept++] = found[i];
-        }
-        found.RemoveRange(kept, found.Count - kept);
-        found.Sort();
-        foreach (var s in found) results.Add(slots[s]!);
         return results.Count;
+    }
+
+    struct SphereHits : IBoxVisitor
+    {
+        public Collider?[] slots;
+        public Vector3 center;
+        public float radius;
+        public int mask;
+        public bool triggers;
+        public List<Collider> results;
+
+        public bool Visit(int item)
+        {
+            var c = slots[item]!;
+            if (Accept(c, mask, triggers) && Geometry.OverlapsSphere(c.shape, center, radius)) results.Add(c);
+            return true;
+        }
     }
 
     /// <summary>The same nearest-hit answer as <see cref="Raycast"/> by testing every collider (the reference for checks).</summary>
@@ -441,6 +447,7 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>One fixed step: move bodies, find triggers and contacts, report them.</summary>
     public void Simulate(float dt)
     {
+        if (++stepCount % 64 == 0 && bodies.Count > 64) SortBodies();
         SyncTransforms();
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -474,19 +481,58 @@ public sealed class PhysicsWorld : IEngineSystem
     void Translate(Rigidbody rb, Vector3 delta)
     {
         if (delta.LengthSquared() == 0) return;
+        // The transform change queues the colliders for an exact placement at the next sync; meanwhile their shapes
+        // move by the same amount, so that the rest of this step sees them where they are.
         rb.transform.position += delta;
         foreach (var c in rb.colliders.items)
         {
             c.sweep += delta;
             if (!c.sweeping) { c.sweeping = true; sweepers.Add(c); }
+            if (!ReferenceEquals(c.world, this)) continue;
+            c.shape.Translate(delta);
+            if (c.home == InMovers) { if (movers.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) moverChanges++; }
+            else if (c.home == InStatics && statics.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) staticChanges++;
         }
-        SyncTransforms();
+    }
+
+    int stepCount;
+
+    /// <summary>Orders the bodies along a space-filling curve, so that bodies stepped one after another lie near
+    /// each other and the tree nodes they touch stay in the cache.</summary>
+    void SortBodies()
+    {
+        var arr = bodies.ToArray();
+        var keys = new ulong[arr.Length];
+        for (var i = 0; i < arr.Length; i++)
+        {
+            var p = arr[i].transform.position;
+            keys[i] = Morton((uint)Math.Clamp((int)(p.X / 4f) + 32768, 0, 65535), (uint)Math.Clamp((int)(p.Z / 4f) + 32768, 0, 65535));
+        }
+        Array.Sort(keys, arr);
+        bodies.Clear();
+        bodies.AddRange(arr);
+        for (var i = 0; i < arr.Length; i++) arr[i].index = i;
+    }
+
+    static ulong Morton(uint x, uint z)
+    {
+        static ulong Spread(uint v)
+        {
+            ulong r = v;
+            r = (r | (r << 16)) & 0x0000FFFF0000FFFFUL;
+            r = (r | (r << 8)) & 0x00FF00FF00FF00FFUL;
+            r = (r | (r << 4)) & 0x0F0F0F0F0F0F0F0FUL;
+            r = (r | (r << 2)) & 0x3333333333333333UL;
+            r = (r | (r << 1)) & 0x5555555555555555UL;
+            return r;
+        }
+        return Spread(x) | (Spread(z) << 1);
     }
 
     bool Blocks(Collider own, Collider other) =>
         !own.isTrigger && !other.isTrigger && PairAllowed(own, other);
 
-    void Gather(Rigidbody rb, Vector3 reach, float grow)
+    void Gather(Rigidbody rb, float grow)
     {
         var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
         foreach (var c in rb.colliders.items)
@@ -495,7 +541,7 @@ public sealed class PhysicsWorld : IEngineSystem
             min = Vector3.Min(min, c.shape.min); max = Vector3.Max(max, c.shape.max);
         }
         var g = new Vector3(grow);
-        min = Vector3.Min(min, min + reach) - g; max = Vector3.Max(max, max + reach) + g;
+        min -= g; max += g;
         found.Clear();
         var v = new Collect { items = found };
         QueryBox(min, max, ref v);
@@ -528,6 +574,10 @@ public sealed class PhysicsWorld : IEngineSystem
         if (rb.detectCollisions) foreach (var c in rb.colliders.items) if (!c.isTrigger) { solid = true; break; }
         if (!solid) { Translate(rb, disp); rb.velocity = v; return; }
 
+        // Everything the body can meet this step: sliding never takes it further than the step's length from where
+        // it starts, so one gather serves the sweep and the push-out below.
+        Gather(rb, disp.Length() + Skin * 2);
+
         // Sweep: travel until something blocks, then slide along it.
         var remaining = disp;
         for (var iter = 0; iter < 4; iter++)
@@ -535,7 +585,6 @@ public sealed class PhysicsWorld : IEngineSystem
             var len = remaining.Length();
             if (len < 1e-7f) break;
             var dir = remaining / len;
-            Gather(rb, remaining, Skin * 2);
             var best = len + Skin;
             Collider? hitOwn = null, hitOther = null;
             var hitN = Vector3.Zero;
@@ -565,7 +614,6 @@ public sealed class PhysicsWorld : IEngineSystem
         // Push out of whatever it still overlaps (rotations, bodies that moved into it, a start inside).
         for (var iter = 0; iter < 3; iter++)
         {
-            Gather(rb, Vector3.Zero, Skin * 2);
             var pushed = false;
             foreach (var own in rb.colliders.items)
             {

@@ -148,7 +148,7 @@ public class QueryTests : PhysicsFixture
             var c = P3(70); var r = R(0.5f, 12);
             world.OverlapSphere(c, r, mask, q, list1);
             world.ScanOverlapSphere(c, r, mask, q, list2);
-            Assert.Equal(list2, list1);
+            Assert.Equal(list2.OrderBy(x => x.slot), list1.OrderBy(x => x.slot));
         }
     }
 }
