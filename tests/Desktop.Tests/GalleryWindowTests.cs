@@ -84,15 +84,22 @@ public class GalleryWindowTests
     }
 
     [TypingFact]
-    public void PersianTypedIntoTheNameFieldIsKept()
+    public void PersianTypedIntoTheNameFieldIsKeptWhileSoundPlays()
     {
         using var dir = new TempFolder();
         var save = dir["save"];
         var field = GalleryScene.Marks.NameField;
         var panel = GalleryScene.Marks.LeftPanel;
+        var ok = GalleryScene.Marks.ConfirmButton;
         int x = (int)(panel.x + field.x + field.width / 2), y = (int)(panel.y + field.y + field.height / 2);
-        // The game runs on its own while the script switches the keyboard to the Persian layout, clicks into the
-        // field, presses the keys of "سلام دنیا ۴۲" by the names the layout gives them (so xdotool sends the
+        int bx = (int)(panel.x + ok.x + ok.width / 2), by = (int)(panel.y + ok.y + ok.height / 2);
+        // ALSA's null device stands in for a sound card, so the music loop and the button's tone really go
+        // through the sound device.
+        var home = dir["home"];
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        // The game runs on its own while the script switches the keyboard to the Persian layout, clicks the
+        // confirm button (its tone plays) and into the field, presses the keys of "سلام دنیا ۴۲" by the names the layout gives them (so xdotool sends the
         // layout's own keys instead of remapping a spare key for each letter) and presses Return.
         var script = $"""
             setxkbmap ir || exit 3
@@ -100,6 +107,8 @@ public class GalleryWindowTests
             game=$!
             wid=$(xdotool search --sync --name LastBase | head -n 1)
             sleep 1
+            xdotool mousemove --window "$wid" {bx} {by} mousedown 1 sleep 0.1 mouseup 1
+            sleep 0.3
             xdotool mousemove --window "$wid" {x} {y} mousedown 1 sleep 0.1 mouseup 1
             sleep 0.3
             xdotool key --delay 100 Arabic_seen Arabic_lam Arabic_alef Arabic_meem space Arabic_dal Arabic_noon Farsi_yeh Arabic_alef space Farsi_4 Farsi_2
@@ -107,8 +116,10 @@ public class GalleryWindowTests
             xdotool keydown Return sleep 0.1 keyup Return
             wait $game
             """;
-        var run = GameProcess.RunScript(script);
+        var run = GameProcess.RunScript(script, home);
         Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("audio: playing through the default sound device", run.Output);
+        Assert.DoesNotContain("error", run.Output, StringComparison.OrdinalIgnoreCase);
         using var prefs = new FilePreferences(Path.Combine(save, "prefs.xml"));
         Assert.Equal("سلام دنیا ۴۲", prefs.GetString(GalleryScene.Marks.NameKey, "(nothing)"));
     }

@@ -39,12 +39,14 @@ static class GameProcess
         return Start(psi);
     }
 
-    /// <summary>Runs a shell script under xvfb-run; $GAME in it is the command that starts the game.</summary>
-    public static Result RunScript(string script)
+    /// <summary>Runs a shell script under xvfb-run; $GAME in it is the command that starts the game. With
+    /// <paramref name="home"/>, the script runs with that home folder.</summary>
+    public static Result RunScript(string script, string? home = null)
     {
         var psi = new ProcessStartInfo("xvfb-run");
         foreach (var a in new[] { "-a", "-s", XvfbScreen, "bash", "-c", script }) psi.ArgumentList.Add(a);
         psi.Environment["GAME"] = $"dotnet {Dll}";
+        if (home is not null) psi.Environment["HOME"] = home;
         return Start(psi);
     }
 
