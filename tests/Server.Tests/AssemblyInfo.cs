@@ -1,3 +1,3 @@
-// The engine and the game keep class-wide state (the running host, scene singletons), so the tests of one
-// assembly run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every server test runs its own server on a free loopback port with its own data folder (and its own
+// PostgreSQL schema), so test classes may run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

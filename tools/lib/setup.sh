@@ -26,6 +26,9 @@ ensure_test_packages() {
   command -v pg_ctlcluster >/dev/null 2>&1 || apt_install postgresql || true
 }
 
+# Runs a command as the database owner (postgres when we are root, else ourselves).
+run_pg() { if [ "$(id -u)" = 0 ]; then su postgres -s /bin/sh -c "$*"; else sh -c "$*"; fi; }
+
 # Starts a throw-away PostgreSQL on loopback for the store tests and exports its connection string.
 start_postgres() {
   [ -n "${LASTBASE_PG:-}" ] && return 0
@@ -35,10 +38,8 @@ start_postgres() {
   local dir=/tmp/lastbase-pg port=55432
   if ! [ -f "$dir/data/PG_VERSION" ]; then
     rm -rf "$dir"; mkdir -p "$dir"; chown postgres "$dir" 2>/dev/null || true
-    run_pg() { if [ "$(id -u)" = 0 ]; then su postgres -s /bin/sh -c "$*"; else sh -c "$*"; fi; }
     run_pg "$bin/initdb -D $dir/data -A trust -U postgres >/dev/null" || return 1
   fi
-  run_pg() { if [ "$(id -u)" = 0 ]; then su postgres -s /bin/sh -c "$*"; else sh -c "$*"; fi; }
   if ! run_pg "$bin/pg_ctl -D $dir/data status >/dev/null 2>&1"; then
     run_pg "$bin/pg_ctl -D $dir/data -l $dir/log -o '-k $dir -p $port -c listen_addresses=127.0.0.1' -w start >/dev/null" || return 1
   fi

@@ -18,6 +18,8 @@ public class Transform : Component
     Quaternion worldRotation = Quaternion.Identity;
     bool dirty = true;
     int versionValue;
+    /// <summary>Told of every pose change of this transform (the physics world keeps its colliders in step).</summary>
+    internal ITransformListener? listener;
 
     internal override void Attach(GameObject go) => base.Attach(go);
 
@@ -273,6 +275,7 @@ public class Transform : Component
     internal void MarkDirty()
     {
         versionValue++;
+        listener?.TransformChanged(this);
         if (dirty) { foreach (var c in children) c.MarkDirty(); return; }
         dirty = true;
         foreach (var c in children) c.MarkDirty();
@@ -310,5 +313,12 @@ public class Transform : Component
     {
         base.ResetAfterClone();
         dirty = true;
+        listener = null;
     }
+}
+
+/// <summary>Receives the pose changes of a transform.</summary>
+internal interface ITransformListener
+{
+    void TransformChanged(Transform t);
 }

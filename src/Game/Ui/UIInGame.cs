@@ -1,0 +1,72 @@
+namespace LastBase.Game.Ui;
+
+using System.Numerics;
+using LastBase.Platform;
+using LastBase.Platform.Rendering;
+
+/// <summary>One overlay that follows a 3D object.</summary>
+public class InGameUI
+{
+    public Transform? trObject;
+    public Vector3 vOffset;
+    public Transform? trUI;
+    public float depth;
+}
+
+/// <summary>
+/// The overlays that float over buildings and units: each one is kept over its object (one world unit above the
+/// object's position) and the nearer ones draw on top.
+/// </summary>
+public class UIInGame : Behaviour
+{
+    public static UIInGame? instance;
+
+    /// <summary>Parent of all overlays (a scene value; this object when not set).</summary>
+    public Transform? InGameUIRoot;
+    public List<InGameUI> InGameUIs = new();
+
+    public override void Awake() => instance = this;
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public Transform Root => InGameUIRoot ?? transform;
+
+    /// <summary>Copies <paramref name="template"/> under the overlay root and keeps it over <paramref name="trObject"/>.</summary>
+    public GameObject AddInGameUI(GameObject template, Transform trObject, Vector3 vOffset)
+    {
+        var go = Instantiate(template, new Vector3(1000, 1000, 1000), Quaternion.Identity, Root);
+        go.transform.localScale = Vector3.One;
+        go.SetActive(true);
+        InGameUIs.Add(new InGameUI { trObject = trObject, vOffset = vOffset, trUI = go.transform, depth = 0 });
+        return go;
+    }
+
+    /// <summary>Drops the first overlay that follows <paramref name="trObject"/>; an object without one is ignored.</summary>
+    public void RemoveInGameUI(Transform trObject)
+    {
+        int i = InGameUIs.FindIndex(r => ReferenceEquals(r.trObject, trObject));
+        if (i < 0) return;
+        var ui = InGameUIs[i].trUI;
+        InGameUIs.RemoveAt(i);
+        if (ui is not null) Destroy(ui.gameObject);
+    }
+
+    public override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam is null) return;
+        InGameUIs.RemoveAll(r => r.trObject is null || !SceneObject.IsAlive(r.trObject) || r.trUI is null || !SceneObject.IsAlive(r.trUI));
+        foreach (var r in InGameUIs)
+        {
+            var world = r.trObject!.position + new Vector3(0, 1, 0);
+            var screen = cam.WorldToScreenPoint(world);
+            r.trUI!.position = new Vector3(screen.X, screen.Y, 0);
+            r.depth = -Vector3.Distance(cam.transform.position, world);
+        }
+        var sorted = InGameUIs.OrderBy(r => r.depth).ToList();
+        for (int i = 0; i < sorted.Count; i++) sorted[i].trUI!.SetSiblingIndex(i);
+    }
+}

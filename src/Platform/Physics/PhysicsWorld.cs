@@ -1,0 +1,750 @@
+using System.Numerics;
+
+namespace LastBase.Platform;
+
+/// <summary>
+/// The colliders and rigid bodies of one engine. Colliders live in a bounding-volume tree that follows their
+/// transforms (a moved transform only queues its colliders; the tree is brought up to date before the next query
+/// or step), so ray casts, overlaps and the step touch only what is near. Each fixed step moves the kinematic
+/// bodies, then the dynamic ones with collision against everything solid, then finds the trigger overlaps and
+/// reports trigger enter/stay/exit and contact enter. Reports go out after the step has settled, so callbacks may
+/// move, disable or destroy anything.
+/// </summary>
+public sealed class PhysicsWorld : IEngineSystem
+{
+    [ThreadStatic] static Engine? cachedEngine;
+    [ThreadStatic] static PhysicsWorld? cachedWorld;
+
+    /// <summary>The physics world of an engine, created on first use.</summary>
+    public static PhysicsWorld Of(Engine engine)
+    {
+        if (ReferenceEquals(cachedEngine, engine) && cachedWorld is not null) return cachedWorld;
+        var w = engine.GetOrAddSystem(static e => new PhysicsWorld(e));
+        cachedEngine = engine; cachedWorld = w;
+        return w;
+    }
+
+    /// <summary>Gap kept between a body and what it rests on, so resting contact is seen again every step.</summary>
+    internal const float Skin = 0.005f;
+
+    readonly Engine engine;
+    // Colliders without a body in one tree, those that move with a body in another: the first holds the large
+    // ground and walls and is rebuilt whole after bulk changes; the second changes every step.
+    readonly AabbTree statics = new(), movers = new();
+    Collider?[] slots = new Collider?[64];
+    int slotCount;
+    readonly Stack<int> freeSlots = new();
+    readonly List<Collider> dirty = new();
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Collider> triggers = new();
+    readonly List<Collider> sweepers = new();
+    readonly uint[] layerMatrix = new uint[32];
+    readonly HashSet<long> ignored = new();
+    Dictionary<long, Pair> triggerPairs = new(), nextTriggers = new();
+    Dictionary<long, Touch> contacts = new(), nextContacts = new();
+    readonly List<int> found = new();
+    readonly List<Behaviour> receivers = new();
+    int nextUid = 1;
+    int staticChanges, moverChanges;
+
+    public Vector3 gravity = new(0, -9.81f, 0);
+    /// <summary>Whether queries that say <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers.</summary>
+    public bool queriesHitTriggers = true;
+    /// <summary>Friction of every contact: sliding speed lost per unit of speed stopped along the normal.</summary>
+    public float friction = 0.6f;
+
+    struct Pair { public Collider a, b; }
+    struct Touch { public Collider a, b; public Vector3 point, normal, relVel; }
+
+    public PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        Array.Fill(layerMatrix, uint.MaxValue);
+    }
+
+    public int ColliderCount => statics.Count + movers.Count;
+
+    /// <summary>The colliders now in the world, in slot order (for baking navigation and for tools).</summary>
+    public IEnumerable<Collider> Colliders()
+    {
+        SyncTransforms();
+        for (var i = 0; i < slotCount; i++) if (slots[i] is { } c) yield return c;
+    }
+    public int BodyCount => bodies.Count;
+
+    static long Key(Collider a, Collider b)
+    {
+        int x = a.uid, y = b.uid;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    // Registration ---------------------------------------------------------------------------------------------
+
+    internal void Add(Collider c)
+    {
+        if (ReferenceEquals(c.world, this)) return;
+        c.world = this;
+        if (c.uid == 0) c.uid = nextUid++;
+        c.slot = freeSlots.Count > 0 ? freeSlots.Pop() : slotCount++;
+        if (c.slot >= slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        slots[c.slot] = c;
+        var t = c.transform;
+        if (t.listener is not ColliderBinding binding || !ReferenceEquals(binding.world, this))
+        {
+            binding = new ColliderBinding(this);
+            t.listener = binding;
+        }
+        binding.colliders.Add(c);
+        c.body = c.FindBody();
+        c.body?.colliders.items.Add(c);
+        c.shape = c.ComputeShape();
+        Insert(c);
+        c.queued = false;
+        if (c.isTrigger) AddTrigger(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (!ReferenceEquals(c.world, this)) return;
+        TreeOf(c).Remove(c.proxy);
+        slots[c.slot] = null;
+        freeSlots.Push(c.slot);
+        if (c.transform.listener is ColliderBinding binding)
+        {
+            binding.colliders.Remove(c);
+            if (binding.colliders.Count == 0) c.transform.listener = null;
+        }
+        c.body?.colliders.items.Remove(c);
+        if (c.triggerIndex >= 0) RemoveTrigger(c);
+        c.world = null; c.body = null; c.slot = c.proxy = -1;
+    }
+
+    AabbTree TreeOf(Collider c) => c.inMovers ? movers : statics;
+
+    void Insert(Collider c)
+    {
+        c.inMovers = c.body is not null;
+        var m = Margin(c);
+        c.proxy = TreeOf(c).Insert(c.shape.min - m, c.shape.max + m, c.slot);
+        if (c.inMovers) moverChanges++; else staticChanges++;
+    }
+
+    void AddTrigger(Collider c) { c.triggerIndex = triggers.Count; triggers.Add(c); }
+
+    void RemoveTrigger(Collider c)
+    {
+        var last = triggers[^1];
+        triggers[c.triggerIndex] = last;
+        last.triggerIndex = c.triggerIndex;
+        triggers.RemoveAt(triggers.Count - 1);
+        c.triggerIndex = -1;
+    }
+
+    internal void TriggerChanged(Collider c)
+    {
+        if (c.isTrigger && c.triggerIndex < 0) AddTrigger(c);
+        else if (!c.isTrigger && c.triggerIndex >= 0) RemoveTrigger(c);
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (ReferenceEquals(rb.world, this)) return;
+        rb.world = this;
+        rb.index = bodies.Count;
+        bodies.Add(rb);
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(true))
+            if (ReferenceEquals(c.world, this)) RefreshBody(c);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!ReferenceEquals(rb.world, this)) return;
+        var last = bodies[^1];
+        bodies[rb.index] = last;
+        last.index = rb.index;
+        bodies.RemoveAt(bodies.Count - 1);
+        rb.world = null; rb.index = -1;
+        foreach (var c in rb.colliders.items.ToArray()) RefreshBody(c);
+    }
+
+    void RefreshBody(Collider c)
+    {
+        var nb = c.FindBody();
+        if (ReferenceEquals(nb, c.body)) return;
+        c.body?.colliders.items.Remove(c);
+        c.body = nb;
+        nb?.colliders.items.Add(c);
+        if (c.inMovers != (nb is not null))
+        {
+            TreeOf(c).Remove(c.proxy);
+            c.shape = c.ComputeShape();
+            Insert(c);
+        }
+    }
+
+    static Vector3 Margin(Collider c) => new(c.body is not null ? 0.3f : 0.02f);
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.queued) return;
+        c.queued = true;
+        dirty.Add(c);
+    }
+
+    /// <summary>Brings the shapes of moved colliders up to date (done before every query and step).</summary>
+    public void SyncTransforms()
+    {
+        for (var i = 0; i < dirty.Count; i++)
+        {
+            var c = dirty[i];
+            c.queued = false;
+            if (!ReferenceEquals(c.world, this)) continue;
+            c.shape = c.ComputeShape();
+            if (!TreeOf(c).Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) continue;
+            if (c.inMovers) moverChanges++; else staticChanges++;
+        }
+        dirty.Clear();
+        // After many insertions (a scene being set up, a wave of spawns) a tree is rebuilt whole: grown one leaf at
+        // a time it becomes deep and loose, worst of all around large boxes such as the ground.
+        if (staticChanges > 32 && staticChanges > statics.Count / 4) { staticChanges = 0; statics.Rebuild(); }
+        if (moverChanges > 32 && moverChanges > movers.Count * 4) { moverChanges = 0; movers.Rebuild(); }
+    }
+
+    // Layers and ignored pairs ---------------------------------------------------------------------------------
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (a is < 0 or > 31 || b is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(a), "layers are numbered 0 to 31");
+        if (ignore) { layerMatrix[a] &= ~(1u << b); layerMatrix[b] &= ~(1u << a); }
+        else { layerMatrix[a] |= 1u << b; layerMatrix[b] |= 1u << a; }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (layerMatrix[a & 31] & (1u << (b & 31))) == 0;
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a.uid == 0) a.uid = nextUid++;
+        if (b.uid == 0) b.uid = nextUid++;
+        if (ignore) ignored.Add(Key(a, b)); else ignored.Remove(Key(a, b));
+    }
+
+    bool PairAllowed(Collider a, Collider b)
+    {
+        if (ReferenceEquals(a, b) || ReferenceEquals(a.gameObject, b.gameObject)) return false;
+        if (a.body is not null && ReferenceEquals(a.body, b.body)) return false;
+        if (a.body is { detectCollisions: false } || b.body is { detectCollisions: false }) return false;
+        if ((layerMatrix[a.gameObject.layer & 31] & (1u << (b.gameObject.layer & 31))) == 0) return false;
+        return ignored.Count == 0 || !ignored.Contains(Key(a, b));
+    }
+
+    // Queries --------------------------------------------------------------------------------------------------
+
+    bool HitsTriggers(QueryTriggerInteraction q) => q switch
+    {
+        QueryTriggerInteraction.Collide => true,
+        QueryTriggerInteraction.Ignore => false,
+        _ => queriesHitTriggers,
+    };
+
+    static bool Accept(Collider c, int mask, bool hitTriggers) =>
+        (mask & (1 << (c.gameObject.layer & 31))) != 0 && (hitTriggers || !c.isTrigger);
+
+    struct NearestRay : IRayVisitor
+    {
+        public Collider?[] slots;
+        public Vector3 o, d;
+        public int mask;
+        public bool triggers;
+        public float bestT;
+        public int bestSlot;
+        public Vector3 bestN;
+
+        public float Visit(int item, float maxT)
+        {
+            var c = slots[item]!;
+            if (!Accept(c, mask, triggers)) return maxT;
+            if (Geometry.Ray(c.shape, o, d, maxT, 0, out var t, out var n) && (t < bestT || (t == bestT && item < bestSlot)))
+            {
+                bestT = t; bestSlot = item; bestN = n;
+            }
+            return MathF.Min(maxT, bestT);
+        }
+    }
+
+    struct AllRay : IRayVisitor
+    {
+        public Collider?[] slots;
+        public Vector3 o, d;
+        public int mask;
+        public bool triggers;
+        public List<(RaycastHit hit, int slot)> hits;
+
+        public float Visit(int item, float maxT)
+        {
+            var c = slots[item]!;
+            if (Accept(c, mask, triggers) && Geometry.Ray(c.shape, o, d, maxT, 0, out var t, out var n))
+                hits.Add((new RaycastHit { point = o + d * t, normal = n, distance = t, collider = c }, item));
+            return maxT;
+        }
+    }
+
+    struct Collect : IBoxVisitor
+    {
+        public List<int> items;
+        public bool Visit(int item) { items.Add(item); return true; }
+    }
+
+    static bool Normalise(ref Vector3 d)
+    {
+        var len = d.Length();
+        if (len < 1e-12f || float.IsNaN(len)) return false;
+        d /= len;
+        return true;
+    }
+
+    /// <summary>The nearest collider that a ray enters within maxDistance. Rays that start inside a collider do not hit it.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        hit = default;
+        if (!Normalise(ref direction) || !(maxDistance >= 0)) return false;
+        SyncTransforms();
+        var v = new NearestRay { slots = slots, o = origin, d = direction, mask = layerMask, triggers = HitsTriggers(q), bestT = float.PositiveInfinity, bestSlot = -1 };
+        statics.Ray(origin, direction, maxDistance, ref v);
+        movers.Ray(origin, direction, MathF.Min(maxDistance, v.bestT), ref v);
+        if (v.bestSlot < 0) return false;
+        hit = new RaycastHit { point = origin + direction * v.bestT, normal = v.bestN, distance = v.bestT, collider = slots[v.bestSlot]! };
+        return true;
+    }
+
+    /// <summary>Every collider the ray enters within maxDistance, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        if (!Normalise(ref direction) || !(maxDistance >= 0)) return [];
+        SyncTransforms();
+        var v = new AllRay { slots = slots, o = origin, d = direction, mask = layerMask, triggers = HitsTriggers(q), hits = new() };
+        statics.Ray(origin, direction, maxDistance, ref v);
+        movers.Ray(origin, direction, maxDistance, ref v);
+        v.hits.Sort(static (x, y) => x.hit.distance != y.hit.distance ? x.hit.distance.CompareTo(y.hit.distance) : x.slot.CompareTo(y.slot));
+        var result = new RaycastHit[v.hits.Count];
+        for (var i = 0; i < result.Length; i++) result[i] = v.hits[i].hit;
+        return result;
+    }
+
+    /// <summary>Every collider that touches or overlaps the sphere, in a stable order.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction q)
+    {
+        var list = new List<Collider>();
+        OverlapSphere(center, radius, layerMask, q, list);
+        return list.ToArray();
+    }
+
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction q, List<Collider> results)
+    {
+        results.Clear();
+        if (!(radius >= 0)) return 0;
+        SyncTransforms();
+        found.Clear();
+        var v = new Collect { items = found };
+        var e = new Vector3(radius + 1e-4f);
+        statics.Query(center - e, center + e, ref v);
+        movers.Query(center - e, center + e, ref v);
+        found.Sort();
+        var triggersToo = HitsTriggers(q);
+        foreach (var s in found)
+        {
+            var c = slots[s]!;
+            if (Accept(c, layerMask, triggersToo) && Geometry.OverlapsSphere(c.shape, center, radius)) results.Add(c);
+        }
+        return results.Count;
+    }
+
+    /// <summary>The same nearest-hit answer as <see cref="Raycast"/> by testing every collider (the reference for checks).</summary>
+    internal bool ScanRaycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        hit = default;
+        if (!Normalise(ref direction) || !(maxDistance >= 0)) return false;
+        SyncTransforms();
+        var v = new NearestRay { slots = slots, o = origin, d = direction, mask = layerMask, triggers = HitsTriggers(q), bestT = float.PositiveInfinity, bestSlot = -1 };
+        for (var i = 0; i < slotCount; i++) if (slots[i] is not null) v.Visit(i, maxDistance);
+        if (v.bestSlot < 0) return false;
+        hit = new RaycastHit { point = origin + direction * v.bestT, normal = v.bestN, distance = v.bestT, collider = slots[v.bestSlot]! };
+        return true;
+    }
+
+    /// <summary>The same answer as <see cref="OverlapSphere(Vector3, float, int, QueryTriggerInteraction, List{Collider})"/> by testing every collider.</summary>
+    internal int ScanOverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction q, List<Collider> results)
+    {
+        results.Clear();
+        SyncTransforms();
+        var triggersToo = HitsTriggers(q);
+        for (var i = 0; i < slotCount; i++)
+        {
+            var c = slots[i];
+            if (c is not null && Accept(c, layerMask, triggersToo) && Geometry.OverlapsSphere(c.shape, center, radius)) results.Add(c);
+        }
+        return results.Count;
+    }
+
+    // The step -------------------------------------------------------------------------------------------------
+
+    void IEngineSystem.FixedStep(float dt) => Simulate(dt);
+
+    /// <summary>One fixed step: move bodies, find triggers and contacts, report them.</summary>
+    public void Simulate(float dt)
+    {
+        SyncTransforms();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.isKinematic) continue;
+            rb.force = rb.impulse = default;
+            if (rb.rotateTarget is { } q) { rb.rotateTarget = null; rb.transform.rotation = q; }
+            if (rb.moveTarget is { } p) { rb.moveTarget = null; Translate(rb, p - rb.transform.position); }
+        }
+        SyncTransforms();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.isKinematic) MoveDynamic(rb, dt);
+        }
+        SyncTransforms();
+        FindTriggers();
+        foreach (var c in sweepers) { c.sweep = default; c.sweeping = false; }
+        sweepers.Clear();
+        Report();
+    }
+
+    static Vector3 Freeze(Vector3 v, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+        return v;
+    }
+
+    void Translate(Rigidbody rb, Vector3 delta)
+    {
+        if (delta.LengthSquared() == 0) return;
+        rb.transform.position += delta;
+        foreach (var c in rb.colliders.items)
+        {
+            c.sweep += delta;
+            if (!c.sweeping) { c.sweeping = true; sweepers.Add(c); }
+        }
+        SyncTransforms();
+    }
+
+    bool Blocks(Collider own, Collider other) =>
+        !own.isTrigger && !other.isTrigger && PairAllowed(own, other);
+
+    void Gather(Rigidbody rb, Vector3 reach, float grow)
+    {
+        var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
+        foreach (var c in rb.colliders.items)
+        {
+            if (c.isTrigger) continue;
+            min = Vector3.Min(min, c.shape.min); max = Vector3.Max(max, c.shape.max);
+        }
+        var g = new Vector3(grow);
+        min = Vector3.Min(min, min + reach) - g; max = Vector3.Max(max, max + reach) + g;
+        found.Clear();
+        var v = new Collect { items = found };
+        statics.Query(min, max, ref v);
+        movers.Query(min, max, ref v);
+    }
+
+    Vector3 Project(Vector3 v, Vector3 n)
+    {
+        var vn = Vector3.Dot(v, n);
+        if (vn >= 0) return v;
+        v -= n * vn;
+        var speed = v.Length();
+        var loss = friction * -vn;
+        return speed <= loss ? Vector3.Zero : v * ((speed - loss) / speed);
+    }
+
+    void MoveDynamic(Rigidbody rb, float dt)
+    {
+        var v = rb.velocity;
+        if (rb.useGravity) v += gravity * dt;
+        v += rb.force * dt + rb.impulse;
+        rb.force = rb.impulse = default;
+        if (rb.drag > 0) v *= 1f / (1f + rb.drag * dt);
+        v = Freeze(v, rb.constraints);
+        var disp = v * dt;
+        if (rb.moveTarget is { } target) { rb.moveTarget = null; disp = Freeze(target - rb.transform.position, rb.constraints); }
+        if (rb.rotateTarget is { } q) { rb.rotateTarget = null; rb.transform.rotation = q; }
+        else Spin(rb, dt);
+
+        var solid = false;
+        if (rb.detectCollisions) foreach (var c in rb.colliders.items) if (!c.isTrigger) { solid = true; break; }
+        if (!solid) { Translate(rb, disp); rb.velocity = v; return; }
+
+        // Sweep: travel until something blocks, then slide along it.
+        var remaining = disp;
+        for (var iter = 0; iter < 4; iter++)
+        {
+            var len = remaining.Length();
+            if (len < 1e-7f) break;
+            var dir = remaining / len;
+            Gather(rb, remaining, Skin * 2);
+            var best = len + Skin;
+            Collider? hitOwn = null, hitOther = null;
+            var hitN = Vector3.Zero;
+            foreach (var own in rb.colliders.items)
+            {
+                if (own.isTrigger) continue;
+                foreach (var s in found)
+                {
+                    var other = slots[s]!;
+                    if (!Blocks(own, other)) continue;
+                    if (Geometry.Cast(own.shape, dir, best, other.shape, out var t, out var n) && t < best)
+                    {
+                        best = t; hitOwn = own; hitOther = other; hitN = n;
+                    }
+                }
+            }
+            if (hitOther is null) { Translate(rb, remaining); break; }
+            var travel = Math.Clamp(best - Skin, 0f, len);
+            Translate(rb, dir * travel);
+            RecordContact(rb, hitOwn!, hitOther, hitN, v);
+            v = Project(v, hitN);
+            remaining = dir * (len - travel);
+            var rn = Vector3.Dot(remaining, hitN);
+            if (rn < 0) remaining -= hitN * rn;
+        }
+
+        // Push out of whatever it still overlaps (rotations, bodies that moved into it, a start inside).
+        for (var iter = 0; iter < 3; iter++)
+        {
+            Gather(rb, Vector3.Zero, Skin * 2);
+            var pushed = false;
+            foreach (var own in rb.colliders.items)
+            {
+                if (own.isTrigger) continue;
+                for (var k = 0; k < found.Count; k++)
+                {
+                    var other = slots[found[k]];
+                    if (other is null || !Blocks(own, other)) continue;
+                    if (!Geometry.Contact(own.shape, other.shape, Skin * 2, out var n, out var depth, out _)) continue;
+                    RecordContact(rb, own, other, n, v);
+                    if (depth > 1e-4f)
+                    {
+                        var ob = other.body;
+                        if (ob is { isKinematic: false })
+                        {
+                            var share = ob.mass / MathF.Max(ob.mass + rb.mass, 1e-6f);
+                            Translate(rb, n * (depth * share));
+                            Translate(ob, -n * (depth * (1 - share)));
+                            var vn = Vector3.Dot(v, n); var on = Vector3.Dot(ob.velocity, n);
+                            if (vn - on < 0)
+                            {
+                                var common = (rb.mass * vn + ob.mass * on) / MathF.Max(rb.mass + ob.mass, 1e-6f);
+                                v += n * (common - vn);
+                                ob.velocity += n * (common - on);
+                            }
+                        }
+                        else Translate(rb, n * depth);
+                        pushed = true;
+                    }
+                    v = Project(v, n);
+                }
+            }
+            if (!pushed) break;
+        }
+        rb.velocity = v;
+    }
+
+    static void Spin(Rigidbody rb, float dt)
+    {
+        var w = rb.angularVelocity;
+        if ((rb.constraints & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0;
+        if ((rb.constraints & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
+        if ((rb.constraints & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+        if (rb.angularDrag > 0) w *= 1f / (1f + rb.angularDrag * dt);
+        rb.angularVelocity = w;
+        var angle = w.Length() * dt;
+        if (angle < 1e-7f) return;
+        var dq = Quaternion.CreateFromAxisAngle(w / w.Length(), angle);
+        rb.transform.rotation = Quaternion.Normalize(dq * rb.transform.rotation);
+    }
+
+    void RecordContact(Rigidbody rb, Collider own, Collider other, Vector3 normal, Vector3 v)
+    {
+        var key = Key(own, other);
+        if (nextContacts.ContainsKey(key)) return;
+        var point = Geometry.ClosestPoint(other.shape, own.shape.center);
+        nextContacts[key] = new Touch { a = own, b = other, point = point, normal = normal, relVel = (other.body?.velocity ?? Vector3.Zero) - v };
+    }
+
+    // Triggers -------------------------------------------------------------------------------------------------
+
+    bool Touching(Collider a, Collider b)
+    {
+        if (Geometry.Contact(a.shape, b.shape, 1e-5f, out _, out _, out _)) return true;
+        var rel = a.sweep - b.sweep;
+        var len = rel.Length();
+        if (len < 1e-6f) return false;
+        var start = a.shape;
+        start.Translate(-rel);
+        return Geometry.Cast(start, rel / len, len, b.shape, out _, out _);
+    }
+
+    void QueryAround(Collider c)
+    {
+        var min = c.shape.min; var max = c.shape.max;
+        if (c.sweeping) { min = Vector3.Min(min, min - c.sweep); max = Vector3.Max(max, max - c.sweep); }
+        found.Clear();
+        var v = new Collect { items = found };
+        statics.Query(min, max, ref v);
+        movers.Query(min, max, ref v);
+    }
+
+    void FindTriggers()
+    {
+        nextTriggers.Clear();
+        for (var i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            QueryAround(t);
+            foreach (var s in found) TryTriggerPair(t, slots[s]!);
+        }
+        if (triggers.Count == 0) return;
+        for (var i = 0; i < sweepers.Count; i++)
+        {
+            var m = sweepers[i];
+            if (!ReferenceEquals(m.world, this) || m.isTrigger) continue;
+            QueryAround(m);
+            foreach (var s in found)
+            {
+                var o = slots[s]!;
+                if (o.isTrigger) TryTriggerPair(m, o);
+            }
+        }
+    }
+
+    void TryTriggerPair(Collider a, Collider b)
+    {
+        if (!PairAllowed(a, b)) return;
+        var key = Key(a, b);
+        if (nextTriggers.ContainsKey(key)) return;
+        if (Touching(a, b)) nextTriggers[key] = new Pair { a = a, b = b };
+    }
+
+    // Reports --------------------------------------------------------------------------------------------------
+
+    enum Kind { Enter, Stay, Exit }
+
+    void Report()
+    {
+        var exits = new List<Pair>();
+        var enters = new List<(long key, Pair p)>();
+        var stays = new List<Pair>();
+        foreach (var (k, p) in triggerPairs) if (!nextTriggers.ContainsKey(k)) exits.Add(p);
+        foreach (var (k, p) in nextTriggers)
+        {
+            if (triggerPairs.ContainsKey(k)) stays.Add(p); else enters.Add((k, p));
+        }
+        (triggerPairs, nextTriggers) = (nextTriggers, triggerPairs);
+        nextTriggers.Clear();
+
+        var touches = new List<Touch>();
+        foreach (var (k, t) in nextContacts) if (!contacts.ContainsKey(k)) touches.Add(t);
+        (contacts, nextContacts) = (nextContacts, contacts);
+        nextContacts.Clear();
+
+        if (exits.Count == 0 && enters.Count == 0 && stays.Count == 0 && touches.Count == 0) return;
+
+        foreach (var p in exits)
+        {
+            SendTrigger(p.a, p.b, Kind.Exit);
+            SendTrigger(p.b, p.a, Kind.Exit);
+        }
+        foreach (var (key, p) in enters)
+        {
+            // A collider switched off by an earlier report of this step never entered: no exit will follow.
+            if (!Live(p.a) || !Live(p.b)) { triggerPairs.Remove(key); continue; }
+            SendTrigger(p.a, p.b, Kind.Enter);
+            SendTrigger(p.b, p.a, Kind.Enter);
+        }
+        foreach (var p in stays)
+        {
+            if (!Live(p.a) || !Live(p.b)) continue;
+            SendTrigger(p.a, p.b, Kind.Stay);
+            SendTrigger(p.b, p.a, Kind.Stay);
+        }
+        foreach (var t in touches)
+        {
+            if (!Live(t.a) || !Live(t.b)) continue;
+            var forA = new Collision
+            {
+                collider = t.b, relativeVelocity = t.relVel,
+                contacts = [new ContactPoint { point = t.point, normal = t.normal, thisCollider = t.a, otherCollider = t.b }],
+            };
+            var forB = new Collision
+            {
+                collider = t.a, relativeVelocity = -t.relVel,
+                contacts = [new ContactPoint { point = t.point, normal = -t.normal, thisCollider = t.b, otherCollider = t.a }],
+            };
+            SendCollision(t.a, forA);
+            SendCollision(t.b, forB);
+        }
+    }
+
+    bool Live(Collider c) => ReferenceEquals(c.world, this);
+
+    void SendTrigger(Collider self, Collider other, Kind kind)
+    {
+        Gather(self);
+        foreach (var b in receivers)
+        {
+            if (b.destroyed || !b.gameObject.activeInHierarchy) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case Kind.Enter: b.OnTriggerEnter(other); break;
+                    case Kind.Stay: b.OnTriggerStay(other); break;
+                    default: b.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex) { engine.Report(ex, b); }
+        }
+    }
+
+    void SendCollision(Collider self, Collision collision)
+    {
+        Gather(self);
+        foreach (var b in receivers)
+        {
+            if (b.destroyed || !b.gameObject.activeInHierarchy) continue;
+            try { b.OnCollisionEnter(collision); }
+            catch (Exception ex) { engine.Report(ex, b); }
+        }
+    }
+
+    /// <summary>The behaviours that hear about a collider: those on its object and on its body's object.</summary>
+    void Gather(Collider self)
+    {
+        receivers.Clear();
+        var go = self.gameObject;
+        if (go is null || go.destroyed || !go.activeInHierarchy) return;
+        foreach (var c in go.components) if (c is Behaviour b && b.awakeCalled) receivers.Add(b);
+        var rbGo = self.body?.gameObject;
+        if (rbGo is not null && !ReferenceEquals(rbGo, go) && rbGo.activeInHierarchy)
+            foreach (var c in rbGo.components) if (c is Behaviour b && b.awakeCalled) receivers.Add(b);
+    }
+
+    public void OnSceneUnloaded(Scene scene) => SyncTransforms();
+
+    sealed class ColliderBinding(PhysicsWorld world) : ITransformListener
+    {
+        public readonly PhysicsWorld world = world;
+        public readonly List<Collider> colliders = new(1);
+        public void TransformChanged(Transform t)
+        {
+            foreach (var c in colliders) world.MarkDirty(c);
+        }
+    }
+}

@@ -1,0 +1,132 @@
+namespace LastBase.Server;
+
+/// <summary>
+/// Everything the game server can be told. Bound from the "Server" section of the configuration (appsettings.json,
+/// environment variables such as Server__DataDir, command-line options) or filled by code when the desktop game
+/// hosts the server in-process.
+/// </summary>
+public sealed class ServerOptions
+{
+    public const string SectionName = "Server";
+
+    /// <summary>Addresses to listen on, separated by ";" (the host's own --urls wins when given). Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Folder of the SQLite file and the mail outbox; created when missing.</summary>
+    public string DataDir { get; set; } = "data";
+
+    /// <summary>URL folder the pages sit in, for example "/game/"; "/" puts them at the root.</summary>
+    public string BasePath { get; set; } = "/";
+
+    /// <summary>"sqlite" (default) or "postgres".</summary>
+    public string Database { get; set; } = "sqlite";
+
+    /// <summary>Npgsql connection string, used when <see cref="Database"/> is "postgres".</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>SQLite file name inside <see cref="DataDir"/>.</summary>
+    public string SqliteFile { get; set; } = "lastbase.db";
+
+    /// <summary>The newest game version, the reply of "getversion.php".</summary>
+    public string LatestVersion { get; set; } = "1";
+
+    /// <summary>Number of robots in the game's robot catalogue: the length of every collection.</summary>
+    public int RobotCount { get; set; } = 12;
+
+    public long StartingCoins { get; set; } = 500;
+    public long StartingGems { get; set; } = 50;
+
+    /// <summary>Rows of the world leaderboard.</summary>
+    public int TopCount { get; set; } = 50;
+
+    /// <summary>Largest accepted coin or gem balance and robot copy count.</summary>
+    public long MaxBalance { get; set; } = 1_000_000_000_000;
+    public int MaxRobotCopies { get; set; } = 1_000_000;
+
+    public MatchLimits Match { get; set; } = new();
+    public EmailCodeOptions EmailCode { get; set; } = new();
+    public RateLimitOptions RateLimits { get; set; } = new();
+    public SmtpOptions Smtp { get; set; } = new();
+
+    /// <summary>Take the client address from X-Forwarded-For (only when the server sits behind a trusted proxy).</summary>
+    public bool UseForwardedHeaders { get; set; }
+
+    /// <summary>Time given to requests in flight when the server stops.</summary>
+    public int ShutdownSeconds { get; set; } = 10;
+
+    /// <summary>The folder the file outbox writes to (one .eml file per message).</summary>
+    public string OutboxDir => Path.Combine(DataDir, "outbox");
+
+    /// <summary>Base path in the form "/" or "/folder/".</summary>
+    public string NormalizedBasePath
+    {
+        get
+        {
+            var p = (BasePath ?? "/").Trim().Trim('/');
+            return p.Length == 0 ? "/" : "/" + p + "/";
+        }
+    }
+
+    internal IReadOnlyList<string> Validate()
+    {
+        var errors = new List<string>();
+        if (RobotCount is < 1 or > 1000) errors.Add("Server:RobotCount must be 1..1000");
+        if (StartingCoins < 0 || StartingCoins > MaxBalance) errors.Add("Server:StartingCoins must be 0..MaxBalance");
+        if (StartingGems < 0 || StartingGems > MaxBalance) errors.Add("Server:StartingGems must be 0..MaxBalance");
+        if (TopCount is < 1 or > 1000) errors.Add("Server:TopCount must be 1..1000");
+        if (string.IsNullOrWhiteSpace(DataDir)) errors.Add("Server:DataDir must be set");
+        if (LatestVersion.Length is 0 or > 9 || !LatestVersion.All(char.IsAsciiDigit))
+            errors.Add("Server:LatestVersion must be a whole number (the game compares it with its own version)");
+        if (Match.MaxKills < 0 || Match.MaxDamage < 0) errors.Add("Server:Match limits must not be negative");
+        if (EmailCode.MaxTries < 1 || EmailCode.ValidMinutes < 1) errors.Add("Server:EmailCode limits must be positive");
+        if (!MimeKit.MailboxAddress.TryParse(Smtp.From, out _)) errors.Add("Server:Smtp:From must be an e-mail address, e.g. \"Game <no-reply@example.com>\"");
+        var db = Database.ToLowerInvariant();
+        if (db is not ("sqlite" or "postgres")) errors.Add("Server:Database must be \"sqlite\" or \"postgres\"");
+        if (db == "postgres" && string.IsNullOrWhiteSpace(PostgresConnectionString))
+            errors.Add("Server:PostgresConnectionString is required with Server:Database=postgres");
+        return errors;
+    }
+}
+
+/// <summary>Bounds of one match result: values outside them cannot come from a real match.</summary>
+public sealed class MatchLimits
+{
+    /// <summary>Most robots one player can destroy in a match (the drop plus robots standing on pads).</summary>
+    public int MaxKills { get; set; } = 30;
+
+    /// <summary>Most damage one player can deal in a match.</summary>
+    public long MaxDamage { get; set; } = 1_000_000;
+}
+
+public sealed class EmailCodeOptions
+{
+    public int ValidMinutes { get; set; } = 15;
+    public int MaxTries { get; set; } = 5;
+}
+
+/// <summary>Per-client-address limits, each a fixed window of <see cref="WindowSeconds"/>.</summary>
+public sealed class RateLimitOptions
+{
+    public int WindowSeconds { get; set; } = 3600;
+    public int IdsPerWindow { get; set; } = 30;
+    public int EmailsPerWindow { get; set; } = 10;
+    /// <summary>Codes mailed to one e-mail address per window, whoever asks.</summary>
+    public int EmailsPerAddressPerWindow { get; set; } = 5;
+    public int CodeTriesPerWindow { get; set; } = 30;
+}
+
+public sealed class SmtpOptions
+{
+    /// <summary>SMTP server; when empty, mail goes to the outbox folder instead.</summary>
+    public string? Host { get; set; }
+    public int Port { get; set; } = 587;
+    /// <summary>"auto", "starttls", "ssl" or "none".</summary>
+    public string Security { get; set; } = "auto";
+    public string? User { get; set; }
+    /// <summary>A secret: never logged.</summary>
+    public string? Password { get; set; }
+    public string From { get; set; } = "LastBase <no-reply@localhost>";
+    public int TimeoutSeconds { get; set; } = 20;
+
+    public override string ToString() => $"SMTP {Host}:{Port} ({Security})";
+}

@@ -1,0 +1,93 @@
+namespace LastBase.Server.Storage;
+
+/// <summary>
+/// The server's whole persistent state behind one small interface. Every change is a single atomic statement or
+/// one transaction, so concurrent requests for the same player never lose an update.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Creates the schema or brings it up to the current version.</summary>
+    Task MigrateAsync(CancellationToken ct = default);
+
+    Task<bool> PingAsync(CancellationToken ct = default);
+
+    /// <summary>Adds a player with an empty collection; false when the id is taken already.</summary>
+    Task<bool> TryCreatePlayerAsync(int id, long coins, long gems, long nowMs, CancellationToken ct = default);
+
+    Task<PlayerRecord?> GetPlayerAsync(int id, CancellationToken ct = default);
+
+    /// <summary>Sets the display name; <paramref name="nameKey"/> is the normalised form that must be unique.</summary>
+    Task<NameChange> SetNameAsync(int id, string name, string nameKey, CancellationToken ct = default);
+
+    /// <summary>The name of the first named player whose id is at least <paramref name="startId"/>, wrapping around; null when nobody has a name.</summary>
+    Task<string?> PickRegisteredNameAsync(int startId, CancellationToken ct = default);
+
+    /// <summary>Replaces the collection and both balances; false for an unknown id.</summary>
+    Task<bool> SaveCollectionAsync(int id, string robots, long coins, long gems, CancellationToken ct = default);
+
+    /// <summary>Takes <paramref name="gems"/> from the balance only if it covers them (one conditional decrement).</summary>
+    Task<SpendResult> SpendGemsAsync(int id, long gems, CancellationToken ct = default);
+
+    /// <summary>Adds one match to the totals and remembers its experience for a later doubling; false for an unknown id.</summary>
+    Task<bool> RecordMatchAsync(int id, MatchResult match, CancellationToken ct = default);
+
+    /// <summary>Adds the last match's experience once more, if it equals <paramref name="xp"/> and was not doubled yet.</summary>
+    Task<DoubleResult> DoubleLastMatchAsync(int id, long xp, CancellationToken ct = default);
+
+    /// <summary>The player's rank by experience and the best <paramref name="count"/> players; null for an unknown id.</summary>
+    Task<Leaderboard?> GetLeaderboardAsync(int id, int count, CancellationToken ct = default);
+
+    /// <summary>Stores the pending code of a player (replacing an older one, tries reset); false for an unknown id.</summary>
+    Task<bool> PutEmailCodeAsync(int id, string email, string codeHash, long expiresMs, CancellationToken ct = default);
+
+    /// <summary>Counts one try against the player's pending code and returns it, unless it is missing, expired or used up.</summary>
+    Task<CodeAttempt> BeginCodeAttemptAsync(int id, long nowMs, int maxTries, CancellationToken ct = default);
+
+    /// <summary>
+    /// Consumes the pending code (it must still be <paramref name="codeHash"/>) and links the e-mail: the first id that
+    /// links an address owns it. Returns the owning id, or null when the code was consumed meanwhile.
+    /// </summary>
+    Task<int?> CompleteEmailLinkAsync(int id, string email, string codeHash, long nowMs, CancellationToken ct = default);
+
+    Task<int?> GetEmailOwnerAsync(string email, CancellationToken ct = default);
+}
+
+public sealed class PlayerRecord
+{
+    public int Id { get; set; }
+    public string? Name { get; set; }
+    public long Xp { get; set; }
+    public long Wins { get; set; }
+    public long Kills { get; set; }
+    public long Damage { get; set; }
+    public long Games { get; set; }
+    public long Gems { get; set; }
+    public long Coins { get; set; }
+    public string Robots { get; set; } = "";
+    public long? LastXp { get; set; }
+    public int LastDoubled { get; set; }
+}
+
+public sealed class LeaderRow
+{
+    public string? Name { get; set; }
+    public long Xp { get; set; }
+    public long Wins { get; set; }
+    public long Kills { get; set; }
+    public long Damage { get; set; }
+    public long Games { get; set; }
+}
+
+public sealed record Leaderboard(long Rank, IReadOnlyList<LeaderRow> Top);
+
+public readonly record struct MatchResult(long Kills, long Damage, long Xp, bool Win, long Coins);
+
+public enum NameChange { Ok, Taken, UnknownPlayer }
+
+public enum SpendResult { Ok, NotEnough, UnknownPlayer }
+
+public enum DoubleResult { Ok, AlreadyDoubled, NoSuchMatch, UnknownPlayer }
+
+public enum CodeAttemptStatus { Ready, NoCode, Expired, TooManyTries }
+
+public readonly record struct CodeAttempt(CodeAttemptStatus Status, string? Email = null, string? CodeHash = null);

@@ -1,0 +1,299 @@
+using System.Data.Common;
+using Dapper;
+
+namespace LastBase.Server.Storage;
+
+/// <summary>
+/// The store's SQL, shared by SQLite and PostgreSQL: both run the same schema and the same parameterised
+/// statements. Counters and balances change only through single conditional UPDATEs (atomic in both engines);
+/// the one multi-statement change (linking an e-mail) runs in a transaction.
+/// </summary>
+internal abstract class SqlGameStore : IGameStore
+{
+    /// <summary>Schema versions in order; each entry upgrades from the previous version.</summary>
+    internal static readonly string[][] Migrations =
+    [
+        [
+            """
+            CREATE TABLE players (
+                id INTEGER PRIMARY KEY,
+                name TEXT NULL,
+                name_key TEXT NULL UNIQUE,
+                xp BIGINT NOT NULL DEFAULT 0,
+                wins BIGINT NOT NULL DEFAULT 0,
+                kills BIGINT NOT NULL DEFAULT 0,
+                damage BIGINT NOT NULL DEFAULT 0,
+                games BIGINT NOT NULL DEFAULT 0,
+                gems BIGINT NOT NULL DEFAULT 0 CHECK (gems >= 0),
+                coins BIGINT NOT NULL DEFAULT 0 CHECK (coins >= 0),
+                robots TEXT NOT NULL DEFAULT '',
+                last_xp BIGINT NULL,
+                last_doubled INTEGER NOT NULL DEFAULT 0,
+                created_ms BIGINT NOT NULL
+            )
+            """,
+            "CREATE INDEX players_rank ON players (xp DESC, id)",
+            "CREATE INDEX players_named ON players (id) WHERE name_key IS NOT NULL",
+            """
+            CREATE TABLE emails (
+                email TEXT PRIMARY KEY,
+                player_id INTEGER NOT NULL REFERENCES players (id),
+                linked_ms BIGINT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE email_codes (
+                player_id INTEGER PRIMARY KEY REFERENCES players (id),
+                email TEXT NOT NULL,
+                code_hash TEXT NOT NULL,
+                expires_ms BIGINT NOT NULL,
+                tries INTEGER NOT NULL DEFAULT 0
+            )
+            """,
+        ],
+    ];
+
+    internal static int CurrentSchemaVersion => Migrations.Length;
+
+    internal const string PlayerColumns =
+        "id AS Id, name AS Name, xp AS Xp, wins AS Wins, kills AS Kills, damage AS Damage, games AS Games, " +
+        "gems AS Gems, coins AS Coins, robots AS Robots, last_xp AS LastXp, last_doubled AS LastDoubled";
+
+    /// <summary>Opens (or rents) a connection.</summary>
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Gives a connection back; <paramref name="healthy"/> is false after a fault.</summary>
+    protected abstract ValueTask ReleaseAsync(DbConnection connection, bool healthy);
+
+    /// <summary>Serialises writers where the engine needs it (SQLite has one writer at a time).</summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
+    protected abstract bool IsUniqueViolation(Exception e);
+
+    /// <summary>Runs inside the migration transaction before the version is read (PostgreSQL takes a lock here).</summary>
+    protected virtual Task BeforeMigrationAsync(DbConnection c, DbTransaction tx) => Task.CompletedTask;
+
+    protected virtual Task PrepareDatabaseAsync(DbConnection c) => Task.CompletedTask;
+
+    public abstract ValueTask DisposeAsync();
+
+    protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        var c = await OpenAsync(ct).ConfigureAwait(false);
+        var healthy = false;
+        try
+        {
+            var result = await work(c).ConfigureAwait(false);
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            await ReleaseAsync(c, healthy).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>A write: one statement in autocommit, or several in one transaction when <paramref name="transaction"/>.</summary>
+    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, bool transaction, CancellationToken ct)
+    {
+        using var gate = await EnterWriteAsync(ct).ConfigureAwait(false);
+        var c = await OpenAsync(ct).ConfigureAwait(false);
+        var healthy = false;
+        try
+        {
+            T result;
+            if (transaction)
+            {
+                await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+                result = await work(c, tx).ConfigureAwait(false);
+                await tx.CommitAsync(ct).ConfigureAwait(false);
+            }
+            else
+            {
+                result = await work(c, null).ConfigureAwait(false);
+            }
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            await ReleaseAsync(c, healthy).ConfigureAwait(false);
+        }
+    }
+
+    private static CommandDefinition Cmd(string sql, object? args, DbTransaction? tx, CancellationToken ct) =>
+        new(sql, args, tx, cancellationToken: ct);
+
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        using var gate = await EnterWriteAsync(ct).ConfigureAwait(false);
+        var c = await OpenAsync(ct).ConfigureAwait(false);
+        var healthy = false;
+        try
+        {
+            await PrepareDatabaseAsync(c).ConfigureAwait(false);
+            await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+            await BeforeMigrationAsync(c, tx).ConfigureAwait(false);
+            await c.ExecuteAsync(Cmd("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", null, tx, ct)).ConfigureAwait(false);
+            var version = await c.ExecuteScalarAsync<long?>(Cmd("SELECT MAX(version) FROM schema_version", null, tx, ct)).ConfigureAwait(false) ?? 0;
+            if (version > CurrentSchemaVersion)
+                throw new InvalidOperationException($"The database has schema version {version}, newer than this server's {CurrentSchemaVersion}.");
+            for (var v = (int)version; v < Migrations.Length; v++)
+            {
+                foreach (var statement in Migrations[v])
+                    await c.ExecuteAsync(Cmd(statement, null, tx, ct)).ConfigureAwait(false);
+                await c.ExecuteAsync(Cmd("INSERT INTO schema_version (version) VALUES (@v)", new { v = v + 1 }, tx, ct)).ConfigureAwait(false);
+            }
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            healthy = true;
+        }
+        finally
+        {
+            await ReleaseAsync(c, healthy).ConfigureAwait(false);
+        }
+    }
+
+    public Task<bool> PingAsync(CancellationToken ct = default) =>
+        ReadAsync(async c => await c.ExecuteScalarAsync<long>(Cmd("SELECT 1", null, null, ct)).ConfigureAwait(false) == 1, ct);
+
+    public Task<bool> TryCreatePlayerAsync(int id, long coins, long gems, long nowMs, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) => await c.ExecuteAsync(Cmd(
+            "INSERT INTO players (id, coins, gems, created_ms) VALUES (@id, @coins, @gems, @nowMs) ON CONFLICT (id) DO NOTHING",
+            new { id, coins, gems, nowMs }, tx, ct)).ConfigureAwait(false) == 1, false, ct);
+
+    public virtual Task<PlayerRecord?> GetPlayerAsync(int id, CancellationToken ct = default) =>
+        ReadAsync(c => c.QueryFirstOrDefaultAsync<PlayerRecord>(Cmd(
+            $"SELECT {PlayerColumns} FROM players WHERE id = @id", new { id }, null, ct)), ct);
+
+    public async Task<NameChange> SetNameAsync(int id, string name, string nameKey, CancellationToken ct = default)
+    {
+        try
+        {
+            var rows = await WriteAsync((c, tx) => c.ExecuteAsync(Cmd(
+                "UPDATE players SET name = @name, name_key = @nameKey WHERE id = @id",
+                new { id, name, nameKey }, tx, ct)), false, ct).ConfigureAwait(false);
+            return rows == 1 ? NameChange.Ok : NameChange.UnknownPlayer;
+        }
+        catch (Exception e) when (IsUniqueViolation(e))
+        {
+            return NameChange.Taken;
+        }
+    }
+
+    public Task<string?> PickRegisteredNameAsync(int startId, CancellationToken ct = default) =>
+        ReadAsync(async c =>
+            await c.QueryFirstOrDefaultAsync<string?>(Cmd(
+                "SELECT name FROM players WHERE name_key IS NOT NULL AND id >= @startId ORDER BY id LIMIT 1",
+                new { startId }, null, ct)).ConfigureAwait(false)
+            ?? await c.QueryFirstOrDefaultAsync<string?>(Cmd(
+                "SELECT name FROM players WHERE name_key IS NOT NULL ORDER BY id LIMIT 1", null, null, ct)).ConfigureAwait(false), ct);
+
+    public Task<bool> SaveCollectionAsync(int id, string robots, long coins, long gems, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) => await c.ExecuteAsync(Cmd(
+            "UPDATE players SET robots = @robots, coins = @coins, gems = @gems WHERE id = @id",
+            new { id, robots, coins, gems }, tx, ct)).ConfigureAwait(false) == 1, false, ct);
+
+    public async Task<SpendResult> SpendGemsAsync(int id, long gems, CancellationToken ct = default)
+    {
+        if (gems < 0) throw new ArgumentOutOfRangeException(nameof(gems));
+        var rows = await WriteAsync((c, tx) => c.ExecuteAsync(Cmd(
+            "UPDATE players SET gems = gems - @gems WHERE id = @id AND gems >= @gems",
+            new { id, gems }, tx, ct)), false, ct).ConfigureAwait(false);
+        if (rows == 1) return SpendResult.Ok;
+        return await ExistsAsync(id, ct).ConfigureAwait(false) ? SpendResult.NotEnough : SpendResult.UnknownPlayer;
+    }
+
+    public Task<bool> RecordMatchAsync(int id, MatchResult m, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) => await c.ExecuteAsync(Cmd(
+            """
+            UPDATE players SET kills = kills + @kills, damage = damage + @damage, xp = xp + @xp, wins = wins + @wins,
+                games = games + 1, coins = coins + @coins, last_xp = @xp, last_doubled = 0
+            WHERE id = @id
+            """,
+            new { id, kills = m.Kills, damage = m.Damage, xp = m.Xp, wins = m.Win ? 1L : 0L, coins = m.Coins }, tx, ct)).ConfigureAwait(false) == 1,
+            false, ct);
+
+    public async Task<DoubleResult> DoubleLastMatchAsync(int id, long xp, CancellationToken ct = default)
+    {
+        var rows = await WriteAsync((c, tx) => c.ExecuteAsync(Cmd(
+            "UPDATE players SET xp = xp + last_xp, last_doubled = 1 WHERE id = @id AND last_xp = @xp AND last_doubled = 0",
+            new { id, xp }, tx, ct)), false, ct).ConfigureAwait(false);
+        if (rows == 1) return DoubleResult.Ok;
+        var p = await GetPlayerAsync(id, ct).ConfigureAwait(false);
+        if (p is null) return DoubleResult.UnknownPlayer;
+        return p.LastXp == xp && p.LastDoubled != 0 ? DoubleResult.AlreadyDoubled : DoubleResult.NoSuchMatch;
+    }
+
+    public Task<Leaderboard?> GetLeaderboardAsync(int id, int count, CancellationToken ct = default) =>
+        ReadAsync<Leaderboard?>(async c =>
+        {
+            var xp = await c.ExecuteScalarAsync<long?>(Cmd("SELECT xp FROM players WHERE id = @id", new { id }, null, ct)).ConfigureAwait(false);
+            if (xp is null) return null;
+            // Two index range counts: players with more experience, and those with as much but an earlier id
+            // (the same order as the table, so the rank matches the row the player appears on).
+            var ahead = await c.ExecuteScalarAsync<long>(Cmd(
+                "SELECT (SELECT COUNT(*) FROM players WHERE xp > @xp) + (SELECT COUNT(*) FROM players WHERE xp = @xp AND id < @id)",
+                new { id, xp }, null, ct)).ConfigureAwait(false);
+            var rows = await c.QueryAsync<LeaderRow>(Cmd(
+                "SELECT name AS Name, xp AS Xp, wins AS Wins, kills AS Kills, damage AS Damage, games AS Games " +
+                "FROM players ORDER BY xp DESC, id LIMIT @count", new { count }, null, ct)).ConfigureAwait(false);
+            return new Leaderboard(ahead + 1, rows.AsList());
+        }, ct);
+
+    public async Task<bool> PutEmailCodeAsync(int id, string email, string codeHash, long expiresMs, CancellationToken ct = default)
+    {
+        if (!await ExistsAsync(id, ct).ConfigureAwait(false)) return false;
+        await WriteAsync((c, tx) => c.ExecuteAsync(Cmd(
+            """
+            INSERT INTO email_codes (player_id, email, code_hash, expires_ms, tries) VALUES (@id, @email, @codeHash, @expiresMs, 0)
+            ON CONFLICT (player_id) DO UPDATE SET email = excluded.email, code_hash = excluded.code_hash,
+                expires_ms = excluded.expires_ms, tries = 0
+            """, new { id, email, codeHash, expiresMs }, tx, ct)), false, ct).ConfigureAwait(false);
+        return true;
+    }
+
+    private sealed class PendingCode
+    {
+        public string Email { get; set; } = "";
+        public string CodeHash { get; set; } = "";
+        public long Tries { get; set; }
+        public long ExpiresMs { get; set; }
+    }
+
+    public async Task<CodeAttempt> BeginCodeAttemptAsync(int id, long nowMs, int maxTries, CancellationToken ct = default)
+    {
+        var taken = await WriteAsync((c, tx) => c.QueryFirstOrDefaultAsync<PendingCode>(Cmd(
+            """
+            UPDATE email_codes SET tries = tries + 1
+            WHERE player_id = @id AND tries < @maxTries AND expires_ms > @nowMs
+            RETURNING email AS Email, code_hash AS CodeHash, tries AS Tries, expires_ms AS ExpiresMs
+            """, new { id, nowMs, maxTries }, tx, ct)), false, ct).ConfigureAwait(false);
+        if (taken is not null) return new CodeAttempt(CodeAttemptStatus.Ready, taken.Email, taken.CodeHash);
+        var pending = await ReadAsync(c => c.QueryFirstOrDefaultAsync<PendingCode>(Cmd(
+            "SELECT email AS Email, code_hash AS CodeHash, tries AS Tries, expires_ms AS ExpiresMs FROM email_codes WHERE player_id = @id",
+            new { id }, null, ct)), ct).ConfigureAwait(false);
+        if (pending is null) return new CodeAttempt(CodeAttemptStatus.NoCode);
+        return pending.ExpiresMs <= nowMs ? new CodeAttempt(CodeAttemptStatus.Expired) : new CodeAttempt(CodeAttemptStatus.TooManyTries);
+    }
+
+    public Task<int?> CompleteEmailLinkAsync(int id, string email, string codeHash, long nowMs, CancellationToken ct = default) =>
+        WriteAsync<int?>(async (c, tx) =>
+        {
+            var consumed = await c.ExecuteAsync(Cmd(
+                "DELETE FROM email_codes WHERE player_id = @id AND code_hash = @codeHash",
+                new { id, codeHash }, tx, ct)).ConfigureAwait(false);
+            if (consumed != 1) return null;
+            await c.ExecuteAsync(Cmd(
+                "INSERT INTO emails (email, player_id, linked_ms) VALUES (@email, @id, @nowMs) ON CONFLICT (email) DO NOTHING",
+                new { id, email, nowMs }, tx, ct)).ConfigureAwait(false);
+            return await c.ExecuteScalarAsync<int>(Cmd(
+                "SELECT player_id FROM emails WHERE email = @email", new { email }, tx, ct)).ConfigureAwait(false);
+        }, true, ct);
+
+    public Task<int?> GetEmailOwnerAsync(string email, CancellationToken ct = default) =>
+        ReadAsync(c => c.ExecuteScalarAsync<int?>(Cmd("SELECT player_id FROM emails WHERE email = @email", new { email }, null, ct)), ct);
+
+    private Task<bool> ExistsAsync(int id, CancellationToken ct) =>
+        ReadAsync(async c => await c.ExecuteScalarAsync<long>(Cmd(
+            "SELECT COUNT(*) FROM players WHERE id = @id", new { id }, null, ct)).ConfigureAwait(false) == 1, ct);
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using P = LastBase.Platform.Physics;
+
+namespace LastBase.Platform.Tests.Physics;
+
+public class BodyTests : PhysicsFixture
+{
+    [Theory]
+    [InlineData("capsule", 1.0f)]
+    [InlineData("box", 0.5f)]
+    [InlineData("sphere", 0.5f)]
+    public void A_falling_body_reports_one_contact_and_rests_on_the_ground(string kind, float restHeight)
+    {
+        Ground();
+        var go = kind switch
+        {
+            "capsule" => Capsule("robot", new Vector3(1, 8, 2), 0.5f, 2),
+            "box" => Box("robot", new Vector3(1, 8, 2), Vector3.One),
+            _ => Sphere("robot", new Vector3(1, 8, 2), 0.5f),
+        };
+        var rb = go.AddComponent<Rigidbody>();
+        rb.freezeRotation = true;
+        var rec = go.AddComponent<Recorder>();
+        host.Run(3f);
+        var y = go.transform.position.Y;
+        Assert.InRange(y, restHeight - 0.01f, restHeight + 0.02f);
+        host.Run(1f);
+        Assert.Equal(y, go.transform.position.Y, 3);
+        Assert.True(rb.velocity.Length() < 0.2f);
+        Assert.Equal(["hit ground"], rec.log);
+        Assert.Equal(Vector3.UnitY, rec.hits[0].GetContact(0).normal, new Vec3Comparer(1e-3f));
+        Assert.Equal(new Vector3(1, 0, 2), go.transform.position with { Y = 0 }, new Vec3Comparer(1e-3f));
+    }
+
+    [Fact]
+    public void A_fast_body_stops_at_a_thin_wall_instead_of_passing_through()
+    {
+        Box("wall", new Vector3(10, 0, 0), new Vector3(0.1f, 4, 4));
+        var go = Sphere("bullet", Vector3.Zero, 0.05f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.velocity = new Vector3(100, 0, 0);
+        var rec = go.AddComponent<Recorder>();
+        host.Step(20);
+        Assert.InRange(go.transform.position.X, 9.8f, 9.95f);
+        Assert.Equal(["hit wall"], rec.log);
+    }
+
+    sealed class Mover : Behaviour
+    {
+        public Vector3 step;
+        public override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.MovePosition(rb.position + step);
+        }
+    }
+
+    [Fact]
+    public void A_kinematic_bullet_at_100_units_per_second_meets_a_thin_target()
+    {
+        var target = Box("robot", new Vector3(10, 0, 0), new Vector3(0.2f, 2, 2));
+        var targetLog = target.AddComponent<Recorder>();
+        var bullet = Sphere("bullet", new Vector3(0.3f, 0, 0), 0.05f, trigger: true);
+        var rb = bullet.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        bullet.AddComponent<Mover>().step = new Vector3(100 * 0.02f, 0, 0);
+        var rec = bullet.AddComponent<Recorder>();
+        host.Step(15);
+        Assert.True(bullet.transform.position.X > 20);
+        Assert.Equal(["enter robot", "exit robot"], rec.log);
+        Assert.Equal(["enter bullet", "exit bullet"], targetLog.log);
+    }
+
+    [Fact]
+    public void Removing_the_body_at_run_time_leaves_a_still_collider()
+    {
+        Ground();
+        var go = Capsule("robot", new Vector3(0, 6, 0), 0.5f, 2);
+        var rb = go.AddComponent<Rigidbody>();
+        host.Step(10);
+        var y = go.transform.position.Y;
+        Assert.True(y < 6);
+        SceneObject.Destroy(rb);
+        host.Step(20);
+        Assert.Equal(y, go.transform.position.Y, 4);
+        Assert.Null(go.GetComponent<Collider>()!.attachedRigidbody);
+        Assert.True(P.Raycast(new Vector3(0, y, 10), -Vector3.UnitZ, out var hit));
+        Assert.Equal("robot", hit.collider.name);
+    }
+
+    [Fact]
+    public void A_body_slides_along_a_wall_and_kinematic_and_frozen_axes_hold()
+    {
+        Ground();
+        Box("wall", new Vector3(0, 2, 5), new Vector3(20, 4, 1));
+        var go = Sphere("ball", new Vector3(0, 2, 0), 0.5f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.velocity = new Vector3(3, 0, 3);
+        host.Run(1.5f);
+        var p = go.transform.position;
+        Assert.InRange(p.Z, 3.9f, 4.0f);           // stopped at the wall face (4.5) minus its radius
+        Assert.True(p.X > 0.5f, "kept sliding along the wall");
+
+        var still = Sphere("still", new Vector3(10, 3, 0), 0.5f);
+        var k = still.AddComponent<Rigidbody>();
+        k.isKinematic = true;
+        var frozen = Sphere("frozen", new Vector3(-10, 3, 0), 0.5f);
+        var f = frozen.AddComponent<Rigidbody>();
+        f.constraints = RigidbodyConstraints.FreezePositionY;
+        f.velocity = new Vector3(1, 0, 0);
+        host.Run(1f);
+        Assert.Equal(new Vector3(10, 3, 0), still.transform.position);
+        Assert.Equal(3f, frozen.transform.position.Y);
+        Assert.True(frozen.transform.position.X > -9.5f);
+    }
+
+    [Fact]
+    public void Two_dynamic_bodies_do_not_end_inside_each_other()
+    {
+        Ground();
+        var a = Sphere("a", new Vector3(0, 0.5f, 0), 0.5f);
+        var b = Sphere("b", new Vector3(0.6f, 0.5f, 0), 0.5f);
+        a.AddComponent<Rigidbody>();
+        b.AddComponent<Rigidbody>();
+        host.Run(0.5f);
+        Assert.True(Vector3.Distance(a.transform.position, b.transform.position) >= 0.99f);
+    }
+}

@@ -1,0 +1,109 @@
+using LastBase.Server.Mail;
+using LastBase.Server.Pages;
+using LastBase.Server.Tests.Support;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using MimeKit;
+
+namespace LastBase.Server.Tests;
+
+/// <summary>Running the server: options, health, faults and shutdown.</summary>
+public class HostingTests
+{
+    [Fact]
+    public async Task Health_reports_ok_and_an_internal_fault_is_logged_and_answered_500()
+    {
+        await using var s = await TestServer.StartAsync();
+        var id = await s.NewPlayerAsync();
+        Assert.Equal("ok", await s.Http.GetStringAsync(new Uri(s.Server.Address, "/health")));
+
+        // The database loses its table behind the server's back: a fault of the server, not of the input.
+        await using (var c = new SqliteConnection($"Data Source={Path.Combine(s.Options.DataDir, s.Options.SqliteFile)};Pooling=False"))
+        {
+            await c.OpenAsync();
+            await using var cmd = new SqliteCommand("ALTER TABLE players RENAME TO players_gone", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        using var response = await s.SendAsync("afterwar.php", ("myid", id), ("kills", 0), ("damage", 0), ("userxp", 0), ("wins", 0), ("coins", 0));
+        Assert.Equal(500, (int)response.StatusCode);
+        Assert.Equal(Texts.InternalError, await response.Content.ReadAsStringAsync());
+        Assert.Contains(s.Logs.Entries, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Error && e.Exception is SqliteException);
+    }
+
+    [Fact]
+    public void Command_line_options_reach_the_server_options()
+    {
+        var config = new ConfigurationBuilder()
+            .AddServerCommandLine(["--urls", "http://127.0.0.1:5999", "--data-dir", "/srv/lastbase", "--base-path", "game",
+                "--database", "postgres", "--pg", "Host=db", "--Server:TopCount=20"])
+            .Build();
+        var o = ServerHost.ReadOptions(config);
+        Assert.Equal(("/srv/lastbase", "/game/", "postgres", "Host=db", 20), (o.DataDir, o.NormalizedBasePath, o.Database, o.PostgresConnectionString, o.TopCount));
+        Assert.Equal("http://127.0.0.1:5999", config["urls"]);
+        Assert.Equal(ServerHost.DefaultDataDir(), ServerHost.ReadOptions(new ConfigurationBuilder().Build()).DataDir);
+    }
+
+    [Theory]
+    [InlineData("LatestVersion", "1.5")]
+    [InlineData("LatestVersion", "")]
+    [InlineData("LatestVersion", "v2")]
+    [InlineData("Smtp:From", "no address")]
+    public void Settings_the_server_cannot_work_with_are_refused_at_start(string key, string value)
+    {
+        var o = new ServerOptions();
+        if (key == "LatestVersion") o.LatestVersion = value;
+        else o.Smtp.From = value;
+        Assert.Contains(o.Validate(), e => e.Contains(key, StringComparison.Ordinal));
+        Assert.Empty(new ServerOptions().Validate());
+    }
+
+    [Fact]
+    public async Task The_public_entry_listens_on_a_free_loopback_port_until_disposed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lastbase-server-tests", Guid.NewGuid().ToString("N"));
+        var server = await ServerHost.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir, BasePath = "game" });
+        using var http = new HttpClient();
+        try
+        {
+            Assert.Matches(@"^http://127\.0\.0\.1:\d+/game/$", server.Address.ToString());
+            Assert.Equal("ok", await http.GetStringAsync(new Uri(server.Address, "chekcnet2.txt")));
+            Assert.True(File.Exists(Path.Combine(dir, "lastbase.db")));
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetStringAsync(new Uri(server.Address, "chekcnet2.txt")));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public async Task Stopping_lets_a_request_in_flight_finish()
+    {
+        var mail = new SlowMail();
+        var s = await TestServer.StartAsync(services: sv => sv.AddSingleton<IMailSender>(mail));
+        await using (s)
+        {
+            var id = await s.NewPlayerAsync();
+            var reply = s.PostAsync("regemail.php", ("myid", id), ("sendemail", "a@b.ir"));
+            await mail.Started.Task;
+            var stopping = s.Server.StopAsync();
+            mail.Release.SetResult();
+            Assert.Equal("ok", await reply);
+            await stopping;
+        }
+    }
+
+    private sealed class SlowMail : IMailSender
+    {
+        public TaskCompletionSource Started { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public async Task SendAsync(MimeMessage message, CancellationToken ct)
+        {
+            Started.TrySetResult();
+            await Release.Task;
+        }
+    }
+}

@@ -1,0 +1,228 @@
+using LastBase.Server.Storage;
+using LastBase.Server.Tests.Support;
+
+namespace LastBase.Server.Tests;
+
+/// <summary>The store contract, run against SQLite and (when LASTBASE_PG is set) PostgreSQL.</summary>
+public class StoreTests
+{
+    private const long Now = 1_800_000_000_000;
+
+    private static async Task<TestStore> NewAsync(string kind) => await TestStore.CreateAsync(kind);
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task New_player_starts_with_the_given_balances_and_nothing_else(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        Assert.True(await t.Store.TryCreatePlayerAsync(42, 500, 50, Now));
+        Assert.False(await t.Store.TryCreatePlayerAsync(42, 1, 1, Now));
+
+        var p = await t.Store.GetPlayerAsync(42);
+        Assert.NotNull(p);
+        Assert.Equal((42, null, 0L, 0L, 0L, 0L, 0L, 50L, 500L, "", (long?)null),
+            (p.Id, p.Name, p.Xp, p.Wins, p.Kills, p.Damage, p.Games, p.Gems, p.Coins, p.Robots, p.LastXp));
+        Assert.Null(await t.Store.GetPlayerAsync(43));
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task Migration_runs_once_and_refuses_a_newer_schema(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        await t.Store.TryCreatePlayerAsync(1, 5, 5, Now);
+        await t.Store.MigrateAsync();
+        Assert.NotNull(await t.Store.GetPlayerAsync(1));
+
+        await t.ExecuteAsync($"INSERT INTO schema_version (version) VALUES ({SqlGameStore.CurrentSchemaVersion + 1})");
+        await Assert.ThrowsAsync<InvalidOperationException>(() => t.Store.MigrateAsync());
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task Names_are_unique_by_key_and_can_be_changed(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        await t.Store.TryCreatePlayerAsync(1, 0, 0, Now);
+        await t.Store.TryCreatePlayerAsync(2, 0, 0, Now);
+
+        Assert.Equal(NameChange.Ok, await t.Store.SetNameAsync(1, "Ali", "ali"));
+        Assert.Equal(NameChange.Taken, await t.Store.SetNameAsync(2, "ALI", "ali"));
+        Assert.Equal(NameChange.Ok, await t.Store.SetNameAsync(1, "ali", "ali"));
+        Assert.Equal(NameChange.UnknownPlayer, await t.Store.SetNameAsync(3, "Reza", "reza"));
+
+        // Renaming frees the old name.
+        Assert.Equal(NameChange.Ok, await t.Store.SetNameAsync(1, "Reza", "reza"));
+        Assert.Equal(NameChange.Ok, await t.Store.SetNameAsync(2, "Ali", "ali"));
+        Assert.Equal("Ali", (await t.Store.GetPlayerAsync(2))!.Name);
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task Two_players_racing_for_one_name_get_it_once(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        for (var id = 1; id <= 16; id++) await t.Store.TryCreatePlayerAsync(id, 0, 0, Now);
+        var results = await Task.WhenAll(Enumerable.Range(1, 16).Select(id => Task.Run(() => t.Store.SetNameAsync(id, "Sara", "sara"))));
+        Assert.Equal(1, results.Count(r => r == NameChange.Ok));
+        Assert.Equal(15, results.Count(r => r == NameChange.Taken));
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task A_registered_name_is_picked_from_the_start_id_onwards_wrapping_around(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        Assert.Null(await t.Store.PickRegisteredNameAsync(1));
+        foreach (var id in new[] { 10, 20, 30 }) await t.Store.TryCreatePlayerAsync(id, 0, 0, Now);
+        await t.Store.SetNameAsync(10, "Ten", "ten");
+        await t.Store.SetNameAsync(30, "Thirty", "thirty");
+
+        Assert.Equal("Ten", await t.Store.PickRegisteredNameAsync(5));
+        Assert.Equal("Thirty", await t.Store.PickRegisteredNameAsync(11));
+        Assert.Equal("Ten", await t.Store.PickRegisteredNameAsync(31));
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task Saving_a_collection_replaces_it_and_both_balances(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        await t.Store.TryCreatePlayerAsync(7, 500, 50, Now);
+        Assert.True(await t.Store.SaveCollectionAsync(7, "1,0,2", 120, 30));
+        Assert.False(await t.Store.SaveCollectionAsync(8, "1,0,2", 120, 30));
+        var p = (await t.Store.GetPlayerAsync(7))!;
+        Assert.Equal(("1,0,2", 120L, 30L), (p.Robots, p.Coins, p.Gems));
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task Gems_are_spent_only_when_the_balance_covers_them(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        await t.Store.TryCreatePlayerAsync(7, 0, 700, Now);
+        Assert.Equal(SpendResult.Ok, await t.Store.SpendGemsAsync(7, 300));
+        Assert.Equal(SpendResult.Ok, await t.Store.SpendGemsAsync(7, 0));
+        Assert.Equal(SpendResult.NotEnough, await t.Store.SpendGemsAsync(7, 401));
+        Assert.Equal(SpendResult.Ok, await t.Store.SpendGemsAsync(7, 400));
+        Assert.Equal(SpendResult.UnknownPlayer, await t.Store.SpendGemsAsync(8, 1));
+        Assert.Equal(0, (await t.Store.GetPlayerAsync(7))!.Gems);
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task Concurrent_chest_openings_never_overspend(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        await t.Store.TryCreatePlayerAsync(7, 0, 1000, Now);
+        var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() => t.Store.SpendGemsAsync(7, 300))));
+        Assert.Equal(3, results.Count(r => r == SpendResult.Ok));
+        Assert.Equal(100, (await t.Store.GetPlayerAsync(7))!.Gems);
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task Concurrent_match_results_all_count(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        await t.Store.TryCreatePlayerAsync(7, 100, 0, Now);
+        // Each match: k kills, 10k damage, a win on even k.
+        var matches = Enumerable.Range(0, 60).Select(k => new MatchResult(k % 6, 10 * k, (k % 2 == 0 ? 10 : 0) + k % 6 + k, k % 2 == 0, k % 2 == 0 ? 200 : 150)).ToArray();
+        var ok = await Task.WhenAll(matches.Select(m => Task.Run(() => t.Store.RecordMatchAsync(7, m))));
+        Assert.All(ok, Assert.True);
+
+        var p = (await t.Store.GetPlayerAsync(7))!;
+        Assert.Equal(matches.Sum(m => m.Kills), p.Kills);
+        Assert.Equal(matches.Sum(m => m.Damage), p.Damage);
+        Assert.Equal(matches.Sum(m => m.Xp), p.Xp);
+        Assert.Equal(matches.Count(m => m.Win), p.Wins);
+        Assert.Equal(matches.Length, p.Games);
+        Assert.Equal(100 + matches.Sum(m => m.Coins), p.Coins);
+        Assert.False(await t.Store.RecordMatchAsync(8, matches[0]));
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task The_last_match_is_doubled_at_most_once(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        await t.Store.TryCreatePlayerAsync(7, 0, 0, Now);
+        Assert.Equal(DoubleResult.NoSuchMatch, await t.Store.DoubleLastMatchAsync(7, 0));
+
+        await t.Store.RecordMatchAsync(7, new MatchResult(3, 257, 28, false, 100));
+        Assert.Equal(DoubleResult.NoSuchMatch, await t.Store.DoubleLastMatchAsync(7, 29));
+        var results = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => Task.Run(() => t.Store.DoubleLastMatchAsync(7, 28))));
+        Assert.Equal(1, results.Count(r => r == DoubleResult.Ok));
+        Assert.All(results.Where(r => r != DoubleResult.Ok), r => Assert.Equal(DoubleResult.AlreadyDoubled, r));
+        Assert.Equal(56, (await t.Store.GetPlayerAsync(7))!.Xp);
+
+        // A new match can be doubled again; the old one no longer can.
+        await t.Store.RecordMatchAsync(7, new MatchResult(1, 0, 11, true, 200));
+        Assert.Equal(DoubleResult.Ok, await t.Store.DoubleLastMatchAsync(7, 11));
+        Assert.Equal(78, (await t.Store.GetPlayerAsync(7))!.Xp);
+        Assert.Equal(DoubleResult.UnknownPlayer, await t.Store.DoubleLastMatchAsync(8, 11));
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task The_leaderboard_ranks_by_experience_then_by_id(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        (int Id, long Xp)[] players = [(5, 30), (3, 50), (9, 30), (1, 0), (4, 30)];
+        foreach (var (id, xp) in players)
+        {
+            await t.Store.TryCreatePlayerAsync(id, 0, 0, Now);
+            if (xp > 0) await t.Store.RecordMatchAsync(id, new MatchResult(0, xp * 10, xp, false, 0));
+        }
+        await t.Store.SetNameAsync(3, "Top", "top");
+
+        var board = (await t.Store.GetLeaderboardAsync(9, 3))!;
+        Assert.Equal(4, board.Rank); // 3 (50), then 4, 5, 9 with 30 each
+        Assert.Equal([50L, 30L, 30L], board.Top.Select(r => r.Xp));
+        Assert.Equal("Top", board.Top[0].Name);
+        Assert.Null(board.Top[1].Name);
+        Assert.Equal(1, board.Top[0].Games);
+
+        Assert.Equal(1, (await t.Store.GetLeaderboardAsync(3, 3))!.Rank);
+        Assert.Equal(5, (await t.Store.GetLeaderboardAsync(1, 50))!.Rank);
+        Assert.Equal(5, (await t.Store.GetLeaderboardAsync(1, 50))!.Top.Count);
+        Assert.Null(await t.Store.GetLeaderboardAsync(2, 50));
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task A_pending_code_counts_tries_and_expires(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        await t.Store.TryCreatePlayerAsync(7, 0, 0, Now);
+        Assert.Equal(CodeAttemptStatus.NoCode, (await t.Store.BeginCodeAttemptAsync(7, Now, 5)).Status);
+        Assert.False(await t.Store.PutEmailCodeAsync(8, "a@b.ir", "h", Now + 1000));
+
+        Assert.True(await t.Store.PutEmailCodeAsync(7, "a@b.ir", "hash1", Now + 1000));
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(new CodeAttempt(CodeAttemptStatus.Ready, "a@b.ir", "hash1"), await t.Store.BeginCodeAttemptAsync(7, Now, 3));
+        Assert.Equal(CodeAttemptStatus.TooManyTries, (await t.Store.BeginCodeAttemptAsync(7, Now, 3)).Status);
+
+        // A new code replaces the old one and starts its tries afresh.
+        Assert.True(await t.Store.PutEmailCodeAsync(7, "c@d.ir", "hash2", Now + 1000));
+        Assert.Equal(new CodeAttempt(CodeAttemptStatus.Ready, "c@d.ir", "hash2"), await t.Store.BeginCodeAttemptAsync(7, Now + 999, 3));
+        Assert.Equal(CodeAttemptStatus.Expired, (await t.Store.BeginCodeAttemptAsync(7, Now + 1000, 3)).Status);
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task The_first_id_to_link_an_address_owns_it(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        await t.Store.TryCreatePlayerAsync(1, 0, 0, Now);
+        await t.Store.TryCreatePlayerAsync(2, 0, 0, Now);
+        await t.Store.PutEmailCodeAsync(1, "a@b.ir", "h1", Now + 1000);
+        await t.Store.PutEmailCodeAsync(2, "a@b.ir", "h2", Now + 1000);
+
+        Assert.Equal(1, await t.Store.CompleteEmailLinkAsync(1, "a@b.ir", "h1", Now));
+        Assert.Null(await t.Store.CompleteEmailLinkAsync(1, "a@b.ir", "h1", Now)); // the code is used up
+        Assert.Null(await t.Store.CompleteEmailLinkAsync(2, "a@b.ir", "wrong", Now));
+        Assert.Equal(1, await t.Store.CompleteEmailLinkAsync(2, "a@b.ir", "h2", Now));
+        Assert.Equal(1, await t.Store.GetEmailOwnerAsync("a@b.ir"));
+        Assert.Null(await t.Store.GetEmailOwnerAsync("x@y.ir"));
+        Assert.Equal(CodeAttemptStatus.NoCode, (await t.Store.BeginCodeAttemptAsync(2, Now, 5)).Status);
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task Text_that_looks_like_sql_is_stored_as_text(string kind)
+    {
+        await using var t = await NewAsync(kind);
+        await t.Store.TryCreatePlayerAsync(1, 0, 0, Now);
+        const string evil = "x'); DROP TABLE players; --";
+        Assert.Equal(NameChange.Ok, await t.Store.SetNameAsync(1, evil, evil));
+        Assert.Equal(evil, (await t.Store.GetPlayerAsync(1))!.Name);
+        Assert.True(await t.Store.PingAsync());
+    }
+}

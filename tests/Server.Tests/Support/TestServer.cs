@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace LastBase.Server.Tests.Support;
+
+/// <summary>A real server on a free loopback port with its own data folder, and a client for its pages.</summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    private readonly TestSchema? _schema;
+
+    private TestServer(RunningServer server, ServerOptions options, LogSink logs, TestSchema? schema)
+    {
+        Server = server;
+        Options = options;
+        Logs = logs;
+        _schema = schema;
+        Http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public RunningServer Server { get; }
+    public ServerOptions Options { get; }
+    public LogSink Logs { get; }
+    public HttpClient Http { get; }
+
+    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, Action<IServiceCollection>? services = null,
+        string database = "sqlite")
+    {
+        var options = new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = Path.Combine(Path.GetTempPath(), "lastbase-server-tests", Guid.NewGuid().ToString("N")),
+            // No limits unless a test sets them: tests create many ids from one address.
+            RateLimits = new RateLimitOptions { IdsPerWindow = 0, EmailsPerWindow = 0, EmailsPerAddressPerWindow = 0, CodeTriesPerWindow = 0 },
+        };
+        TestSchema? schema = null;
+        if (database == "postgres")
+        {
+            schema = await Postgres.CreateSchemaAsync();
+            options.Database = "postgres";
+            options.PostgresConnectionString = schema.ConnectionString;
+        }
+        configure?.Invoke(options);
+        var logs = new LogSink();
+        var server = await ServerHost.StartCustomAsync(options, services, b => b.AddProvider(logs).SetMinimumLevel(LogLevel.Debug));
+        return new TestServer(server, options, logs, schema);
+    }
+
+    public async Task<string> PostAsync(string page, params (string Key, object Value)[] fields)
+    {
+        using var response = await SendAsync(page, fields);
+        Assert.Equal(200, (int)response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    public Task<HttpResponseMessage> SendAsync(string page, params (string Key, object Value)[] fields) =>
+        Http.PostAsync(page, new FormUrlEncodedContent(fields.Select(f =>
+            new KeyValuePair<string, string>(f.Key, Convert.ToString(f.Value, CultureInfo.InvariantCulture) ?? ""))));
+
+    public async Task<int> NewPlayerAsync()
+    {
+        var reply = await PostAsync("makeid.php", ("doid", "1"));
+        var id = int.Parse(reply, CultureInfo.InvariantCulture);
+        Assert.True(id > 0, reply);
+        return id;
+    }
+
+    /// <summary>The profile record split at "/".</summary>
+    public async Task<string[]> ProfileAsync(int id)
+    {
+        var reply = await PostAsync("getinfo.php", ("myid", id));
+        var fields = reply.Split('/');
+        Assert.True(fields.Length == 9, reply);
+        return fields;
+    }
+
+    public string Collection(params int[] counts) =>
+        string.Join(",", Enumerable.Range(0, Options.RobotCount).Select(i => i < counts.Length ? counts[i] : 0));
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        if (_schema is not null) await _schema.DisposeAsync();
+        try { Directory.Delete(Options.DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Keeps every log entry: its text, its structured values and its exception.</summary>
+internal sealed class LogSink : ILoggerProvider
+{
+    public ConcurrentQueue<LogEntry> Entries { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose() { }
+
+    /// <summary>Everything a log reader would see, as one text.</summary>
+    public string AllText() => string.Join("\n", Entries.Select(e => e.ToString()));
+
+    private sealed class Logger(LogSink sink, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var values = state is IEnumerable<KeyValuePair<string, object?>> kv
+                ? string.Join(" ", kv.Select(p => p.Key + "=" + p.Value))
+                : "";
+            sink.Entries.Enqueue(new LogEntry(category, logLevel, formatter(state, exception), values, exception));
+        }
+    }
+}
+
+internal sealed record LogEntry(string Category, LogLevel Level, string Message, string Values, Exception? Exception)
+{
+    public override string ToString() => $"{Level} {Category}: {Message} [{Values}] {Exception}";
+}
+
+internal sealed class ManualTime(DateTimeOffset start) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = start;
+    public override DateTimeOffset GetUtcNow() => Now;
+}
