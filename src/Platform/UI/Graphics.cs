@@ -31,8 +31,7 @@ public abstract class Graphic : Behaviour
     protected Color FinalColor(Color baseColor, UiDrawContext context)
     {
         var c = baseColor * tint;
-        c.a *= context.alpha;
-        return c;
+        return new Color(Mathf.Clamp01(c.r), Mathf.Clamp01(c.g), Mathf.Clamp01(c.b), Mathf.Clamp01(c.a) * context.alpha);
     }
 
     /// <summary>Adds this graphic's draw commands.</summary>
