@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
+using LastBase.Platform.Storage;
 using LastBase.Platform.UI;
 using UiText = LastBase.Platform.UI.Text;
 
@@ -31,6 +32,8 @@ public static class GalleryScene
         /// <summary>The name field, relative to the left panel.</summary>
         public static readonly Rect NameField = new(20, 290, 260, 44);
         public static readonly Vector3 CubePosition = new(-2.1f, 0.5f, 1.6f);
+        /// <summary>The preference that keeps what was typed into the name field.</summary>
+        public const string NameKey = "GalleryName";
     }
 
     public static void Build(Scene scene)
@@ -239,6 +242,9 @@ public static class GalleryScene
 
         var input = MakeInputField(left, "Name", Marks.NameField, "نام خود را بنویسید");
         input.characterLimit = 24;
+        // The name is kept in the preferences, so it is there again next time.
+        input.SetTextWithoutNotify(PlayerPrefs.GetString(Marks.NameKey, ""));
+        input.onEndEdit.AddListener(v => PlayerPrefs.SetString(Marks.NameKey, v));
 
         // Persian paragraphs that wrap, and lines mixing Persian, numbers and English.
         var right = Panel(root, "Texts", new Rect(860, 90, 400, 380), Marks.PanelColor, 16);
