@@ -6,8 +6,9 @@ using LastBase.Platform.Navigation;
 
 namespace LastBase.Benchmarks;
 
-/// <summary>A path across a 300 x 300 arena with 200 obstacles: our search with straightening against a plain grid
-/// A* (hash maps and the library priority queue, no straightening) over the same cells.</summary>
+/// <summary>A path across a 300 x 300 arena with 200 obstacles: our search (weighted estimate, then straightened)
+/// against a plain grid A* (hash maps and the library priority queue, exact estimate, no straightening) over the
+/// same cells. The setup checks that our unweighted search finds a path exactly as short as the reference's.</summary>
 public class NavigationPathBenchmarks
 {
     HeadlessHost host = null!;
@@ -51,7 +52,9 @@ public class NavigationPathBenchmarks
         if (MathF.Abs(Length(ours) - Length(cells)) > 0.01f) throw new InvalidOperationException("the searches disagree on the shortest grid path");
         var smooth = 0f;
         for (var i = 1; i < corners.Count; i++) smooth += Vector3.Distance(corners[i - 1], corners[i]);
-        Console.WriteLine($"// grid {grid.width} x {grid.depth}, grid path {cells.Count} cells {Length(cells):0.0} units; straightened {corners.Count} corners {smooth:0.0} units");
+        if (smooth > Length(cells) * nav.heuristicWeight) throw new InvalidOperationException("the straightened path is too long");
+        Console.WriteLine($"// grid {grid.width} x {grid.depth}, shortest grid path {cells.Count} cells {Length(cells):0.0} units; " +
+                          $"ours (weight {nav.heuristicWeight}) straightened to {corners.Count} corners {smooth:0.0} units");
     }
 
     float Length(List<int> cells)

@@ -36,9 +36,12 @@ internal sealed class NavGrid
     public readonly float[] height;
     public readonly bool[] walkable;
     public readonly int[] region;
-    int[] stamp = [];
-    float[] cost = [];
-    int[] parent = [];
+    /// <summary>Per cell, bit k set when the agent can walk to neighbour k (see <see cref="Step"/>).</summary>
+    public readonly byte[] links;
+    readonly int[] offset;
+    int[] stampArr = [];
+    float[] costArr = [];
+    int[] parentArr = [];
     int search;
 
     public int CellCount => width * depth;
@@ -50,6 +53,9 @@ internal sealed class NavGrid
         height = new float[width * depth];
         walkable = new bool[width * depth];
         region = new int[width * depth];
+        links = new byte[width * depth];
+        offset = new int[8];
+        for (var k = 0; k < 8; k++) offset[k] = DX[k] + DZ[k] * width;
         Array.Fill(height, float.NaN);
     }
 
@@ -146,7 +152,7 @@ internal sealed class NavGrid
                 members.Add(c);
                 for (var k = 0; k < 8; k++)
                 {
-                    var j = g.Step(c, k);
+                    var j = g.Probe(c, k);
                     if (j >= 0 && g.region[j] == 0) { g.region[j] = regionId; queue.Enqueue(j); }
                 }
             }
@@ -158,6 +164,13 @@ internal sealed class NavGrid
         Array.Copy(g.height, result.height, n);
         Array.Copy(g.walkable, result.walkable, n);
         Array.Copy(g.region, result.region, n);
+        for (var c = 0; c < n; c++)
+        {
+            if (!result.walkable[c]) continue;
+            var bits = 0;
+            for (var k = 0; k < 8; k++) if (result.Probe(c, k) >= 0) bits |= 1 << k;
+            result.links[c] = (byte)bits;
+        }
         return result;
     }
 
@@ -185,7 +198,9 @@ internal sealed class NavGrid
     static readonly int[] DZ = [0, 0, 1, -1, 1, -1, 1, -1];
 
     /// <summary>The neighbour of cell c in direction k (0-3 straight, 4-7 diagonal) if the agent can walk there, else -1.</summary>
-    public int Step(int c, int k)
+    public int Step(int c, int k) => (links[c] & (1 << k)) != 0 ? c + offset[k] : -1;
+
+    int Probe(int c, int k)
     {
         int x = c % width, z = c / width;
         int nx = x + DX[k], nz = z + DZ[k];
@@ -287,25 +302,34 @@ internal sealed class NavGrid
         return x == tx && z == tz;
     }
 
-    /// <summary>A* from cell s to cell g; fills <paramref name="cells"/> from s to g. False when g cannot be reached.</summary>
-    public bool Search(int s, int g, List<int> cells)
+    /// <summary>A* from cell s to cell g; fills <paramref name="cells"/> from s to g. False when g cannot be reached.
+    /// A <paramref name="weight"/> above 1 inflates the distance estimate: far fewer cells are searched and the path
+    /// is at most that factor longer than the shortest (in open ground only slightly).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public bool Search(int s, int g, List<int> cells, float weight = 1f)
     {
         cells.Clear();
         var n = width * depth;
-        if (stamp.Length != n) { stamp = new int[n]; cost = new float[n]; parent = new int[n]; search = 0; }
+        if (stampArr.Length != n) { stampArr = new int[n]; costArr = new float[n]; parentArr = new int[n]; search = 0; }
         search += 2;
-        if (search > int.MaxValue - 4) { Array.Clear(stamp); search = 2; }
+        if (search > int.MaxValue - 4) { Array.Clear(stampArr); search = 2; }
         int open = search, closed = search + 1;
         var heap = new MinHeap(256);
         int gx = g % width, gz = g / width;
         var diagCost = cell * MathF.Sqrt(2f);
-        float H(int c)
+        // Octile distance, at least slightly inflated so that ties go to the cell nearer the goal.
+        var inflate = MathF.Max(weight, 1.0001f);
+        var straight = cell * inflate; var slant = (diagCost - cell) * inflate;
+        float H(int x, int z)
         {
-            int ddx = Math.Abs(c % width - gx), ddz = Math.Abs(c / width - gz);
-            return (Math.Max(ddx, ddz) - Math.Min(ddx, ddz)) * cell + Math.Min(ddx, ddz) * diagCost;
+            int ddx = Math.Abs(x - gx), ddz = Math.Abs(z - gz);
+            return Math.Max(ddx, ddz) * straight + Math.Min(ddx, ddz) * slant;
         }
+        // Locals, so that the loop does not reload the fields on every access.
+        var stamp = stampArr; var cost = costArr; var parent = parentArr; var links = this.links; var offset = this.offset;
+        var w = width; var straightCost = cell;
         stamp[s] = open; cost[s] = 0; parent[s] = -1;
-        heap.Push(s, H(s));
+        heap.Push(s, H(s % w, s / w));
         while (heap.Count > 0)
         {
             var c = heap.Pop();
@@ -318,14 +342,17 @@ internal sealed class NavGrid
                 return true;
             }
             var gc = cost[c];
-            for (var k = 0; k < 8; k++)
+            int cx = c % w, cz = c / w;
+            var bits = (int)links[c];
+            for (var k = 0; bits != 0; k++, bits >>= 1)
             {
-                var j = Step(c, k);
-                if (j < 0 || stamp[j] == closed) continue;
-                var nc = gc + (k < 4 ? cell : diagCost);
+                if ((bits & 1) == 0) continue;
+                var j = c + offset[k];
+                if (stamp[j] == closed) continue;
+                var nc = gc + (k < 4 ? straightCost : diagCost);
                 if (stamp[j] == open && nc >= cost[j]) continue;
                 stamp[j] = open; cost[j] = nc; parent[j] = c;
-                heap.Push(j, nc + H(j) * 1.0001f);
+                heap.Push(j, nc + H(cx + DX[k], cz + DZ[k]));
             }
         }
         return false;

@@ -33,6 +33,9 @@ public sealed class NavigationSystem : IEngineSystem
     public NavMeshBuildSettings defaultSettings = new();
     /// <summary>Shortest time between two bakes caused by carving obstacles, in seconds of game time.</summary>
     public float carveInterval = 1f;
+    /// <summary>How much the path search may trade length for speed: 1 finds the shortest grid path; 1.25 searches
+    /// several times fewer cells for paths a few per cent longer (never more than 25 %).</summary>
+    public float heuristicWeight = 1.25f;
 
     public NavigationSystem(Engine engine) { this.engine = engine; }
 
@@ -165,7 +168,7 @@ public sealed class NavigationSystem : IEngineSystem
             goalPoint = grid.Center(goal);
             status = NavMeshPathStatus.PathPartial;
         }
-        if (!grid.Search(start, goal, cells)) return NavMeshPathStatus.PathInvalid;
+        if (!grid.Search(start, goal, cells, heuristicWeight)) return NavMeshPathStatus.PathInvalid;
         grid.Smooth(startPoint, goalPoint, cells, corners);
         return status;
     }

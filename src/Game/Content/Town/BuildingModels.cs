@@ -74,10 +74,11 @@ public static class BuildingModels
         l3.Cyl(p.Glass, V(0, 2.25f, 0), 0.56f, 0.12f, 8, 0.54f, angle: 22.5f);
         l3.Cyl(p.Dark, V(0, 2.55f, 0), 0.52f, 0.06f, 8, 0.44f, angle: 22.5f);
         var l4 = b.Level(4);
+        // A radar dish tipped back on its mast.
         l4.Cyl(p.Dark, V(0, 2.6f, 0), 0.07f, 0.35f, 6);
-        l4.Dome(p.HullLight, V(0, 2.95f, 0.05f), 0.42f, 12, 6, V(1, 0.35f, 1));
-        l4.Cyl(p.Dark, V(0, 2.95f, 0.05f), 0.03f, 0.3f, 4);
-        l4.Ball(p.Red, V(0, 3.27f, 0.05f), 0.05f, 6, 4);
+        l4.Dome(p.HullLight, V(0, 2.98f, 0.05f), 0.42f, 12, 6, V(1, 0.45f, 1), V(-35, 0, 0));
+        l4.Beam(p.Dark, V(0, 2.98f, 0.05f), V(0, 3.2f, 0.2f), 0.03f);
+        l4.Ball(p.Red, V(0, 3.22f, 0.21f), 0.05f, 6, 4);
         var l5 = b.Level(5);
         foreach (var sx in new[] { -1f, 1f })
         {
@@ -122,7 +123,7 @@ public static class BuildingModels
         var p = b.P; var m = b.Main;
         m.Box(p.Dark, V(0, 0.05f, 0), V(0.6f, 0.1f, 0.6f));
         m.Box(p.Hull, V(0, 0.42f, 0), V(0.5f, 0.66f, 0.5f), topScale: 0.86f);
-        m.Box(p.Darker, V(0, 0.78f, 0), V(0.44f, 0.06f, 0.44f));
+        m.Box(p.Dark, V(0, 0.78f, 0), V(0.44f, 0.06f, 0.44f));
         foreach (var (dx, dz) in new[] { (0f, 1f), (0f, -1f), (1f, 0f), (-1f, 0f) })
             m.Box(p.Energy, V(dx * 0.245f, 0.42f, dz * 0.245f), dx == 0 ? V(0.08f, 0.4f, 0.02f) : V(0.02f, 0.4f, 0.08f));
         var pulse = Kit.Node("Pulse", b.Body.transform);

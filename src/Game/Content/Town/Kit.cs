@@ -96,9 +96,9 @@ public sealed class Sculpt
         return this;
     }
 
-    public Sculpt Dome(Material m, Vector3 at, float radius, int segments = 12, int rings = 6, Vector3? scale = null)
+    public Sculpt Dome(Material m, Vector3 at, float radius, int segments = 12, int rings = 6, Vector3? scale = null, Vector3? euler = null)
     {
-        On(m, FacetBuilder.Place(at, null, scale)).Sphere(Vector3.Zero, radius, segments, rings, hemisphere: true);
+        On(m, FacetBuilder.Place(at, euler, scale)).Sphere(Vector3.Zero, radius, segments, rings, hemisphere: true);
         return this;
     }
 

@@ -69,7 +69,10 @@ public static class TownGallery
         Lights();
         if (near) CameraAt(V(-4, 0, -11), 17f, 42f, 45f);
         else CameraAt(V(0, 0, 0.5f), 54f, 50f, 45f);
-        Spawn(TownContent.GroundPath, Vector3.Zero);
+        var ground = Spawn(TownContent.GroundPath, Vector3.Zero);
+        // Near view: the tile lines faded in, as while a building is dragged.
+        if (near && ground?.transform.Find(TownContent.GroundGridName)?.GetComponent<MeshRenderer>() is { } lines)
+            lines.material.color = lines.material.color.WithAlpha(0.3f);
 
         // The buildings: two bands of kinds, first, middle and last level from front to back.
         var kinds = db.Buildings.Where(b => b.ID != 2 && b.Name != "Obstacle").ToList();
@@ -111,7 +114,7 @@ public static class TownGallery
         for (var k = 0; k < wallCells.Count; k++)
         {
             var (cx, cz) = wallCells[k];
-            var at = V(-14f + cx, 0.01f, -11f + cz);
+            var at = V(-14.5f + cx, 0.01f, -11.5f + cz);
             var w = Spawn(TownContent.BuildingPrefix + walls.Name + "_1", at, yawGame);
             if (w is null) continue;
             Kit.ApplyLevel(w, 1 + Math.Min(cx, 11) * walls.Defs.Count / 12);

@@ -90,7 +90,10 @@ public static class TownPieces
         var p = new Palette();
         var root = new GameObject("Ruins");
         var s = new Sculpt(Kit.Node("Rubble", root.transform));
-        s.Disc(p.Scorch, V(0, 0.012f, 0), 0.5f, 12);
+        var scorchRim = Palette.Clear("ScorchRim", new Color(0.08f, 0.07f, 0.06f, 0.22f));
+        s.Disc(scorchRim, V(0, 0.011f, 0), 0.52f, 14);
+        s.Disc(scorchRim, V(0, 0.012f, 0), 0.4f, 12);
+        s.Disc(scorchRim, V(0, 0.013f, 0), 0.27f, 10);
         for (var i = 0; i < 9; i++)
         {
             var a = Kit.Hash(i, 1) * MathF.PI * 2;
@@ -100,11 +103,29 @@ public static class TownPieces
             var mat = (i % 3) switch { 0 => p.Burnt, 1 => p.Dark, _ => p.Concrete };
             s.Box(mat, at, V(size * 1.4f, size * 0.6f, size), V(Kit.Hash(i, 4) * 40 - 20, Kit.Hash(i, 5) * 180, Kit.Hash(i, 6) * 40 - 20), 0.7f);
         }
+        // Broken wall stubs with jagged tops, so the ruin reads as a building that stood here.
+        s.Box(p.Hull, V(-0.32f, 0.08f, 0.3f), V(0.28f, 0.16f, 0.06f), V(0, 20, 0), 0.6f);
+        s.Box(p.Dark, V(0.34f, 0.06f, -0.28f), V(0.06f, 0.12f, 0.26f), V(0, -15, 6), 0.5f);
+        s.Box(p.Hull, V(0.3f, 0.05f, 0.32f), V(0.2f, 0.1f, 0.05f), V(0, 60, -8), 0.5f);
         s.Beam(p.Rust, V(-0.3f, 0.03f, -0.1f), V(0.15f, 0.2f, 0.2f), 0.04f);
         s.Beam(p.Dark, V(0.2f, 0.03f, -0.3f), V(0.3f, 0.15f, 0.15f), 0.03f);
-        s.Ball(p.Amber, V(0.05f, 0.04f, 0.05f), 0.03f, 5, 3);
-        s.Ball(p.Red, V(-0.15f, 0.03f, 0.2f), 0.025f, 5, 3);
+        var ember = Palette.Glow("Ember", "#ff8a2a", 0.9f);
+        s.Ball(ember, V(0.05f, 0.04f, 0.05f), 0.03f, 5, 3);
+        s.Ball(ember, V(-0.15f, 0.03f, 0.2f), 0.025f, 5, 3);
+        s.Ball(ember, V(0.2f, 0.03f, -0.1f), 0.02f, 5, 3);
         s.Done();
+        // A thin smoke that keeps rising from the wreckage.
+        var smoke = Kit.Node("Smoke", root.transform, V(0, 0.1f, 0)).AddComponent<ParticleSystem>();
+        smoke.emissionRate = 3f;
+        smoke.startLifetime = 2.6f;
+        smoke.startSpeed = 0.45f;
+        smoke.startSize = 0.22f;
+        smoke.endSizeFactor = 2.4f;
+        smoke.coneAngle = 12f;
+        smoke.startColor = new Color(0.25f, 0.24f, 0.23f, 0.45f);
+        smoke.endColor = new Color(0.4f, 0.4f, 0.4f, 0f);
+        smoke.additive = false;
+        smoke.maxParticles = 20;
         return root;
     }
 

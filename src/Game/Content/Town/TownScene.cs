@@ -23,8 +23,8 @@ public static class TownScene
     /// </summary>
     public static bool UseEncryption { get; set; } = true;
 
-    /// <summary>Cells along X and Z of the town grid; the start layout reaches 16 units from the centre.</summary>
-    public static readonly Vector2 GridSize = new(44, 44);
+    /// <summary>Cells along X and Z of the town grid; the start layout reaches 17 units from the centre.</summary>
+    public static Vector2 GridSize { get; set; } = new(44, 44);
 
     public static void Register(SceneManagerService scenes) => scenes.Register(SceneName, -1, Build);
 

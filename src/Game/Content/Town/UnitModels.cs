@@ -37,7 +37,8 @@ public static class UnitModels
                 _ => Palette.Lit("Accent", "#e8c53a"),
             };
             Root = new GameObject(name);
-            Kit.Shadow(Root.transform, shadow, P, 0.02f);
+            // Fliers cast a smaller shadow: the light spreads under them.
+            Kit.Shadow(Root.transform, hover > 0 ? shadow * 0.7f : shadow, P, 0.02f);
             Model = Kit.Node("Model", Root.transform, V(0, hover, 0));
         }
 
