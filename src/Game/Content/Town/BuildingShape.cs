@@ -19,6 +19,7 @@ public sealed class BuildingShape
     public readonly float Half;
     readonly GameObject ups;
     readonly Sculpt?[] levels;
+    readonly List<Sculpt> moving = new();
 
     public BuildingShape(string name, int tiles, int levelCount, float shadowRadius = -1f)
     {
@@ -47,6 +48,21 @@ public sealed class BuildingShape
 
     /// <summary>The level group itself, to hang moving parts under.</summary>
     public Transform LevelNode(int level) => ups.transform.GetChild(Math.Clamp(level, 1, levels.Length) - 1);
+
+    /// <summary>A part that turns (and bobs) on its own while the town idles, appearing from <paramref name="level"/>
+    /// on (0: always there). Its shapes are given around <paramref name="pivot"/>.</summary>
+    public Sculpt Moving(int level, Vector3 pivot, float spin, float bob = 0f, Vector3? euler = null)
+    {
+        var parent = level <= 0 ? Body.transform : LevelNode(level);
+        var node = Kit.Node("Spin", parent, pivot, euler);
+        var motion = node.AddComponent<IdleMotion>();
+        motion.spinSpeed = spin;
+        motion.bobHeight = bob;
+        motion.phase = Kit.Hash(moving.Count, levels.Length) * 3f;
+        var s = new Sculpt(node);
+        moving.Add(s);
+        return s;
+    }
 
     /// <summary>One glowing marker per level in a row on a dark plate, centred on <paramref name="centre"/> and
     /// running along +X (or along <paramref name="step"/>).</summary>
@@ -109,6 +125,7 @@ public sealed class BuildingShape
     {
         Main.Done();
         foreach (var l in levels) l?.Done();
+        foreach (var m in moving) m.Done();
         Kit.ShowFirst(ups.transform, 1);
         var box = Kit.FitBox(Root, Main.Node.transform, new Vector3(0.5f, 0.3f, 0.5f));
         // Taps should find the whole footprint, not only the solid middle.
