@@ -15,5 +15,6 @@ public static class GameContent
     {
         scenes.Register(GalleryScene.Name, -1, GalleryScene.Build);
         TownGallery.Register(scenes);
+        TownScene.Register(scenes);
     }
 }
