@@ -6,8 +6,9 @@ using LastBase.Platform.Rendering;
 
 /// <summary>
 /// The building models of the town, one builder per building kind. Each model stands on its footprint centred on
-/// the origin (one world unit per tile) with its front towards +Z; the level parts sit under the child tagged
-/// "ups" (see <see cref="BuildingShape"/>).
+/// the origin (one world unit per tile); shapes are given in body space with the front towards +Z, and the body
+/// is turned so that the front ends up facing the viewer once the game places the model; the level parts sit
+/// under the child tagged "ups" (see <see cref="BuildingShape"/>).
 /// </summary>
 public static class BuildingModels
 {
@@ -378,7 +379,8 @@ public static class BuildingModels
         return b.Finish();
     }
 
-    /// <summary>Where unit <paramref name="index"/> stands in a camp: rows of eight across the front part of the pad.</summary>
+    /// <summary>Where unit <paramref name="index"/> stands in a camp, in body space: rows of eight across the front
+    /// part of the pad.</summary>
     public static Vector3 CampSlot(int index)
     {
         var row = index / 8;
@@ -435,7 +437,7 @@ public static class BuildingModels
         Kit.ShowFirst(Kit.FindTagged(root, TownContent.UpsTag)!.transform, level);
         // Unit places follow the body: the camp's model child k + 1 is the place of housed unit k.
         for (var i = 0; i < slots; i++)
-            Kit.Node("Slot" + i, root.transform, CampSlot(i));
+            Kit.Node("Slot" + i, root.transform, BuildingShape.ToModel(CampSlot(i)));
         return root;
     }
 

@@ -4,7 +4,8 @@ using System.Numerics;
 using LastBase.Platform;
 
 /// <summary>
-/// The common frame of a building model: a root named after the template, a "Body" that holds the shapes, the
+/// The common frame of a building model: a root named after the template, a "Body" that holds the shapes (built
+/// with their front towards the body's +Z), the
 /// contact shadow, the level parts (a child tagged "ups" with one group per level, each carrying its level marker
 /// and whatever that level adds) and the scaffolding (a child tagged "construction", hidden). The game shows the
 /// first <c>level</c> groups, so a level's parts add up with the levels below it.
@@ -21,11 +22,19 @@ public sealed class BuildingShape
     readonly Sculpt?[] levels;
     readonly List<Sculpt> moving = new();
 
+    /// <summary>The turn of the body inside the model (see the constructor).</summary>
+    public const float FrontYaw = -90f;
+
+    /// <summary>A point given in body space (front towards +Z) in the model's space.</summary>
+    public static Vector3 ToModel(Vector3 body) => new(-body.Z, body.Y, body.X);
+
     public BuildingShape(string name, int tiles, int levelCount, float shadowRadius = -1f)
     {
         Half = tiles * 0.5f;
         Root = new GameObject(name);
-        Body = Kit.Node("Body", Root.transform);
+        // The body faces the model's -X: the game turns models -90° about the vertical, which points that side to
+        // the world's -Z, towards a camera looking north over the town (and still into view from the south-west).
+        Body = Kit.Node("Body", Root.transform, default, new Vector3(0, FrontYaw, 0));
         Kit.Shadow(Body.transform, shadowRadius > 0 ? shadowRadius : Half * 0.95f, P);
         Main = new Sculpt(Kit.Node("Hull", Body.transform));
         ups = Kit.Node("Ups", Body.transform);

@@ -15,14 +15,14 @@ public static class TownContent
 {
     public const string BuildingPrefix = "Prefabs/Building/";
     public const string ArmyPrefix = "Prefabs/Army/";
-    public const string BuildingBasePath = BuildingPrefix + "BuildingBase";
+    public const string BuildingBasePath = Game.Town.KoGround.BuildingBaseTemplate;
     public const string GridMarkerPath = BuildingPrefix + "GridMarker";
     public const string AreaMarkerPath = BuildingPrefix + "AreaMarker";
     public const string AttackAreaMarkerPath = BuildingPrefix + "AttackAreaMarker";
     public const string ArrowPath = BuildingPrefix + "Arrow";
     public const string RangeMarkerPath = BuildingPrefix + "RangeMarker";
     public const string RuinsPath = BuildingPrefix + "Ruins";
-    public const string DronePath = "Prefabs/Worker";
+    public const string DronePath = Game.Town.KoWorkerManager.DroneTemplate;
     public const string GroundPath = "Prefabs/Town/Ground";
     /// <summary>The asset name of the interface sprite atlas.</summary>
     public const string AtlasName = "UIAtlas";
