@@ -33,10 +33,11 @@ public static class TownScene
     {
         var engine = Engine.Require();
         GameTexts.Register(engine);
+        TownContent.RegisterTemplates(engine);
         TownTemplates.EnsureRegistered(engine);
 
         var database = new GameObject("Database");
-        database.AddComponent<KtDatabase>();
+        database.AddComponent<KtDatabase>().uiatlass = engine.Resources.LoadAsset<SpriteAtlas>(TownContent.AtlasName);
         database.AddComponent<KoUtil>();
 
         new GameObject("KoTime").AddComponent<KoTime>();
@@ -59,6 +60,9 @@ public static class TownScene
         var groundObject = new GameObject("Ground");
         var ground = groundObject.AddComponent<KoGround>();
         ground.GridSize = GridSize;
+        var terrain = TownPieces.Ground((int)GridSize.X);
+        terrain.name = "Terrain";
+        terrain.transform.SetParent(groundObject.transform, false);
         var buildingRoot = new GameObject("Buildings");
         buildingRoot.transform.SetParent(groundObject.transform, false);
         ground.trDecoRoot = buildingRoot.transform;
