@@ -3,6 +3,7 @@ using LastBase.Platform.Audio;
 using LastBase.Platform.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace LastBase.Platform.Raylib;
 
@@ -121,6 +122,8 @@ public sealed class DesktopHost : IDisplay, IDisposable
         if (pendingScreenshot is { } path)
         {
             pendingScreenshot = null;
+            // What is still batched must reach the frame buffer before it is read.
+            Rlgl.DrawRenderBatchActive();
             WriteScreenshot(path);
         }
         RL.EndDrawing();

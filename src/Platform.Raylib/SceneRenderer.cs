@@ -112,9 +112,26 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every camera into the current frame buffer of <paramref name="width"/>×<paramref name="height"/>.</summary>
     public void Draw(int width, int height)
     {
-        if (cameras.Count == 0) { RL.ClearBackground(new RColor(0, 0, 0, 255)); return; }
-        SetLightUniforms();
-        foreach (var cam in cameras) DrawCamera(cam, width, height);
+        if (cameras.Count == 0) RL.ClearBackground(new RColor(0, 0, 0, 255));
+        else
+        {
+            SetLightUniforms();
+            foreach (var cam in cameras) DrawCamera(cam, width, height);
+        }
+        Begin2DScreen(width, height);
+    }
+
+    /// <summary>Leaves the screen's own 2D projection in place for the interface painted next (the glow pass
+    /// restored it as a side effect of its texture passes; without glow nothing did).</summary>
+    static void Begin2DScreen(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0.0, 1.0);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     void SetLightUniforms()

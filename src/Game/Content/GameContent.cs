@@ -14,6 +14,7 @@ public static class GameContent
     public static void RegisterAll(SceneManagerService scenes)
     {
         scenes.Register(GalleryScene.Name, -1, GalleryScene.Build);
+        TownGallery.Register(scenes);
         TownScene.Register(scenes);
     }
 }

@@ -17,11 +17,12 @@ using LastBase.Platform.UI;
 /// trains (unit factory), and its save element.
 /// </summary>
 /// <remarks>
-/// Every building object is a copy of the template "Prefabs/Building/BuildingBase", which carries this component and
-/// its markers. A marker field the template leaves unset is found among the template's children by name: "Grid"
-/// (footprint), "Area" (ground decal), "ArrowXMinus", "ArrowXPlus", "ArrowZMinus", "ArrowZPlus" (move arrows),
-/// "RangeInner", "RangeOuter" (tower range), "Ruins", "AttackArea" (area shown while a building is moved) and
-/// "UIBuilding/UIInfo" (the status overlay). Models are the templates "Prefabs/Building/&lt;kind name&gt;_1" (army camps:
+/// Every building object is a copy of the template "Prefabs/Building/BuildingBase" with its markers (this component
+/// is added when the template does not carry it). A marker field left unset is found among the template's children
+/// by name: "GridMarker" (footprint), "AreaMarker" (ground pad), "ArrowXMinus", "ArrowXPlus", "ArrowZMinus",
+/// "ArrowZPlus" (move arrows), "RangeMarker" (the tower's outer range, "RangeInner" an optional inner one), "Ruins",
+/// "AttackAreaMarker" (area shown while a building is moved) and "UIBuilding/UIInfo" (the status overlay; without
+/// it an overlay from "Prefabs/UI/UIInfo" follows the building). Models are the templates "Prefabs/Building/&lt;kind name&gt;_1" (army camps:
 /// "_&lt;level&gt;"), walls add "…Side" (+X) and "…Side2" (+Z); in a model the descendant tagged "construction" shows
 /// while work runs, the one tagged "ups" holds one marker per level, army camps have their unit slots as children
 /// 1, 2, 3… and obstacles one variant per child.
@@ -92,16 +93,16 @@ public class Building : Behaviour
 
     public override void Awake()
     {
-        goGrid ??= Child("Grid");
-        goArea ??= Child("Area");
+        goGrid ??= Child("GridMarker");
+        goArea ??= Child("AreaMarker");
         goArrows[0] ??= Child("ArrowXMinus");
         goArrows[1] ??= Child("ArrowXPlus");
         goArrows[2] ??= Child("ArrowZMinus");
         goArrows[3] ??= Child("ArrowZPlus");
         goRangeIn ??= Child("RangeInner");
-        goRangeOut ??= Child("RangeOuter");
+        goRangeOut ??= Child("RangeMarker");
         goRuins ??= Child("Ruins");
-        goAttackGrid ??= Child("AttackArea");
+        goAttackGrid ??= Child("AttackAreaMarker");
         uiInfo ??= transform.Find("UIBuilding/UIInfo")?.gameObject.GetComponent<UIInfo>();
     }
 
@@ -189,9 +190,36 @@ public class Building : Behaviour
 
         defLayer = goModel?.layer ?? 0;
         lastLayer = -1;
+        SetupCollider();
 
         int unitKinds = db.GetArmyTypeCount();
         while (Units.Count < unitKinds) Units.Add(new List<KoUnit>());
+    }
+
+    /// <summary>Touch layer of buildings and of walls (walls are also what ground units bump into in battle).</summary>
+    public const int LayerBuilding = 8, LayerWall = 13;
+
+    /// <summary>
+    /// The box that touches and units hit: the building object's own box collider, added over the footprint when
+    /// the template brings none; tagged "Building" on the building layer (walls on the wall layer). In the town a
+    /// wall's box is a post of 0.6 × 0.8 × 0.6.
+    /// </summary>
+    private void SetupCollider()
+    {
+        if (gameObject.tag == "Untagged") gameObject.tag = "Building";
+        if (gameObject.layer == 0) gameObject.layer = Type == KindWall ? LayerWall : LayerBuilding;
+        var box = GetComponent<BoxCollider>();
+        if (box is null)
+        {
+            box = gameObject.AddComponent<BoxCollider>();
+            box.center = new Vector3(0, 0.5f, 0);
+            box.size = new Vector3(tileSize.X * 0.9f, 1f, tileSize.Y * 0.9f);
+        }
+        if (Type == KindWall && KoGround.scene?.sceneType == SceneType.Town)
+        {
+            box.center = new Vector3(0, 0.4f, 0);
+            box.size = new Vector3(0.6f, 0.8f, 0.6f);
+        }
     }
 
     private GameObject? Spawn(string path, bool required)
@@ -931,68 +959,35 @@ public class Building : Behaviour
         var d = def;
         var n = defNext;
         var last = defLast;
-        float now, next, top;
-        string text;
-        Sprite? icon;
-        switch (info)
+        if (info == BDInfo.DamagePerSecond)
         {
-            case BDInfo.CapacityGold:
-            case BDInfo.CapacityElixir:
-            case BDInfo.Capacity:
-            case BDInfo.StorageCapacity:
-            {
-                int c = info switch
-                {
-                    BDInfo.Capacity => ProducedCurrency(),
-                    BDInfo.StorageCapacity => StorageCurrency(),
-                    _ => (int)info,
-                };
-                now = d?.Capacity[c] ?? 0;
-                next = n?.Capacity[c] ?? now;
-                top = last?.Capacity[c] ?? 0;
-                icon = db?.GetPayDefIcon(c);
-                text = (info == BDInfo.StorageCapacity ? "ظرفیت ذخیره سازی : " : "ظرفیت : ") + N(now) + Plus(n, next - now);
-                break;
-            }
-            case BDInfo.ProductionRate:
-            {
-                int c = ProducedCurrency();
-                now = d?.ProductionPerHour[c] ?? 0;
-                next = n?.ProductionPerHour[c] ?? now;
-                top = last?.ProductionPerHour[c] ?? 0;
-                icon = db?.GetPayDefIcon(c);
-                text = "نرخ تولید : " + N(now) + Plus(n, next - now) + " بر ساعت";
-                break;
-            }
-            case BDInfo.HitPoint:
-                now = d?.HitPoint ?? 0;
-                next = n?.HitPoint ?? now;
-                top = last?.HitPoint ?? 0;
-                icon = KtDatabase.FindSprite("Heart");
-                text = "تحمل ضربه : " + N(now) + Plus(n, next - now);
-                break;
-            case BDInfo.TroopCapacity:
-                now = d?.TroopCapacity ?? 0;
-                next = n?.TroopCapacity ?? now;
-                top = last?.TroopCapacity ?? 0;
-                icon = KtDatabase.FindSprite("People");
-                text = "کل ظرفیت نیروها : " + N(now) + Plus(n, next - now);
-                break;
-            case BDInfo.TrainingCapacity:
-                now = d?.TrainingQueueMax ?? 0;
-                next = n?.TrainingQueueMax ?? now;
-                top = last?.TrainingQueueMax ?? 0;
-                icon = KtDatabase.FindSprite("People");
-                text = "ظرفیت ساخت : " + N(now) + Plus(n, next - now);
-                break;
-            case BDInfo.DamagePerSecond:
-                Row(row, KtDatabase.FindSprite("Training"), "ضربه : " + N(getDamagePersSec()));
-                Fill(row.imageMiddle, 0);
-                Fill(row.imageFront, DamageBar());
-                return;
-            default:
-                return;
+            Row(row, KtDatabase.FindSprite("Training"), "ضربه : " + N(getDamagePersSec()));
+            Fill(row.imageMiddle, 0);
+            Fill(row.imageFront, DamageBar());
+            return;
         }
+        int c = info switch
+        {
+            BDInfo.Capacity or BDInfo.ProductionRate => ProducedCurrency(),
+            BDInfo.StorageCapacity => StorageCurrency(),
+            _ => (int)info,
+        };
+        // The statistic's value in a level definition, its label and its icon.
+        (Func<BuildingDef, float> get, string label, Sprite? icon) = info switch
+        {
+            BDInfo.CapacityGold or BDInfo.CapacityElixir or BDInfo.Capacity => (x => x.Capacity[c], "ظرفیت : ", db?.GetPayDefIcon(c)),
+            BDInfo.StorageCapacity => (x => x.Capacity[c], "ظرفیت ذخیره سازی : ", db?.GetPayDefIcon(c)),
+            BDInfo.ProductionRate => (x => x.ProductionPerHour[c], "نرخ تولید : ", db?.GetPayDefIcon(c)),
+            BDInfo.HitPoint => (x => x.HitPoint, "تحمل ضربه : ", KtDatabase.FindSprite("Heart")),
+            BDInfo.TroopCapacity => (x => x.TroopCapacity, "کل ظرفیت نیروها : ", KtDatabase.FindSprite("People")),
+            BDInfo.TrainingCapacity => (x => x.TrainingQueueMax, "ظرفیت ساخت : ", KtDatabase.FindSprite("People")),
+            _ => ((Func<BuildingDef, float>)(_ => 0), string.Empty, (Sprite?)null),
+        };
+        if (label.Length == 0) return;
+        float now = d is null ? 0 : get(d);
+        float next = n is null ? now : get(n);
+        float top = last is null ? 0 : get(last);
+        string text = label + N(now) + Plus(n, next - now) + (info == BDInfo.ProductionRate ? " بر ساعت" : string.Empty);
         Row(row, icon, text);
         Fill(row.imageMiddle, n is null ? 0 : Ratio(next, top));
         Fill(row.imageFront, Ratio(now, top));

@@ -11,8 +11,10 @@ public class KoWorkerManager : Behaviour
 {
     public static KoWorkerManager? instance;
 
+    public const string DroneTemplate = "Prefabs/Town/Worker";
+
     public KoAStar? AStar;
-    /// <summary>The drone template (a scene value; the resource "Prefabs/Worker" when not set).</summary>
+    /// <summary>The drone template (a scene value; the resource "Prefabs/Town/Worker" when not set).</summary>
     public GameObject? prefWorker;
     /// <summary>Parent of the drones (a scene value; this object when not set).</summary>
     public Transform? trUnitRoot;
@@ -45,7 +47,7 @@ public class KoWorkerManager : Behaviour
     public KoWorker AddWorker(GameObject home)
     {
         AStar ??= KoGround.instance?.AStar;
-        var template = prefWorker ?? Resources.Load("Prefabs/Worker");
+        var template = prefWorker ?? Resources.Load(DroneTemplate);
         GameObject go;
         if (template is not null) go = Instantiate(template, Vector3.Zero, Quaternion.Identity);
         else

@@ -28,7 +28,12 @@ public class UIInfo : Behaviour
     private Routine? _collectFade;
     private Routine? _progressFade;
 
-    public override void Awake() => FindParts();
+    public override void Awake()
+    {
+        FindParts();
+        var button = groupCollect?.GetComponentInChildren<Button>(true);
+        button?.onClick.AddListener(OnButtonCollect);
+    }
 
     public void FindParts()
     {

@@ -4,12 +4,17 @@ using System.Collections;
 using LastBase.Platform;
 using LastBase.Platform.UI;
 
-/// <summary>Opacity of an interface group: the alpha of every graphic in it, and timed fades of it.</summary>
+/// <summary>Opacity of an interface group (its canvas group's alpha, or else that of every graphic in it) and timed fades of it.</summary>
 public static class UiFade
 {
     public static void SetAlpha(GameObject? group, float alpha)
     {
         if (group is null) return;
+        if (group.GetComponent<CanvasGroup>() is { } canvasGroup)
+        {
+            canvasGroup.alpha = alpha;
+            return;
+        }
         foreach (var g in group.GetComponentsInChildren<Graphic>(true))
         {
             var c = g.color;

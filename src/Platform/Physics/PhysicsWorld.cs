@@ -28,7 +28,9 @@ public sealed class PhysicsWorld : IEngineSystem
     internal const float Skin = 0.005f;
 
     readonly Engine engine;
-    readonly AabbTree tree = new();
+    // Colliders without a body in one tree, those that move with a body in another: the first holds the large
+    // ground and walls and is rebuilt whole after bulk changes; the second changes every step.
+    readonly AabbTree statics = new(), movers = new();
     Collider?[] slots = new Collider?[64];
     int slotCount;
     readonly Stack<int> freeSlots = new();
@@ -43,6 +45,7 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<int> found = new();
     readonly List<Behaviour> receivers = new();
     int nextUid = 1;
+    int staticChanges, moverChanges;
 
     public Vector3 gravity = new(0, -9.81f, 0);
     /// <summary>Whether queries that say <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers.</summary>
@@ -59,7 +62,14 @@ public sealed class PhysicsWorld : IEngineSystem
         Array.Fill(layerMatrix, uint.MaxValue);
     }
 
-    public int ColliderCount => tree.Count;
+    public int ColliderCount => statics.Count + movers.Count;
+
+    /// <summary>The colliders now in the world, in slot order (for baking navigation and for tools).</summary>
+    public IEnumerable<Collider> Colliders()
+    {
+        SyncTransforms();
+        for (var i = 0; i < slotCount; i++) if (slots[i] is { } c) yield return c;
+    }
     public int BodyCount => bodies.Count;
 
     static long Key(Collider a, Collider b)
@@ -89,8 +99,7 @@ public sealed class PhysicsWorld : IEngineSystem
         c.body = c.FindBody();
         c.body?.colliders.items.Add(c);
         c.shape = c.ComputeShape();
-        var m = Margin(c);
-        c.proxy = tree.Insert(c.shape.min - m, c.shape.max + m, c.slot);
+        Insert(c);
         c.queued = false;
         if (c.isTrigger) AddTrigger(c);
     }
@@ -98,7 +107,7 @@ public sealed class PhysicsWorld : IEngineSystem
     internal void Remove(Collider c)
     {
         if (!ReferenceEquals(c.world, this)) return;
-        tree.Remove(c.proxy);
+        TreeOf(c).Remove(c.proxy);
         slots[c.slot] = null;
         freeSlots.Push(c.slot);
         if (c.transform.listener is ColliderBinding binding)
@@ -109,6 +118,16 @@ public sealed class PhysicsWorld : IEngineSystem
         c.body?.colliders.items.Remove(c);
         if (c.triggerIndex >= 0) RemoveTrigger(c);
         c.world = null; c.body = null; c.slot = c.proxy = -1;
+    }
+
+    AabbTree TreeOf(Collider c) => c.inMovers ? movers : statics;
+
+    void Insert(Collider c)
+    {
+        c.inMovers = c.body is not null;
+        var m = Margin(c);
+        c.proxy = TreeOf(c).Insert(c.shape.min - m, c.shape.max + m, c.slot);
+        if (c.inMovers) moverChanges++; else staticChanges++;
     }
 
     void AddTrigger(Collider c) { c.triggerIndex = triggers.Count; triggers.Add(c); }
@@ -156,7 +175,12 @@ public sealed class PhysicsWorld : IEngineSystem
         c.body?.colliders.items.Remove(c);
         c.body = nb;
         nb?.colliders.items.Add(c);
-        MarkDirty(c);
+        if (c.inMovers != (nb is not null))
+        {
+            TreeOf(c).Remove(c.proxy);
+            c.shape = c.ComputeShape();
+            Insert(c);
+        }
     }
 
     static Vector3 Margin(Collider c) => new(c.body is not null ? 0.3f : 0.02f);
@@ -177,9 +201,14 @@ public sealed class PhysicsWorld : IEngineSystem
             c.queued = false;
             if (!ReferenceEquals(c.world, this)) continue;
             c.shape = c.ComputeShape();
-            tree.Update(c.proxy, c.shape.min, c.shape.max, Margin(c));
+            if (!TreeOf(c).Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) continue;
+            if (c.inMovers) moverChanges++; else staticChanges++;
         }
         dirty.Clear();
+        // After many insertions (a scene being set up, a wave of spawns) a tree is rebuilt whole: grown one leaf at
+        // a time it becomes deep and loose, worst of all around large boxes such as the ground.
+        if (staticChanges > 32 && staticChanges > statics.Count / 4) { staticChanges = 0; statics.Rebuild(); }
+        if (moverChanges > 32 && moverChanges > movers.Count * 4) { moverChanges = 0; movers.Rebuild(); }
     }
 
     // Layers and ignored pairs ---------------------------------------------------------------------------------
@@ -281,7 +310,8 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!Normalise(ref direction) || !(maxDistance >= 0)) return false;
         SyncTransforms();
         var v = new NearestRay { slots = slots, o = origin, d = direction, mask = layerMask, triggers = HitsTriggers(q), bestT = float.PositiveInfinity, bestSlot = -1 };
-        tree.Ray(origin, direction, maxDistance, ref v);
+        statics.Ray(origin, direction, maxDistance, ref v);
+        movers.Ray(origin, direction, MathF.Min(maxDistance, v.bestT), ref v);
         if (v.bestSlot < 0) return false;
         hit = new RaycastHit { point = origin + direction * v.bestT, normal = v.bestN, distance = v.bestT, collider = slots[v.bestSlot]! };
         return true;
@@ -293,7 +323,8 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!Normalise(ref direction) || !(maxDistance >= 0)) return [];
         SyncTransforms();
         var v = new AllRay { slots = slots, o = origin, d = direction, mask = layerMask, triggers = HitsTriggers(q), hits = new() };
-        tree.Ray(origin, direction, maxDistance, ref v);
+        statics.Ray(origin, direction, maxDistance, ref v);
+        movers.Ray(origin, direction, maxDistance, ref v);
         v.hits.Sort(static (x, y) => x.hit.distance != y.hit.distance ? x.hit.distance.CompareTo(y.hit.distance) : x.slot.CompareTo(y.slot));
         var result = new RaycastHit[v.hits.Count];
         for (var i = 0; i < result.Length; i++) result[i] = v.hits[i].hit;
@@ -316,7 +347,8 @@ public sealed class PhysicsWorld : IEngineSystem
         found.Clear();
         var v = new Collect { items = found };
         var e = new Vector3(radius + 1e-4f);
-        tree.Query(center - e, center + e, ref v);
+        statics.Query(center - e, center + e, ref v);
+        movers.Query(center - e, center + e, ref v);
         found.Sort();
         var triggersToo = HitsTriggers(q);
         foreach (var s in found)
@@ -418,7 +450,8 @@ public sealed class PhysicsWorld : IEngineSystem
         min = Vector3.Min(min, min + reach) - g; max = Vector3.Max(max, max + reach) + g;
         found.Clear();
         var v = new Collect { items = found };
-        tree.Query(min, max, ref v);
+        statics.Query(min, max, ref v);
+        movers.Query(min, max, ref v);
     }
 
     Vector3 Project(Vector3 v, Vector3 n)
@@ -564,7 +597,8 @@ public sealed class PhysicsWorld : IEngineSystem
         if (c.sweeping) { min = Vector3.Min(min, min - c.sweep); max = Vector3.Max(max, max - c.sweep); }
         found.Clear();
         var v = new Collect { items = found };
-        tree.Query(min, max, ref v);
+        statics.Query(min, max, ref v);
+        movers.Query(min, max, ref v);
     }
 
     void FindTriggers()
@@ -576,6 +610,7 @@ public sealed class PhysicsWorld : IEngineSystem
             QueryAround(t);
             foreach (var s in found) TryTriggerPair(t, slots[s]!);
         }
+        if (triggers.Count == 0) return;
         for (var i = 0; i < sweepers.Count; i++)
         {
             var m = sweepers[i];

@@ -33,6 +33,13 @@ public sealed class BuildingTests : IDisposable
         Assert.True(ups.GetChild(1).gameObject.activeSelf);
         Assert.False(ups.GetChild(2).gameObject.activeSelf);
         Assert.Equal("سطح 2", camp.uiInfo!.Level!.text);
+        Assert.Equal(("Building", Building.LayerBuilding), (camp.gameObject.tag, camp.gameObject.layer));
+        Assert.Equal(new Vector3(3.6f, 1, 3.6f), camp.GetComponent<BoxCollider>()!.size);
+
+        var wall = _t.Place(2, 1, 0, 0);
+        var post = wall.GetComponent<BoxCollider>()!;
+        Assert.Equal((new Vector3(0, 0.4f, 0), new Vector3(0.6f, 0.8f, 0.6f)), (post.center, post.size));
+        Assert.Equal(Building.LayerWall, wall.gameObject.layer);
 
         var stone = _t.Place(10, 3, 20, 20);
         int shown = 0;

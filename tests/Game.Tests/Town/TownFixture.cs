@@ -103,9 +103,9 @@ public sealed class TownFixture : IDisposable
         res.RegisterTemplate(KoGround.BuildingBaseTemplate, () =>
         {
             var go = new GameObject("BuildingBase");
-            var grid = Child(go, "Grid");
+            var grid = Child(go, "GridMarker");
             grid.AddComponent<MeshRenderer>();
-            foreach (var n in new[] { "Area", "ArrowXMinus", "ArrowXPlus", "ArrowZMinus", "ArrowZPlus", "RangeInner", "RangeOuter", "Ruins", "AttackArea" })
+            foreach (var n in new[] { "AreaMarker", "ArrowXMinus", "ArrowXPlus", "ArrowZMinus", "ArrowZPlus", "RangeMarker", "Ruins", "AttackAreaMarker" })
                 Child(go, n);
             var info = Child(Child(go, "UIBuilding"), "UIInfo");
             var infoGroup = Child(info, "Info");
@@ -141,7 +141,7 @@ public sealed class TownFixture : IDisposable
             string u = unit;
             res.RegisterTemplate("Prefabs/Army/" + u + "_1", () => new GameObject(u) { tag = "Unit" });
         }
-        res.RegisterTemplate("Prefabs/Worker", () => new GameObject("Drone"));
+        res.RegisterTemplate(KoWorkerManager.DroneTemplate, () => new GameObject("Drone"));
         res.RegisterTemplate("Prefabs/UI/UICollect", () =>
         {
             var go = new GameObject("Collect");
