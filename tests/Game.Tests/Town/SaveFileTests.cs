@@ -201,4 +201,21 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(when, back);
         Assert.Equal(DateTimeKind.Utc, back.Kind);
     }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("on", true)]
+    [InlineData("OFF", false)]
+    [InlineData(" no ", false)]
+    [InlineData("0", false)]
+    public void The_encryption_switch_and_key_come_from_the_configuration(string? value, bool encrypted)
+    {
+        string key = "0123456789abcdef0123456789abcdef";
+        LastBase.Game.Content.Town.TownScene.ApplySettings(name => name == "LASTBASE_SAVE_ENCRYPTION" ? value : key);
+        Assert.Equal(encrypted, LastBase.Game.Content.Town.TownScene.UseEncryption);
+        Assert.Equal(key, KoUtil.EncryptionKey);
+
+        var e = Assert.Throws<InvalidOperationException>(() => LastBase.Game.Content.Town.TownScene.ApplySettings(_ => "short"));
+        Assert.DoesNotContain("short", e.Message);
+    }
 }

@@ -25,7 +25,6 @@ public sealed class SceneFixture : IDisposable
     {
         Host = new HeadlessHost(fps: 50, saveDir: SaveDir, start: start);
         Directory.CreateDirectory(SaveDir);
-        TownScene.UseEncryption = useEncryption;
         var res = Host.Engine.Resources;
         res.RegisterTemplate("Prefabs/Building/Builder Hut_1", () => Model("Builder Hut", m => Child(m, "Home").tag = "workerfac"));
         res.RegisterTemplate("Prefabs/Building/Army Camp_1", () => Model("Army Camp", m =>
@@ -43,6 +42,7 @@ public sealed class SceneFixture : IDisposable
         };
         TownServices.ShowAlert = Alerts.Add;
         GameContent.RegisterAll(Host.Engine.Scenes);
+        TownScene.UseEncryption = useEncryption;
     }
 
     private static GameObject Model(string name, Action<GameObject> parts)

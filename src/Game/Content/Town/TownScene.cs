@@ -26,7 +26,41 @@ public static class TownScene
     /// <summary>Cells along X and Z of the town grid; the start layout reaches 17 units from the centre.</summary>
     public static Vector2 GridSize { get; set; } = new(44, 44);
 
-    public static void Register(SceneManagerService scenes) => scenes.Register(SceneName, -1, Build);
+    /// <summary>Switches the save-file encryption: "off", "false", "no" or "0" turn it off; anything else leaves it on.</summary>
+    public const string EncryptionVariable = "LASTBASE_SAVE_ENCRYPTION";
+
+    /// <summary>The key text of the save-file encryption (32 bytes in UTF-8); the built-in default when unset.</summary>
+    public const string KeyVariable = "LASTBASE_SAVE_KEY";
+
+    /// <summary>Registers the scene, with the save-file settings of the environment.</summary>
+    public static void Register(SceneManagerService scenes)
+    {
+        ApplySettings(Environment.GetEnvironmentVariable);
+        scenes.Register(SceneName, -1, Build);
+    }
+
+    /// <summary>
+    /// Applies the save-file settings: whether the town file is encrypted, and the key text. A key text of the
+    /// wrong length stops the start with a message that does not repeat the key.
+    /// </summary>
+    public static void ApplySettings(Func<string, string?> read)
+    {
+        string? switchText = read(EncryptionVariable)?.Trim();
+        UseEncryption = switchText is null || !(switchText.Equals("off", StringComparison.OrdinalIgnoreCase)
+            || switchText.Equals("false", StringComparison.OrdinalIgnoreCase)
+            || switchText.Equals("no", StringComparison.OrdinalIgnoreCase) || switchText == "0");
+        if (read(KeyVariable) is { Length: > 0 } key)
+        {
+            try
+            {
+                KoUtil.EncryptionKey = key;
+            }
+            catch (ArgumentException)
+            {
+                throw new InvalidOperationException(KeyVariable + " must be a key text of 32 bytes in UTF-8");
+            }
+        }
+    }
 
     /// <summary>Creates the town's objects in the scene being built.</summary>
     public static void Build(Scene scene)
