@@ -25,7 +25,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Raylib_cs.Shader surface;
     readonly Raylib_cs.Shader blur;
     Raylib_cs.Material material;
-    readonly int locTint, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir;
+    readonly int locTint, locUv, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir;
     readonly Raylib_cs.Texture2D softDisc;
     Raylib_cs.RenderTexture2D glowA, glowB;
     int glowW, glowH;
@@ -49,6 +49,7 @@ sealed unsafe class SceneRenderer : IDisposable
         this.cache = cache;
         surface = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         locTint = RL.GetShaderLocation(surface, "tint");
+        locUv = RL.GetShaderLocation(surface, "uvTransform");
         locEmission = RL.GetShaderLocation(surface, "emission");
         locLightDir = RL.GetShaderLocation(surface, "lightDir");
         locLightColor = RL.GetShaderLocation(surface, "lightColor");
@@ -112,9 +113,26 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every camera into the current frame buffer of <paramref name="width"/>×<paramref name="height"/>.</summary>
     public void Draw(int width, int height)
     {
-        if (cameras.Count == 0) { RL.ClearBackground(new RColor(0, 0, 0, 255)); return; }
-        SetLightUniforms();
-        foreach (var cam in cameras) DrawCamera(cam, width, height);
+        if (cameras.Count == 0) RL.ClearBackground(new RColor(0, 0, 0, 255));
+        else
+        {
+            SetLightUniforms();
+            foreach (var cam in cameras) DrawCamera(cam, width, height);
+        }
+        Begin2DScreen(width, height);
+    }
+
+    /// <summary>Leaves the screen's own 2D projection in place for the interface painted next (the glow pass
+    /// restored it as a side effect of its texture passes; without glow nothing did).</summary>
+    static void Begin2DScreen(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0.0, 1.0);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     void SetLightUniforms()
@@ -248,6 +266,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var e = mat.emission;
         RL.SetShaderValue(surface, locEmission, new Vector3(e.r, e.g, e.b), Raylib_cs.ShaderUniformDataType.Vec3);
         SetInt(locLit, mat.shading == ShadingMode.Lit ? 1 : 0);
+        var st = mat.mainTextureScale; var so = mat.mainTextureOffset;
+        RL.SetShaderValue(surface, locUv, new Vector4(st.X, st.Y, so.X, so.Y), Raylib_cs.ShaderUniformDataType.Vec4);
         var maps = material.Maps;
         var defaultTexture = maps[0].Texture;
         maps[0].Color = new RColor(255, 255, 255, 255);

@@ -79,6 +79,7 @@ public sealed class ServerOptions
             errors.Add("Server:LatestVersion must be a whole number (the game compares it with its own version)");
         if (Match.MaxKills < 0 || Match.MaxDamage < 0) errors.Add("Server:Match limits must not be negative");
         if (EmailCode.MaxTries < 1 || EmailCode.ValidMinutes < 1) errors.Add("Server:EmailCode limits must be positive");
+        if (!MimeKit.MailboxAddress.TryParse(Smtp.From, out _)) errors.Add("Server:Smtp:From must be an e-mail address, e.g. \"Game <no-reply@example.com>\"");
         var db = Database.ToLowerInvariant();
         if (db is not ("sqlite" or "postgres")) errors.Add("Server:Database must be \"sqlite\" or \"postgres\"");
         if (db == "postgres" && string.IsNullOrWhiteSpace(PostgresConnectionString))

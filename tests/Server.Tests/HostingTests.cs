@@ -45,13 +45,37 @@ public class HostingTests
     }
 
     [Theory]
-    [InlineData("1.5")]
-    [InlineData("")]
-    [InlineData("v2")]
-    public void A_version_that_is_not_a_whole_number_is_refused_at_start(string version)
+    [InlineData("LatestVersion", "1.5")]
+    [InlineData("LatestVersion", "")]
+    [InlineData("LatestVersion", "v2")]
+    [InlineData("Smtp:From", "no address")]
+    public void Settings_the_server_cannot_work_with_are_refused_at_start(string key, string value)
     {
-        var errors = new ServerOptions { LatestVersion = version }.Validate();
-        Assert.Contains(errors, e => e.Contains("LatestVersion", StringComparison.Ordinal));
+        var o = new ServerOptions();
+        if (key == "LatestVersion") o.LatestVersion = value;
+        else o.Smtp.From = value;
+        Assert.Contains(o.Validate(), e => e.Contains(key, StringComparison.Ordinal));
+        Assert.Empty(new ServerOptions().Validate());
+    }
+
+    [Fact]
+    public async Task The_public_entry_listens_on_a_free_loopback_port_until_disposed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lastbase-server-tests", Guid.NewGuid().ToString("N"));
+        var server = await ServerHost.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir, BasePath = "game" });
+        using var http = new HttpClient();
+        try
+        {
+            Assert.Matches(@"^http://127\.0\.0\.1:\d+/game/$", server.Address.ToString());
+            Assert.Equal("ok", await http.GetStringAsync(new Uri(server.Address, "chekcnet2.txt")));
+            Assert.True(File.Exists(Path.Combine(dir, "lastbase.db")));
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetStringAsync(new Uri(server.Address, "chekcnet2.txt")));
+        Directory.Delete(dir, recursive: true);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using LastBase.Game.Content.Gallery;
+using LastBase.Game.Content.Town;
 using LastBase.Platform;
 
 namespace LastBase.Game.Content;
@@ -13,5 +14,7 @@ public static class GameContent
     public static void RegisterAll(SceneManagerService scenes)
     {
         scenes.Register(GalleryScene.Name, -1, GalleryScene.Build);
+        TownGallery.Register(scenes);
+        TownScene.Register(scenes);
     }
 }

@@ -46,6 +46,7 @@ internal static class Cloner
         {
             t.parentValue = parent;
             parent.children.Add(t);
+            t.OnParentChanged();
             if (worldStays && pos is null)
             {
                 var wp = srcRoot.transform.position; var wr = srcRoot.transform.rotation;

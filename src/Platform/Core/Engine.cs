@@ -151,7 +151,8 @@ public sealed class Engine : IDisposable
 
             InputSource?.Poll(Input, this);
             RunStarts();
-            foreach (var s in systems) s.BeginFrame();
+            // Index loops: a system may be added while the systems run (a click handler spawning the first body).
+            for (var i = 0; i < systems.Count; i++) systems[i].BeginFrame();
             RunStarts();
             RunFixedSteps();
             RunUpdates<UpdateCall>(updates);
@@ -159,7 +160,7 @@ public sealed class Engine : IDisposable
             Routines.Resume(RoutinePhase.Update);
             Invokes.Run();
             RunUpdates<LateCall>(lateUpdates);
-            foreach (var s in systems) s.LateFrame();
+            for (var i = 0; i < systems.Count; i++) systems[i].LateFrame();
             Render?.Invoke();
             Routines.Resume(RoutinePhase.EndOfFrame);
             ProcessDestroys();
@@ -191,7 +192,7 @@ public sealed class Engine : IDisposable
             try
             {
                 RunUpdates<FixedCall>(fixedUpdates);
-                foreach (var s in systems) s.FixedStep(t.fixedDeltaTime);
+                for (var i = 0; i < systems.Count; i++) systems[i].FixedStep(t.fixedDeltaTime);
                 Routines.Resume(RoutinePhase.Fixed);
             }
             finally { t.inFixedStep = false; }
@@ -464,7 +465,7 @@ public sealed class Engine : IDisposable
         ProcessDestroys();
         old.isActivated = false;
         Scenes.RaiseUnloaded(old);
-        foreach (var s in systems) s.OnSceneUnloaded(old);
+        foreach (var s in systems.ToArray()) s.OnSceneUnloaded(old);
         fixedAccumulator = 0;
 
         ActiveScene = scene;

@@ -28,6 +28,7 @@ internal sealed class AabbTree
     int[] stack = new int[128];
 
     public int Count { get; private set; }
+    public int Height => root < 0 ? 0 : nodes[root].height;
 
     int Allocate()
     {
@@ -206,6 +207,52 @@ internal sealed class AabbTree
         return up;
     }
 
+    /// <summary>Builds the whole tree again from the top, splitting at the median of the longest axis. Trees grown
+    /// one insertion at a time (a scene being built) come out deeper and looser than this.</summary>
+    public void Rebuild()
+    {
+        if (root < 0) return;
+        var leaves = new List<int>(Count);
+        var inner = new List<int>();
+        var top = 0;
+        Push(ref top, root);
+        while (top > 0)
+        {
+            var id = stack[--top];
+            if (nodes[id].IsLeaf) { leaves.Add(id); continue; }
+            inner.Add(id);
+            Push(ref top, nodes[id].left); Push(ref top, nodes[id].right);
+        }
+        foreach (var id in inner) Release(id);
+        var ids = leaves.ToArray();
+        root = BuildRange(ids, new float[ids.Length], 0, ids.Length, -1);
+    }
+
+    int BuildRange(int[] ids, float[] keys, int lo, int hi, int parent)
+    {
+        if (hi - lo == 1) { nodes[ids[lo]].parent = parent; return ids[lo]; }
+        var cmin = new Vector3(float.PositiveInfinity); var cmax = new Vector3(float.NegativeInfinity);
+        for (var i = lo; i < hi; i++)
+        {
+            var c = nodes[ids[i]].min + nodes[ids[i]].max;
+            cmin = Vector3.Min(cmin, c); cmax = Vector3.Max(cmax, c);
+        }
+        var ext = cmax - cmin;
+        var axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+        for (var i = lo; i < hi; i++) keys[i] = (nodes[ids[i]].min + nodes[ids[i]].max)[axis];
+        Array.Sort(keys, ids, lo, hi - lo);
+        var mid = (lo + hi) / 2;
+        var id = Allocate();
+        nodes[id] = new Node { parent = parent, item = -1 };
+        var l = BuildRange(ids, keys, lo, mid, id);
+        var r = BuildRange(ids, keys, mid, hi, id);
+        nodes[id].left = l; nodes[id].right = r;
+        nodes[id].min = Vector3.Min(nodes[l].min, nodes[r].min);
+        nodes[id].max = Vector3.Max(nodes[l].max, nodes[r].max);
+        nodes[id].height = 1 + Math.Max(nodes[l].height, nodes[r].height);
+        return id;
+    }
+
     void Push(ref int top, int v)
     {
         if (top == stack.Length) Array.Resize(ref stack, stack.Length * 2);
@@ -230,9 +277,30 @@ internal sealed class AabbTree
         }
     }
 
-    public void Ray<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor) where T : struct, IRayVisitor
+    /// <summary>Like <see cref="Query{T}"/> but prunes by the sphere itself rather than its box.</summary>
+    public void QuerySphere<T>(Vector3 center, float radius, ref T visitor) where T : struct, IBoxVisitor
     {
         if (root < 0) return;
+        var rr = radius * radius;
+        var top = 0;
+        Push(ref top, root);
+        while (top > 0)
+        {
+            var id = stack[--top];
+            ref var n = ref nodes[id];
+            if (Vector3.DistanceSquared(Vector3.Clamp(center, n.min, n.max), center) > rr) continue;
+            if (n.IsLeaf)
+            {
+                if (!visitor.Visit(n.item)) return;
+            }
+            else { Push(ref top, n.left); Push(ref top, n.right); }
+        }
+    }
+
+    /// <summary>Walks the leaves along a ray; returns the ray length as the visitor left it.</summary>
+    public float Ray<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor) where T : struct, IRayVisitor
+    {
+        if (root < 0) return maxT;
         var inv = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
         var top = 0;
         Push(ref top, root);
@@ -252,6 +320,7 @@ internal sealed class AabbTree
                 else { Push(ref top, n.left); Push(ref top, n.right); }
             }
         }
+        return maxT;
     }
 
     static float Inv(float d) => MathF.Abs(d) < 1e-20f ? (d < 0 ? -1e20f : 1e20f) : 1f / d;

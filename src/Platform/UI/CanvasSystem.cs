@@ -49,12 +49,19 @@ public sealed class CanvasSystem : IEngineSystem
 
     public static CanvasSystem For(Engine engine) => engine.GetOrAddSystem(static e => new CanvasSystem(e));
 
-    internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
-    internal void Unregister(Canvas c) => canvases.Remove(c);
+    internal void Register(Canvas c) { if (!canvases.Contains(c)) { canvases.Add(c); registrations++; } }
+    internal void Unregister(Canvas c) { if (canvases.Remove(c)) registrations++; }
 
-    /// <summary>The enabled root canvases, bottom first.</summary>
+    int registrations;
+    (int frame, int hierarchy, int registrations) orderedFor = (-1, -1, -1);
+
+    /// <summary>The enabled root canvases, bottom first (worked out again at most once a frame unless the
+    /// hierarchy or the set of canvases changes).</summary>
     public IReadOnlyList<Canvas> RootCanvases()
     {
+        var key = (engine.Time.frameCount, engine.HierarchyVersion, registrations);
+        if (key == orderedFor) return ordered;
+        orderedFor = key;
         ordered.Clear();
         canvases.RemoveAll(c => c.destroyed);
         foreach (var c in canvases)
@@ -103,17 +110,29 @@ public sealed class CanvasSystem : IEngineSystem
         foreach (var c in ordered.ToArray()) LayoutNode(c.transform);
     }
 
+    /// <summary>Runs the arrangement of one part of the interface, parents first.</summary>
+    public void LayoutSubtree(Transform root) => LayoutNode(root);
+
     void LayoutNode(Transform t)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
+        (t as RectTransform)?.Sync();
         // A size fitter sets the object's own size before its layout group arranges the children in it.
-        var elements = go.GetComponents<ICanvasElement>();
-        foreach (var comp in elements)
-            if (comp is ContentSizeFitter f && f.isActiveAndEnabled) f.Rebuild();
-        foreach (var comp in elements)
-            if (comp is not ContentSizeFitter && (comp is not Behaviour b || b.isActiveAndEnabled)) comp.Rebuild();
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) Rebuild(f, f);
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is ICanvasElement e and not ContentSizeFitter && (e is not Behaviour b || b.isActiveAndEnabled)) Rebuild(e, comps[i]);
         for (var i = 0; i < t.childCount; i++) LayoutNode(t.GetChild(i));
+    }
+
+    // A fault in one element is reported like a fault in a behaviour; with the game's setting the rest of the
+    // interface still lays out and draws.
+    void Rebuild(ICanvasElement element, Component c)
+    {
+        try { element.Rebuild(); }
+        catch (Exception ex) { engine.Report(ex, c); }
     }
 
     /// <summary>Fills the draw list from the laid-out canvases and hands it to the backend.</summary>
@@ -144,7 +163,8 @@ public sealed class CanvasSystem : IEngineSystem
             {
                 case Graphic gr when gr.isActiveAndEnabled && t is RectTransform:
                     context.alpha = alpha;
-                    gr.Populate(context);
+                    try { gr.Populate(context); }
+                    catch (Exception ex) { engine.Report(ex, gr); }
                     break;
                 case RectMask2D m when m.isActiveAndEnabled && t is RectTransform:
                     clip = true;
@@ -159,7 +179,8 @@ public sealed class CanvasSystem : IEngineSystem
             if (comps[i] is IOverlayDrawer od && comps[i] is Behaviour { isActiveAndEnabled: true })
             {
                 context.alpha = alpha;
-                od.DrawOverlay(context);
+                try { od.DrawOverlay(context); }
+                catch (Exception ex) { engine.Report(ex, comps[i]); }
             }
         }
     }

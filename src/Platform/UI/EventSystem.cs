@@ -95,6 +95,9 @@ public sealed class EventSystem
     internal void Process()
     {
         var input = engine.Input;
+        // Escape in a text box ends the editing; it is not also the back key for the screen behind.
+        if (input.backKeyDown && selected && selected!.GetComponent<InputField>() is { isFocused: true })
+            input.backKeyConsumedFrame = engine.Time.frameCount;
         var touches = input.Touches;
         if (touches.Count > 0 || pointers.Count > 0)
         {
@@ -146,7 +149,7 @@ public sealed class EventSystem
         var hit = canvases.RaycastTop(t.position);
         d.pointerCurrentRaycast = hit;
         UpdateHover(d, hit);
-        if (began && t.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) Press(d, hit);
+        if (began && t.phase != TouchPhase.Canceled) Press(d, hit);   // a tap may begin and end within one frame
         else if (d.pressed) Drag(d);
         if (t.phase is TouchPhase.Ended or TouchPhase.Canceled)
         {

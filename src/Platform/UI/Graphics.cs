@@ -31,8 +31,7 @@ public abstract class Graphic : Behaviour
     protected Color FinalColor(Color baseColor, UiDrawContext context)
     {
         var c = baseColor * tint;
-        c.a *= context.alpha;
-        return c;
+        return new Color(Mathf.Clamp01(c.r), Mathf.Clamp01(c.g), Mathf.Clamp01(c.b), Mathf.Clamp01(c.a) * context.alpha);
     }
 
     /// <summary>Adds this graphic's draw commands.</summary>
@@ -176,7 +175,6 @@ public class Text : Graphic
     List<TextLine> layout = new();
     (string text, float width, float height, int size, bool bold, bool wrap, bool rich, float spacing, bool fit, int min, int max, IFontMetrics m)? layoutKey;
     int layoutSize;
-    TextGenerator? generator;
 
     /// <summary>Increases each time the text changes.</summary>
     public int textVersion { get; private set; }
@@ -205,7 +203,7 @@ public class Text : Graphic
         set => wrap = value == HorizontalWrapMode.Wrap;
     }
 
-    public TextGenerator cachedTextGenerator => generator ??= new TextGenerator(this);
+    public TextGenerator cachedTextGenerator => new(this);
 
     /// <summary>The laid-out lines at the element's present width.</summary>
     public IReadOnlyList<TextLine> layoutLines { get { EnsureLayout(); return layout; } }
@@ -260,7 +258,8 @@ public class Text : Graphic
     void EnsureLayout()
     {
         var m = UiServices.FontMetrics;
-        var r = rectTransform?.rect ?? default;
+        // Outside an interface rectangle there is no width to wrap at.
+        var r = rectTransform?.rect ?? new Rect(0, 0, float.MaxValue, float.MaxValue);
         var key = (textValue, r.width, r.height, fontSize, bold, wrap, richText, lineSpacing, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, m);
         if (layoutKey is { } k && k == key) return;
         layoutKey = key;

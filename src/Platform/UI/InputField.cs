@@ -8,8 +8,10 @@ namespace LastBase.Platform.UI;
 /// A one-line text box. Clicking it starts editing (the caret goes where the pointer is, dragging selects);
 /// typed text of any script is inserted at the caret, Persian included; the text is kept in logical order and
 /// shown shaped in display order, right to left where it is Persian. Keys: Backspace and Delete (held: repeat),
-/// arrows (with Shift: select; they move on screen, so Left goes forward in a right-to-left line), Home, End,
-/// Ctrl+A / C / X / V, Enter (ends editing) and Escape (ends editing and restores the text it started with).
+/// arrows (with Shift: select; with Ctrl: by word; they move on screen, so Left goes forward in a right-to-left
+/// line), Ctrl+Backspace / Ctrl+Delete (a word), Home, End,
+/// Ctrl+A / C / X / V, Enter (ends editing), Escape (ends editing and restores the text it started with) and Tab
+/// (Shift+Tab) to go on to the next (previous) input field of the same interface.
 /// </summary>
 public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IOverlayDrawer, ICanvasElement
 {
@@ -37,6 +39,8 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
     float scroll;
     KeyCode repeatKey;
     float repeatAt;
+    // Keys of the frame in which editing began belong to whatever began it (Tab from the field before).
+    int focusFrame = -1;
 
     // Display form of the text and where each logical character is drawn.
     string shownFor = "\u0001";
@@ -136,6 +140,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
     {
         if (focused) return;
         focused = true;
+        focusFrame = Engine.Current?.Time.frameCount ?? -1;
         originalText = textValue;
         caret = anchor = textValue.Length;
         blinkStart = Now;
@@ -173,10 +178,16 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
         base.Update();
         if (!focused) return;
         if (!IsInteractable()) { Deselect(); return; }
+        if (focusFrame == Time.frameCount) return;
         var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
         var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
 
         if (Input.GetKeyDown(KeyCode.Return)) { Deselect(); return; }
+        if (Input.GetKeyDown(KeyCode.Tab) && Neighbour(shift ? -1 : 1) is { } next)
+        {
+            EventSystem.current.SetSelectedGameObject(next.gameObject);
+            return;
+        }
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             SetText(originalText, true);
@@ -207,6 +218,15 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
         }
     }
 
+    /// <summary>The next (or previous) usable input field of the same interface, in hierarchy order.</summary>
+    InputField? Neighbour(int direction)
+    {
+        var fields = transform.root.gameObject.GetComponentsInChildren<InputField>().Where(f => f == this || f.IsInteractable()).ToList();
+        var at = fields.IndexOf(this);
+        if (fields.Count < 2 || at < 0) return null;
+        return fields[(at + direction + fields.Count) % fields.Count];
+    }
+
     static readonly KeyCode[] RepeatKeys = [KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Home, KeyCode.End];
 
     void Deselect()
@@ -224,6 +244,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
 
     (int a, int b) SelectionRange() => (Math.Min(caret, anchor), Math.Max(caret, anchor));
 
+    // With Ctrl, Backspace, Delete and the arrows work on whole words.
     void EditKey(KeyCode key, bool shift, bool ctrl)
     {
         blinkStart = Now;
@@ -231,12 +252,12 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
         switch (key)
         {
             case KeyCode.Backspace when !readOnly:
-                if (a != b) Insert("");
-                else if (caret > 0) { anchor = caret - StepBack(caret); Insert(""); }
+                if (a == b && caret > 0) anchor = ctrl ? WordBack(caret) : caret - StepBack(caret);
+                Insert("");
                 break;
             case KeyCode.Delete when !readOnly:
-                if (a != b) Insert("");
-                else if (caret < textValue.Length) { anchor = caret + StepForward(caret); Insert(""); }
+                if (a == b && caret < textValue.Length) anchor = ctrl ? WordForward(caret) : caret + StepForward(caret);
+                Insert("");
                 break;
             case KeyCode.Home: MoveTo(0, shift); break;
             case KeyCode.End: MoveTo(textValue.Length, shift); break;
@@ -245,12 +266,27 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
             {
                 Refresh();
                 var forward = (key == KeyCode.RightArrow) != lineRtl;
-                if (!shift && a != b) { MoveTo(forward ? b : a, false); break; }
-                MoveTo(forward ? caret + StepForward(caret) : caret - StepBack(caret), shift);
+                if (!shift && !ctrl && a != b) { MoveTo(forward ? b : a, false); break; }
+                var to = forward ? ctrl ? WordForward(caret) : caret + StepForward(caret)
+                                 : ctrl ? WordBack(caret) : caret - StepBack(caret);
+                MoveTo(to, shift);
                 break;
             }
         }
-        _ = ctrl;
+    }
+
+    int WordForward(int at)
+    {
+        while (at < textValue.Length && textValue[at] != ' ') at++;
+        while (at < textValue.Length && textValue[at] == ' ') at++;
+        return at;
+    }
+
+    int WordBack(int at)
+    {
+        while (at > 0 && textValue[at - 1] == ' ') at--;
+        while (at > 0 && textValue[at - 1] != ' ') at--;
+        return at;
     }
 
     int StepBack(int at) => at >= 2 && char.IsLowSurrogate(textValue[at - 1]) && char.IsHighSurrogate(textValue[at - 2]) ? 2 : at > 0 ? 1 : 0;

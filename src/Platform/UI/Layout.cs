@@ -205,3 +205,13 @@ public class ContentSizeFitter : Behaviour, ICanvasElement
         return LayoutUtility.GetPreferredSize(rt, axis);
     }
 }
+
+/// <summary>Lays out part of the interface at once, without waiting for the frame's layout.</summary>
+public static class LayoutRebuilder
+{
+    public static void ForceRebuildLayoutImmediate(RectTransform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (Engine.Current is { } e) CanvasSystem.For(e).LayoutSubtree(root);
+    }
+}

@@ -30,11 +30,19 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     RectTransform? View => viewport ? viewport : transform as RectTransform;
 
-    public override void Awake()
+    RectTransform? maskedView;
+
+    // The viewport clips the content; it may be assigned after this component was added, so this is checked
+    // whenever it changes.
+    void EnsureMask()
     {
         var view = View;
-        if (view is not null && view.gameObject.GetComponent<RectMask2D>() is null) view.gameObject.AddComponent<RectMask2D>();
+        if (view is null || view == maskedView) return;
+        maskedView = view;
+        if (view.gameObject.GetComponent<RectMask2D>() is null) view.gameObject.AddComponent<RectMask2D>();
     }
+
+    public override void Awake() => EnsureMask();
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => velocity = Vector2.Zero;
 
@@ -97,6 +105,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public void Rebuild()
     {
+        EnsureMask();
         Clamp();
         Notify();
     }

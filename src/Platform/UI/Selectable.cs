@@ -1,7 +1,7 @@
 namespace LastBase.Platform.UI;
 
 /// <summary>The tints of a control's states; the drawn colour is the target graphic's colour times the tint
-/// times <see cref="colorMultiplier"/>.</summary>
+/// times <see cref="colorMultiplier"/> (channels above 1 brighten, up to full intensity).</summary>
 public struct ColorBlock
 {
     public Color normalColor, highlightedColor, pressedColor, selectedColor, disabledColor;
@@ -12,8 +12,8 @@ public struct ColorBlock
     public static ColorBlock defaultColorBlock => new()
     {
         normalColor = Color.white,
-        highlightedColor = new Color(0.92f, 0.92f, 0.92f),
-        pressedColor = new Color(0.72f, 0.72f, 0.72f),
+        highlightedColor = new Color(1.12f, 1.12f, 1.12f),
+        pressedColor = new Color(0.78f, 0.78f, 0.78f),
         selectedColor = Color.white,
         disabledColor = new Color(0.6f, 0.6f, 0.6f, 0.55f),
         colorMultiplier = 1f,

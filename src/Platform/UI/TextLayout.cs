@@ -68,7 +68,7 @@ public static class TextLayout
         var baseStyle = new Style(null, bold, false, fontSize);
         p.styles.Add(baseStyle);
         var tags = richText ? RichTextTags.FindPairs(raw) : [];
-        if (tags.Count == 0)
+        if (tags.Count == 0 && raw.IndexOf('\r') < 0)
         {
             p.visible = raw;
             p.rawIndex = new int[raw.Length];
@@ -114,6 +114,7 @@ public static class TextLayout
                 i += tag.Length;
                 continue;
             }
+            if (raw[i] == '\r') { i++; continue; }   // a carriage return before "\n" takes no room
             vis.Append(raw[i]);
             idx.Add(i);
             sty.Add(cur);
@@ -229,10 +230,10 @@ public static class TextLayout
         return next;
     }
 
-    /// <summary>Width of the visible range [start, end), measured run by run in each run's style.</summary>
-    internal static float Measure(Parsed p, int start, int end, IFontMetrics metrics, Func<string, string>? form)
+    /// <summary>The pieces of the visible range [start, end) that share one style, with their widths.</summary>
+    static IEnumerable<(int start, int end, string piece, Style style, float width)> Runs(Parsed p, int start, int end,
+        IFontMetrics metrics, Func<string, string>? form)
     {
-        float w = 0;
         var i = start;
         while (i < end)
         {
@@ -241,9 +242,16 @@ public static class TextLayout
             while (j < end && p.style[j] == s) j++;
             var st = p.styles[s];
             var piece = p.visible.Substring(i, j - i);
-            w += metrics.MeasureWidth(form is null ? piece : form(piece), st.size, st.bold);
+            yield return (i, j, piece, st, metrics.MeasureWidth(form is null ? piece : form(piece), st.size, st.bold));
             i = j;
         }
+    }
+
+    /// <summary>Width of the visible range [start, end), measured run by run in each run's style.</summary>
+    internal static float Measure(Parsed p, int start, int end, IFontMetrics metrics, Func<string, string>? form)
+    {
+        float w = 0;
+        foreach (var run in Runs(p, start, end, metrics, form)) w += run.width;
         return w;
     }
 
@@ -252,20 +260,12 @@ public static class TextLayout
         var line = new TextLine();
         var visibleEnd = TrimEnd(p.visible, start, end);
         float x = 0;
-        var i = start;
-        while (i < end)
+        foreach (var (i, j, piece, st, w) in Runs(p, start, end, metrics, form))
         {
-            var s = p.style[i];
-            var j = i + 1;
-            while (j < end && p.style[j] == s) j++;
-            var st = p.styles[s];
-            var piece = p.visible.Substring(i, j - i);
-            var w = metrics.MeasureWidth(form is null ? piece : form(piece), st.size, st.bold);
             if (piece.AsSpan().Trim(' ').Length > 0) line.runs.Add(new TextRun(piece, x, w, st.color, st.bold, st.size));
             if (j <= visibleEnd) line.width = x + w;
             else if (i < visibleEnd) line.width = x + Measure(p, i, visibleEnd, metrics, form);
             x += w;
-            i = j;
         }
         return line;
     }

@@ -25,7 +25,6 @@ internal sealed partial class GamePages(
     private const int NumberLength = 18;
     private const int NameFieldLength = 64;
 
-    private readonly MailboxAddress _from = MailboxAddress.Parse(options.Smtp.From);
 
     public void Map(IEndpointRouteBuilder app)
     {
@@ -216,7 +215,9 @@ internal sealed partial class GamePages(
             return Texts.UnknownPlayer;
 
         var message = new MimeMessage();
-        message.From.Add(_from);
+        // A new sender address per message: an address object shared by messages would keep every one of them
+        // alive through its change notifications.
+        message.From.Add(MailboxAddress.Parse(options.Smtp.From));
         message.To.Add(new MailboxAddress("", email));
         message.Subject = Texts.MailSubject;
         message.Body = new TextPart("plain") { Text = Texts.MailBody(code, options.EmailCode.ValidMinutes) };

@@ -1,48 +1,69 @@
 namespace LastBase.Game.Tests.Town;
 
+using LastBase.Game.Data;
 using LastBase.Game.Town;
-using LastBase.Platform;
-using LastBase.Platform.Hosting;
 
 public sealed class KoTimeTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(fps: 50);
+    private readonly SceneFixture _f = new();
 
-    public KoTimeTests()
-    {
-        new GameObject("Clock").AddComponent<KoTime>();
-        _host.Step();
-    }
+    public void Dispose() => _f.Dispose();
 
-    public void Dispose()
+    private Building HallWithUpgrade(float left)
     {
-        KoTime.timeAfterLastRun = 0;
-        KoTime.OfflineTimeRefused = false;
-        _host.Dispose();
-    }
-
-    [Theory]
-    [InlineData(false, 3600.02f)]
-    [InlineData(true, 0.02f)]
-    public void Time_since_the_last_save_is_simulated_once_on_the_next_frame(bool refused, float expected)
-    {
-        KoTime.OfflineTimeRefused = refused;
-        KoTime.timeAfterLastRun = 3600;
-        _host.Step();
-        Assert.Equal(expected, KoTime.deltaTime, 2);
-        _host.Step();
-        Assert.Equal(0.02f, KoTime.deltaTime, 4);
+        var hall = _f.Buildings(Building.KindTownHall).Single();
+        hall.InUpgrade = true;
+        hall.UpgradeTimeLeft = left;
+        return hall;
     }
 
     [Fact]
-    public void Time_spent_paused_is_added_to_the_first_frame_after_resuming()
+    public void Time_spent_paused_is_credited_once_on_the_first_frame_after_resuming()
     {
-        _host.Pause();
-        _host.Clock.Advance(TimeSpan.FromSeconds(90));
-        _host.Resume();
-        _host.Step();
-        Assert.Equal(90.02f, KoTime.deltaTime, 2);
-        _host.Step();
-        Assert.Equal(0.02f, KoTime.deltaTime, 4);
+        _f.Load();
+        var hall = HallWithUpgrade(5000);
+        _f.Host.Pause();
+        var saved = MapDocument.Parse(File.ReadAllText(_f.ConfigPath), useEncryption: true);
+        Assert.Equal(_f.Now(), saved["Time"]!.GetAttribute("value"));
+
+        _f.AdvanceClock(600);
+        _f.Host.Resume();
+        _f.Host.Step();
+        Assert.Equal(5000 - 600 - _f.Host.FrameTime, hall.UpgradeTimeLeft, 1);
+
+        _f.Host.Step();
+        Assert.Equal(5000 - 600 - 2 * _f.Host.FrameTime, hall.UpgradeTimeLeft, 1);
+    }
+
+    [Fact]
+    public void The_clock_guard_can_refuse_the_offline_time()
+    {
+        _f.Load();
+        HallWithUpgrade(9000);
+        _f.Town.Save();
+        _f.AdvanceClock(3600);
+        KoTime.OfflineTimeRefused = true;
+
+        _f.Load();
+        var hall = _f.Buildings(Building.KindTownHall).Single();
+        Assert.Equal(9000 - _f.Host.FrameTime, hall.UpgradeTimeLeft, 1);
+        Assert.Equal(0, KoTime.timeAfterLastRun);
+    }
+
+    [Fact]
+    public void Offline_and_paused_time_arrive_in_one_step_that_every_reader_of_the_frame_sees()
+    {
+        _f.Load();
+        _f.AdvanceClock(100);
+        _f.Host.Pause();
+        _f.AdvanceClock(50);
+        _f.Host.Resume();
+        KoTime.timeAfterLastRun = 30;
+        _f.Host.Step();
+        float first = KoTime.deltaTime;
+        Assert.Equal(50 + 30 + _f.Host.FrameTime, first, 2);
+        Assert.Equal(first, KoTime.deltaTime);
+        _f.Host.Step();
+        Assert.Equal(_f.Host.FrameTime, KoTime.deltaTime, 4);
     }
 }

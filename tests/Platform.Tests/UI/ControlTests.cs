@@ -106,6 +106,22 @@ public class ControlTests : IDisposable
     }
 
     [Fact]
+    public void A_flicked_scroll_view_glides_on_and_slows_down_within_bounds()
+    {
+        var sr = MakeList(out var content);
+        sr.inertia = true;
+        ui.Input.Drag(At(0, -40), At(0, 40), steps: 4);
+        ui.Host.RunInput(0);
+        var released = content.anchoredPosition.Y;
+        ui.Host.Step(5);
+        var later = content.anchoredPosition.Y;
+        Assert.True(later > released, "keeps moving after the release");
+        ui.Host.Step(600);
+        Assert.Equal(Vector2.Zero, sr.velocity);
+        Assert.InRange(content.anchoredPosition.Y, later, 300.01f);
+    }
+
+    [Fact]
     public void A_scroll_view_clips_its_content_for_drawing_and_pointing()
     {
         MakeList(out var content);
@@ -147,6 +163,25 @@ public class ControlTests : IDisposable
     }
 
     [Fact]
+    public void A_size_fitter_grows_a_vertical_list_to_its_rows()
+    {
+        var content = ui.Rect("Content", null, Vector2.Zero, new Vector2(200, 0), typeof(ContentSizeFitter), typeof(VerticalLayoutGroup));
+        content.pivot = new Vector2(0.5f, 1);
+        content.GetComponent<ContentSizeFitter>()!.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var list = content.GetComponent<VerticalLayoutGroup>()!;
+        list.padding = new RectOffset(0, 0, 10, 0);
+        list.spacing = 5;
+        list.childControlWidth = true;
+        list.childControlHeight = false;
+        list.childForceExpandHeight = false;
+        var rows = Enumerable.Range(0, 3).Select(i => ui.Rect("Row" + i, content, Vector2.Zero, new Vector2(50, 40))).ToList();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        Assert.Equal(140f, content.rect.height, 3);
+        // The content hangs from the canvas centre (y 360): rows at 10, 55 and 100 below its top, full width.
+        Assert.Equal([new Rect(540, 310, 200, 40), new Rect(540, 265, 200, 40), new Rect(540, 220, 200, 40)], rows.Select(r => r.ScreenRect()));
+    }
+
+    [Fact]
     public void The_joystick_reports_the_knob_offset_and_recentres()
     {
         var bg = ui.Rect("Joystick", null, Vector2.Zero, new Vector2(200, 200), typeof(Image), typeof(FixedJoystick));
@@ -178,5 +213,40 @@ public class ControlTests : IDisposable
         Assert.Equal([Vector2.Zero, new Vector2(15, 5), Vector2.Zero, Vector2.Zero], deltas);
         Assert.Equal(3, area.pointerId);
         Assert.False(area.isPressed);
+    }
+}
+
+public class CopiedControlTests : IDisposable
+{
+    readonly UiFixture ui = new();
+    public void Dispose() => ui.Dispose();
+
+    sealed class Counter : Behaviour
+    {
+        public int count;
+        public Button? button;
+        public override void Awake() { if (button is not null) return; button = GetComponent<Button>(); button!.onClick.AddListener(Count); }
+        public void Count() => count++;
+    }
+
+    [Fact]
+    public void A_copied_button_has_its_own_listeners_pointing_at_the_copy()
+    {
+        var b = ui.Button("Original", null, new Vector2(-200, 0), new Vector2(100, 100));
+        var counter = b.gameObject.AddComponent<Counter>();
+        var copy = SceneObject.Instantiate(b.gameObject, ui.Root);
+        var copyButton = copy.GetComponent<Button>()!;
+        ((RectTransform)copy.transform).anchoredPosition = new Vector2(200, 0);
+        var copyCounter = copy.GetComponent<Counter>()!;
+
+        ui.Input.Click(UiFixture.At(200, 0));
+        ui.Run();
+        Assert.Equal((0, 1), (counter.count, copyCounter.count));
+
+        copyButton.onClick.RemoveAllListeners();
+        ui.Input.Click(UiFixture.At(-200, 0));
+        ui.Run();
+        Assert.Equal((1, 1), (counter.count, copyCounter.count));
+        Assert.Equal(1, b.onClick.listenerCount);
     }
 }

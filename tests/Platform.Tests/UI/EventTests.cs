@@ -126,3 +126,26 @@ public class EventTests : IDisposable
         Assert.Equal(new Vector2(60, -30), probe.moved);               // every movement after the press counted
     }
 }
+
+public class ClickSideEffectTests : IDisposable
+{
+    readonly UiFixture ui = new();
+    public void Dispose() => ui.Dispose();
+
+    sealed class LateSystem : IEngineSystem
+    {
+        public int frames;
+        public void LateFrame() => frames++;
+    }
+
+    [Fact]
+    public void A_click_handler_may_start_a_new_engine_system()
+    {
+        LateSystem? added = null;
+        ui.Button("Spawn", null, Vector2.Zero, new Vector2(100, 100), () => added = ui.Host.Engine.GetOrAddSystem(_ => new LateSystem()));
+        ui.Input.Click(UiFixture.At(0, 0));
+        ui.Run(2);
+        Assert.NotNull(added);
+        Assert.True(added!.frames >= 2);
+    }
+}

@@ -37,6 +37,12 @@ public class InputFieldTests : IDisposable
         Assert.True(field.isFocused);
     }
 
+    sealed class BackProbe : Behaviour
+    {
+        public int presses;
+        public override void Update() { if (Input.ConsumeBackKey()) presses++; }
+    }
+
     ScriptedInput Chord(KeyCode modifier, KeyCode key) => ui.Input.KeyDown(modifier).PressKey(key).KeyUp(modifier);
 
     [Fact]
@@ -93,6 +99,13 @@ public class InputFieldTests : IDisposable
         ui.Input.PressKey(KeyCode.Delete);
         ui.Run();
         Assert.Equal("JJllo", field.text);                    // "llo" of the first word selected by the drag
+
+        ui.Input.PressKey(KeyCode.End).Type(" big  world");
+        Chord(KeyCode.LeftControl, KeyCode.Backspace);
+        Chord(KeyCode.LeftControl, KeyCode.LeftArrow);
+        ui.Input.Type("_");
+        ui.Run();
+        Assert.Equal("JJllo _big  ", field.text);
     }
 
     [Fact]
@@ -113,7 +126,7 @@ public class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void Enter_ends_editing_and_escape_restores_the_text_it_started_with()
+    public void Enter_ends_editing_escape_restores_the_text_and_tab_moves_on()
     {
         field.text = "old";
         Focus();
@@ -123,15 +136,30 @@ public class InputFieldTests : IDisposable
         Assert.False(field.isFocused);
         Assert.Equal(["older"], ends);
 
+        var back = new GameObject("Screen", typeof(BackProbe)).GetComponent<BackProbe>()!;
         Focus();
         ui.Input.PressKey(KeyCode.Backspace).PressKey(KeyCode.Escape);
         ui.Run();
         Assert.Equal("older", field.text);
         Assert.Equal(["older", "older"], ends);
+        Assert.Equal(0, back.presses);                          // the field took the Escape
+        ui.Input.PressKey(KeyCode.Escape);
+        ui.Run();
+        Assert.Equal(1, back.presses);
 
         Focus();
         ui.Input.Click(At(0, 200));                            // a click elsewhere ends editing too
         ui.Run();
         Assert.False(field.isFocused);
+
+        var second = ui.Rect("Second", null, new Vector2(0, -100), new Vector2(300, 40), typeof(Image), typeof(InputField)).GetComponent<InputField>()!;
+        Focus();
+        ui.Input.PressKey(KeyCode.Tab);
+        ui.Run();
+        Assert.Equal((false, true), (field.isFocused, second.isFocused));
+        ui.Input.KeyDown(KeyCode.LeftShift).PressKey(KeyCode.Tab).KeyUp(KeyCode.LeftShift);
+        ui.Run();
+        Assert.Equal((true, false), (field.isFocused, second.isFocused));
+        Assert.Equal(4, ends.Count);
     }
 }

@@ -96,6 +96,20 @@ public class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_placed_under_a_parent_keeps_the_template_layout_relative_to_that_parent()
+    {
+        var parent = ui.Rect("Parent", null, new Vector2(100, 0), new Vector2(400, 200));
+        var template = (RectTransform)new GameObject("Item", typeof(RectTransform), typeof(Image)).transform;
+        template.anchorMin = template.anchorMax = new Vector2(0, 1);
+        template.anchoredPosition = new Vector2(50, -50);
+        template.sizeDelta = new Vector2(40, 40);
+        var copy = (RectTransform)SceneObject.Instantiate(template.gameObject, parent).transform;
+        // The parent's top-left corner is (540, 460) on screen.
+        Assert.Equal(new Rect(570, 390, 40, 40), copy.ScreenRect());
+        Assert.Equal(new Vector2(50, -50), copy.anchoredPosition);
+    }
+
+    [Fact]
     public void Draw_order_follows_the_hierarchy_and_sibling_index_and_canvases_sort_by_order()
     {
         var back = ui.Add<Image>("Back", null, Vector2.Zero, new Vector2(300, 300));
@@ -139,5 +153,26 @@ public class LayoutTests : IDisposable
         Assert.Equal((6f, 1f, 0.25f, true), (c.cornerRadius, c.borderWidth, c.fillAmount, c.fillFromEnd));
         img.fillAmount = 0;
         Assert.Empty(ui.Draw().Commands);
+    }
+}
+
+public class FaultyElementTests : IDisposable
+{
+    readonly UiFixture ui = new();
+    public void Dispose() => ui.Dispose();
+
+    sealed class Broken : Graphic
+    {
+        public override void Populate(UiDrawContext context) => throw new InvalidOperationException("broken");
+    }
+
+    [Fact]
+    public void A_failing_graphic_is_reported_and_the_rest_still_draws_when_the_game_catches_faults()
+    {
+        ui.Add<Broken>("Broken", null, Vector2.Zero, new Vector2(10, 10));
+        ui.Add<Image>("Fine", null, Vector2.Zero, new Vector2(10, 10));
+        Assert.Throws<BehaviourException>(() => ui.Host.Step());
+        ui.Host.Engine.CatchExceptions = true;
+        Assert.Single(ui.Draw().Commands);
     }
 }

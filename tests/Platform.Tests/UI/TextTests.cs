@@ -29,6 +29,7 @@ public class TextTests : IDisposable
     [InlineData("aa\nbb cc", 200f, new[] { 0, 3 })]
     [InlineData("aaa  bbb", 40f, new[] { 0, 5 })]             // spaces at the break hang on the first line
     [InlineData("<color=red>aaa</color> bbb", 40f, new[] { 0, 23 })] // starts index the text with its tags
+    [InlineData("aa\r\nbb", 200f, new[] { 0, 4 })]
     [InlineData("", 100f, new[] { 0 })]
     public void Lines_break_at_spaces_and_newlines(string text, float width, int[] starts) =>
         Assert.Equal(starts, Label(text, width).GetLineStarts());
@@ -96,5 +97,20 @@ public class TextTests : IDisposable
         Assert.Equal([ArabicShaper.Convert(first), ArabicShaper.Convert(second)], cmds.Select(c => c.text));
         var right = t.rectTransform!.DrawRect().xMax;
         Assert.All(cmds, c => Assert.Equal(right, c.rect.xMax, 3));
+    }
+
+    [Fact]
+    public void Right_to_left_text_keeps_a_colour_that_spans_a_line_break()
+    {
+        var t = ui.Add<RtlText>("Rtl", null, Vector2.Zero, new Vector2(110, 200));
+        t.fontSize = 20;
+        t.color = Color.white;
+        t.text = "<color=lime>سلام دوست خوبی</color> ۵۰۰";
+        Assert.Equal([0, 22], t.GetLineStarts());
+        var cmds = ui.Draw().Commands.Where(c => c.kind == UiDrawKind.Text).ToList();
+        var lime = Color.FromHex("#00ff00");
+        Assert.Equal([(ArabicShaper.Convert("سلام دوست"), lime), ("۵۰۰ ", Color.white), (ArabicShaper.Convert("خوبی"), lime)],
+            cmds.Select(c => (c.text!, c.color)));
+        Assert.True(cmds[1].rect.x < cmds[2].rect.x);             // the number stands left of the word it follows
     }
 }

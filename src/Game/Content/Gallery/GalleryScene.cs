@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using LastBase.Platform;
+using LastBase.Platform.Audio;
 using LastBase.Platform.Rendering;
+using LastBase.Platform.Storage;
 using LastBase.Platform.UI;
 using UiText = LastBase.Platform.UI.Text;
 
@@ -26,8 +28,13 @@ public static class GalleryScene
         public static readonly Color GroundColor = new(0.42f, 0.5f, 0.42f);
         /// <summary>Window rectangles (top-left origin, 1280×720) of the left panel and the confirm button.</summary>
         public static readonly Rect LeftPanel = new(20, 90, 300, 380);
-        public static readonly Rect ConfirmButton = new(40, 150, 260, 50);
+        /// <summary>Relative to the left panel.</summary>
+        public static readonly Rect ConfirmButton = new(20, 50, 125, 44);
+        /// <summary>The name field, relative to the left panel.</summary>
+        public static readonly Rect NameField = new(20, 290, 260, 44);
         public static readonly Vector3 CubePosition = new(-2.1f, 0.5f, 1.6f);
+        /// <summary>The preference that keeps what was typed into the name field.</summary>
+        public const string NameKey = "GalleryName";
     }
 
     public static void Build(Scene scene)
@@ -56,7 +63,9 @@ public static class GalleryScene
 
         var ground = Primitives.CreateObject(PrimitiveType.Plane, "Ground", new Material(Marks.GroundColor));
         ground.transform.localScale = new Vector3(3, 1, 3);
-        ground.GetComponent<MeshRenderer>()!.material.mainTexture = TileTexture();
+        var groundMat = ground.GetComponent<MeshRenderer>()!.material;
+        groundMat.mainTexture = TileTexture();
+        groundMat.mainTextureScale = new Vector2(15, 15);
 
         var shapes = new GameObject("Shapes");
         Shape(shapes, PrimitiveType.Cube, Marks.CubePosition, Marks.CubeColor, 1f);
@@ -149,7 +158,7 @@ public static class GalleryScene
     /// <summary>A faint tile pattern for the ground.</summary>
     static Texture2D TileTexture()
     {
-        var t = new Texture2D(64, 64) { name = "Tiles" };
+        var t = new Texture2D(64, 64) { name = "Tiles", wrapMode = TextureWrapMode.Repeat };
         for (var y = 0; y < 64; y++)
             for (var x = 0; x < 64; x++)
             {
@@ -213,54 +222,204 @@ public static class GalleryScene
         var canvasObj = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
         var root = (RectTransform)canvasObj.transform;
 
+        // Sound: a soft looping chord whose volume the slider sets, and a tone for every button.
+        var music = canvasObj.AddComponent<AudioSource>();
+        music.clip = GallerySounds.Pad();
+        music.loop = true;
+        music.volume = 0.35f;
+        music.playOnAwake = true;
+        var clicks = canvasObj.AddComponent<AudioSource>();
+
         // Title bar.
         var title = Panel(root, "Title", new Rect(20, 16, 1240, 56), Accent, 14);
         Label(title, "Text", new Rect(0, 0, 1240, 56), "گالری نمایش اجزای بازی", 28, true, TextAnchor.MiddleCenter);
 
-        // Buttons.
-        var left = Panel(root, "Buttons", Marks.LeftPanel, Marks.PanelColor, 16);
-        Label(left, "Heading", new Rect(20, 10, 260, 40), "دکمه‌ها", 24, true, TextAnchor.MiddleRight);
-        var y = 60f;
-        foreach (var (name, text, color, enabled) in new (string, string, Color, bool)[]
+        // Controls: buttons of every kind, a toggle group, a slider and an input field.
+        var left = Panel(root, "Controls", Marks.LeftPanel, Marks.PanelColor, 16);
+        Label(left, "Heading", new Rect(20, 8, 260, 36), "دکمه‌ها و کنترل‌ها", 22, true, TextAnchor.MiddleRight);
+        var tones = new[] { 660f, 440f, 550f, 880f, 330f };
+        var names = new[] { "Confirm", "Cancel", "Info", "Price", "Disabled" };
+        var rects = new[] { Marks.ConfirmButton, new Rect(155, 50, 125, 44), new Rect(20, 102, 125, 44), new Rect(155, 102, 125, 44), new Rect(20, 154, 260, 40) };
+        var texts = new[] { "تأیید", "لغو", "اطلاعات", "250 جواهر", "غیرفعال" };
+        var colours = new[] { Marks.ConfirmColor, new Color(0.82f, 0.24f, 0.22f), new Color(0.22f, 0.5f, 0.9f), new Color(0.95f, 0.66f, 0.15f), new Color(0.5f, 0.5f, 0.5f) };
+        for (var i = 0; i < names.Length; i++)
         {
-            ("Confirm", "تأیید", Marks.ConfirmColor, true),
-            ("Cancel", "لغو", new Color(0.82f, 0.24f, 0.22f), true),
-            ("Info", "اطلاعات", new Color(0.22f, 0.5f, 0.9f), true),
-            ("Price", "خرید با 250 جواهر", new Color(0.95f, 0.66f, 0.15f), true),
-            ("Disabled", "غیرفعال", new Color(0.5f, 0.5f, 0.5f), false),
-        })
-        {
-            MakeButton(left, name, new Rect(20, y, 260, 50), text, color, enabled);
-            y += 60;
+            var tone = GallerySounds.Tone(names[i], tones[i]);
+            var b = MakeButton(left, names[i], rects[i], texts[i], colours[i], i < 4);
+            b.onClick.AddListener(() => clicks.PlayOneShot(tone));
         }
+
+        var groupObj = Place(left, "Quality", new Rect(20, 204, 260, 40));
+        var group = groupObj.gameObject.AddComponent<ToggleGroup>();
+        var labels = new[] { "زیاد", "متوسط", "کم" };
+        for (var i = 0; i < 3; i++) MakeToggle(groupObj, "Toggle" + i, new Rect(i * 88, 0, 84, 40), labels[i], group, i == 1);
+
+        Label(left, "VolumeLabel", new Rect(200, 252, 80, 30), "صدا", 18, false, TextAnchor.MiddleRight);
+        var volume = MakeSlider(left, "Volume", new Rect(20, 262, 170, 12), music.volume);
+        volume.onValueChanged.AddListener(v => music.volume = v);
+
+        var input = MakeInputField(left, "Name", Marks.NameField, "نام خود را بنویسید");
+        input.characterLimit = 24;
+        // The name is kept in the preferences, so it is there again next time.
+        input.SetTextWithoutNotify(PlayerPrefs.GetString(Marks.NameKey, ""));
+        input.onEndEdit.AddListener(v => PlayerPrefs.SetString(Marks.NameKey, v));
 
         // Persian paragraphs that wrap, and lines mixing Persian, numbers and English.
         var right = Panel(root, "Texts", new Rect(860, 90, 400, 380), Marks.PanelColor, 16);
-        Label(right, "Heading", new Rect(20, 10, 360, 40), "متن فارسی", 24, true, TextAnchor.MiddleRight);
-        Label(right, "Paragraph", new Rect(20, 54, 360, 150),
+        Label(right, "Heading", new Rect(20, 8, 360, 36), "متن فارسی", 22, true, TextAnchor.MiddleRight);
+        Label(right, "Paragraph", new Rect(20, 48, 360, 150),
             "پایگاه خود را در برابر ماشین‌ها بسازید و گسترش دهید. کریستال سبز و کریستال آبی جمع کنید، سازه‌ها را ارتقا دهید و ربات‌های خود را برای نبرد آماده کنید.",
             20, false, TextAnchor.UpperRight);
-        Label(right, "Mixed", new Rect(20, 214, 360, 34), "سطح 12 از 30 — Level up!", 20, false, TextAnchor.MiddleRight);
-        Label(right, "Number", new Rect(20, 250, 360, 34),
+        Label(right, "Mixed", new Rect(20, 204, 360, 34), "سطح 12 از 30 — Level up!", 20, false, TextAnchor.MiddleRight);
+        Label(right, "Number", new Rect(20, 240, 360, 34),
             "موجودی: " + 1250000.ToString("#,##0", CultureInfo.InvariantCulture) + " سکه", 20, true, TextAnchor.MiddleRight);
-        Label(right, "Rich", new Rect(20, 286, 360, 34), "جایزه: <color=lime>500</color> کریستال سبز", 20, false, TextAnchor.MiddleRight);
-        Label(right, "English", new Rect(20, 322, 360, 34), "Map editor: 24 x 24 tiles", 18, false, TextAnchor.MiddleLeft);
+        Label(right, "Rich", new Rect(20, 276, 360, 34), "جایزه: <color=lime>500</color> کریستال سبز", 20, false, TextAnchor.MiddleRight);
+        Label(right, "English", new Rect(20, 318, 360, 34), "Map editor: 24 x 24 tiles", 18, false, TextAnchor.MiddleLeft);
 
-        // Fills, sprites and a sliced panel.
+        // Fills, sprites, a sliced panel, a scrolling list and a joystick.
         var bottom = Panel(root, "Fills", new Rect(20, 490, 1240, 210), Marks.PanelColor, 16);
-        Label(bottom, "Heading", new Rect(1000, 8, 220, 36), "نوار پیشرفت", 22, true, TextAnchor.MiddleRight);
+        Label(bottom, "Heading", new Rect(30, 14, 300, 32), "نوار پیشرفت", 20, true, TextAnchor.MiddleRight);
         var motion = canvasObj.AddComponent<GalleryMotion>();
-        motion.horizontal = FillBar(bottom, "Horizontal", new Rect(30, 60, 420, 26), ImageFillMethod.Horizontal, new Color(0.55f, 0.95f, 0.3f));
-        motion.horizontal2 = FillBar(bottom, "Elixir", new Rect(30, 100, 420, 26), ImageFillMethod.Horizontal, new Color(0.4f, 0.75f, 1f));
-        motion.vertical = FillBar(bottom, "Vertical", new Rect(480, 40, 30, 150), ImageFillMethod.Vertical, new Color(0.95f, 0.66f, 0.15f));
-        motion.radial = FillBar(bottom, "Radial", new Rect(540, 50, 130, 130), ImageFillMethod.Radial360, new Color(0.7f, 0.45f, 1f));
+        motion.horizontal = FillBar(bottom, "Gold", new Rect(30, 56, 300, 24), ImageFillMethod.Horizontal, new Color(0.55f, 0.95f, 0.3f));
+        motion.horizontal2 = FillBar(bottom, "Elixir", new Rect(30, 92, 300, 24), ImageFillMethod.Horizontal, new Color(0.4f, 0.75f, 1f));
+        motion.vertical = FillBar(bottom, "Vertical", new Rect(350, 30, 26, 150), ImageFillMethod.Vertical, new Color(0.95f, 0.66f, 0.15f));
+        motion.radial = FillBar(bottom, "Radial", new Rect(396, 45, 120, 120), ImageFillMethod.Radial360, new Color(0.7f, 0.45f, 1f));
         var gemSprite = Sprite.Create(GemIcon(64), "Gem");
-        motion.radialSprite = SpriteImage(bottom, "GemFill", new Rect(700, 60, 110, 110), gemSprite, Image.Type.Filled);
+        motion.radialSprite = SpriteImage(bottom, "GemFill", new Rect(530, 55, 100, 100), gemSprite, Image.Type.Filled);
         motion.radialSprite.fillMethod = ImageFillMethod.Radial360;
-        SpriteImage(bottom, "Gem", new Rect(830, 70, 90, 90), gemSprite, Image.Type.Simple);
-        var sliced = SpriteImage(bottom, "Sliced", new Rect(940, 56, 280, 130), PanelSprite(), Image.Type.Sliced);
-        Label(sliced.rectTransform!, "Text", new Rect(0, 0, 280, 130), "پنل نه‌تکه", 22, false, TextAnchor.MiddleCenter);
-        motion.counter = Label(bottom, "Counter", new Rect(30, 140, 420, 40), "", 22, true, TextAnchor.MiddleLeft);
+        SpriteImage(bottom, "Gem", new Rect(640, 60, 90, 90), gemSprite, Image.Type.Simple);
+        var sliced = SpriteImage(bottom, "Sliced", new Rect(745, 40, 200, 130), PanelSprite(), Image.Type.Sliced);
+        Label(sliced.rectTransform!, "Text", new Rect(0, 0, 200, 130), "پنل نه‌تکه", 22, false, TextAnchor.MiddleCenter);
+        motion.counter = Label(bottom, "Counter", new Rect(30, 130, 300, 40), "", 22, true, TextAnchor.MiddleLeft);
+        MakeList(bottom, "List", new Rect(960, 16, 140, 178));
+        motion.joystick = MakeJoystick(bottom, "Joystick", new Rect(1112, 45, 120, 120));
+    }
+
+    static void MakeToggle(Transform parent, string name, Rect r, string text, ToggleGroup group, bool on)
+    {
+        var rt = Place(parent, name, r);
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.color = new Color(0.18f, 0.24f, 0.4f);
+        bg.cornerRadius = 10;
+        bg.borderWidth = 1f;
+        bg.borderColor = Border;
+        var check = Place(rt, "Checkmark", new Rect(3, 3, r.width - 6, r.height - 6)).gameObject.AddComponent<Image>();
+        check.color = new Color(0.22f, 0.5f, 0.9f);
+        check.cornerRadius = 8;
+        check.raycastTarget = false;
+        Label(rt, "Label", new Rect(0, 0, r.width, r.height), text, 18, true, TextAnchor.MiddleCenter);
+        var toggle = rt.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = bg;
+        toggle.graphic = check;
+        toggle.isOn = on;
+        toggle.group = group;
+    }
+
+    static Slider MakeSlider(Transform parent, string name, Rect r, float value)
+    {
+        var rt = Place(parent, name, r);
+        var track = rt.gameObject.AddComponent<Image>();
+        track.color = new Color(0, 0, 0, 0.5f);
+        track.cornerRadius = r.height * 0.5f;
+        var fill = Place(rt, "Fill", new Rect(0, 0, 0, 0));
+        fill.anchorMin = Vector2.Zero; fill.anchorMax = Vector2.One; fill.sizeDelta = Vector2.Zero; fill.anchoredPosition = Vector2.Zero;
+        fill.pivot = new Vector2(0.5f);
+        var fillImg = fill.gameObject.AddComponent<Image>();
+        fillImg.color = new Color(0.4f, 0.75f, 1f);
+        fillImg.cornerRadius = r.height * 0.5f;
+        fillImg.raycastTarget = false;
+        var handle = Place(rt, "Handle", new Rect(0, 0, 24, 24));
+        handle.pivot = new Vector2(0.5f);
+        handle.sizeDelta = new Vector2(24, 0);
+        handle.anchoredPosition = Vector2.Zero;
+        var h = handle.gameObject.AddComponent<Image>();
+        h.color = new Color(0.95f, 0.97f, 1f);
+        h.cornerRadius = 12;
+        handle.sizeDelta = new Vector2(24, 12);
+        var slider = rt.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill;
+        slider.handleRect = handle;
+        slider.targetGraphic = h;
+        slider.value = value;
+        return slider;
+    }
+
+    static InputField MakeInputField(Transform parent, string name, Rect r, string placeholder)
+    {
+        var rt = Place(parent, name, r);
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.color = new Color(0.04f, 0.06f, 0.12f, 0.9f);
+        bg.cornerRadius = 10;
+        bg.borderWidth = 1.5f;
+        bg.borderColor = Border;
+        var hint = Label(rt, "Placeholder", new Rect(12, 0, r.width - 24, r.height), placeholder, 18, false, TextAnchor.MiddleRight);
+        hint.color = new Color(0.6f, 0.65f, 0.75f);
+        var textRt = Place(rt, "Text", new Rect(12, 0, r.width - 24, r.height));
+        var text = textRt.gameObject.AddComponent<UiText>();
+        text.fontSize = 20;
+        text.alignment = TextAnchor.MiddleRight;
+        text.color = new Color(0.95f, 0.97f, 1f);
+        text.raycastTarget = false;
+        var field = rt.gameObject.AddComponent<InputField>();
+        field.targetGraphic = bg;
+        field.textComponent = text;
+        field.placeholder = hint;
+        return field;
+    }
+
+    static void MakeList(Transform parent, string name, Rect r)
+    {
+        var rt = Place(parent, name, r);
+        var view = rt.gameObject.AddComponent<Image>();
+        view.color = new Color(0, 0, 0, 0.35f);
+        view.cornerRadius = 8;
+        rt.gameObject.AddComponent<RectMask2D>();
+        var content = Place(rt, "Content", new Rect(0, 0, r.width, 0));
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.sizeDelta = new Vector2(0, 0);
+        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 4;
+        layout.padding = new RectOffset(6, 6, 6, 6);
+        layout.childControlWidth = true;
+        layout.childControlHeight = true;
+        layout.childForceExpandHeight = false;
+        var fitter = content.gameObject.AddComponent<ContentSizeFitter>();
+        fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        for (var i = 1; i <= 14; i++)
+        {
+            var item = Place(content, "Item" + i, new Rect(0, 0, r.width - 12, 30));
+            item.gameObject.AddComponent<LayoutElement>().preferredHeight = 30;
+            var bg = item.gameObject.AddComponent<Image>();
+            bg.color = i % 2 == 0 ? new Color(0.2f, 0.28f, 0.45f) : new Color(0.16f, 0.22f, 0.36f);
+            bg.cornerRadius = 6;
+            Label(item, "Text", new Rect(8, 0, r.width - 28, 30), "ردیف " + i.ToString(CultureInfo.InvariantCulture), 16, false, TextAnchor.MiddleRight);
+        }
+        var scroll = rt.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = rt;
+        scroll.horizontal = false;
+    }
+
+    static FixedJoystick MakeJoystick(Transform parent, string name, Rect r)
+    {
+        var rt = Place(parent, name, r);
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.color = new Color(1, 1, 1, 0.12f);
+        bg.cornerRadius = r.width * 0.5f;
+        bg.borderWidth = 2f;
+        bg.borderColor = new Color(1, 1, 1, 0.4f);
+        var handle = Place(rt, "Handle", new Rect(0, 0, r.width * 0.42f, r.height * 0.42f));
+        handle.anchorMin = handle.anchorMax = handle.pivot = new Vector2(0.5f);
+        handle.anchoredPosition = Vector2.Zero;
+        var hi = handle.gameObject.AddComponent<Image>();
+        hi.color = new Color(0.85f, 0.9f, 1f, 0.85f);
+        hi.cornerRadius = r.width * 0.21f;
+        hi.raycastTarget = false;
+        var stick = rt.gameObject.AddComponent<FixedJoystick>();
+        stick.background = rt;
+        stick.handle = handle;
+        return stick;
     }
 
     /// <summary>An element placed by its top-left corner in its parent, in canvas units with y down.</summary>
@@ -300,7 +459,7 @@ public static class GalleryScene
         return t;
     }
 
-    static void MakeButton(Transform parent, string name, Rect r, string text, Color color, bool enabled)
+    static Button MakeButton(Transform parent, string name, Rect r, string text, Color color, bool enabled)
     {
         var rt = Place(parent, name, r);
         var img = rt.gameObject.AddComponent<Image>();
@@ -312,6 +471,7 @@ public static class GalleryScene
         button.targetGraphic = img;
         button.interactable = enabled;
         Label(rt, "Text", new Rect(0, 0, r.width, r.height), text, 22, true, TextAnchor.MiddleCenter);
+        return button;
     }
 
     static Image FillBar(Transform parent, string name, Rect r, ImageFillMethod method, Color color)
@@ -326,6 +486,7 @@ public static class GalleryScene
         img.type = Image.Type.Filled;
         img.fillMethod = method;
         img.fillAmount = 0.6f;
+        img.cornerRadius = method == ImageFillMethod.Radial360 ? 0 : bg.cornerRadius;
         return img;
     }
 
@@ -336,6 +497,44 @@ public static class GalleryScene
         img.sprite = sprite;
         img.type = type;
         return img;
+    }
+}
+
+/// <summary>The gallery's sounds, made from tones and envelopes.</summary>
+public static class GallerySounds
+{
+    const int Rate = 44100;
+
+    /// <summary>A short plucked tone: a sine with its octave, a quick attack and an exponential fade.</summary>
+    public static AudioClip Tone(string name, float frequency, float seconds = 0.18f)
+    {
+        var n = (int)(Rate * seconds);
+        var s = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            var env = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t * 18f);
+            s[i] = 0.5f * env * (MathF.Sin(MathF.Tau * frequency * t) + 0.3f * MathF.Sin(MathF.Tau * 2 * frequency * t));
+        }
+        return new AudioClip("tone " + name, s, Rate);
+    }
+
+    /// <summary>A soft chord that loops without a seam: every partial fits a whole number of periods into the
+    /// clip, and a slow swell moves through it once per loop.</summary>
+    public static AudioClip Pad(float seconds = 4f)
+    {
+        var n = (int)(Rate * seconds);
+        var s = new float[n];
+        float[] partials = [110f, 165f, 220f, 277.5f];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            var swell = 0.75f + 0.25f * MathF.Sin(MathF.Tau * t / seconds);
+            var v = 0f;
+            foreach (var f in partials) v += MathF.Sin(MathF.Tau * MathF.Round(f * seconds) / seconds * t);
+            s[i] = 0.12f * swell * v;
+        }
+        return new AudioClip("gallery pad", s, Rate);
     }
 }
 
@@ -353,6 +552,7 @@ public sealed class GalleryMotion : Behaviour
 {
     public Image? horizontal, horizontal2, vertical, radial, radialSprite;
     public UiText? counter;
+    public FixedJoystick? joystick;
 
     public override void Update()
     {
@@ -364,5 +564,8 @@ public sealed class GalleryMotion : Behaviour
         if (radial) radial!.fillAmount = 0.65f + 0.25f * MathF.Sin(t * 0.6f);
         if (radialSprite) radialSprite!.fillAmount = 0.7f + 0.2f * MathF.Sin(t * 0.8f + 2f);
         if (counter) counter!.text = "Score: " + ((int)(12500 + t * 1000)).ToString("#,##0", CultureInfo.InvariantCulture);
+        // The stick moves the camera's aim a little, so its effect can be seen.
+        if (joystick && joystick!.isPressed && Camera.main is { } cam)
+            cam.transform.Rotate(new Vector3(-joystick.Vertical, joystick.Horizontal, 0) * 30f * Time.deltaTime, false);
     }
 }

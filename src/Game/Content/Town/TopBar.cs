@@ -1,0 +1,103 @@
+namespace LastBase.Game.Content.Town;
+
+using System.Numerics;
+using LastBase.Game.Data;
+using LastBase.Platform;
+using LastBase.Platform.Rendering;
+using LastBase.Platform.UI;
+
+/// <summary>
+/// The town's top bar "PanelOverlay" on the town canvas: level with its experience fill, trophies and shield on
+/// the left, free drones in the middle, green and blue crystal with their fill bars and the gems on the right.
+/// The controller binds its numbers to the objects by path ("PanelOverlay/LabelGold/Text" …); each label's "Icon"
+/// shows the interface sprite of its kind when the atlas has one, else a disc of its accent colour.
+/// </summary>
+public static class TopBar
+{
+    public static readonly Color GoldColor = new(0.55f, 0.95f, 0.3f);
+    public static readonly Color ElixirColor = new(0.4f, 0.75f, 1f);
+    public static readonly Color GemColor = new(0.6f, 0.45f, 1f);
+    public static readonly Color TrophyColor = new(1f, 0.8f, 0.3f);
+    public static readonly Color ExpColor = new(0.3f, 0.6f, 1f);
+    public static readonly Color PanelColor = new(0.08f, 0.11f, 0.22f, 0.85f);
+    public static readonly Color BorderColor = new(0.62f, 0.75f, 1f, 0.7f);
+
+    /// <summary>Builds the canvas (reference 1280 × 720) with the top bar; returns the bar.</summary>
+    public static GameObject Build(out GameObject canvas)
+    {
+        canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+        var panel = Place(canvas.transform, "PanelOverlay", new Rect(0, 0, 1280, 170));
+
+        var exp = Label(panel, "LabelExp", new Rect(16, 12, 210, 44), ExpColor, fill: true, "Exp");
+        var level = Place(exp, "Level", new Rect(-6, -6, 56, 56));
+        var badge = level.gameObject.AddComponent<Image>();
+        badge.color = ExpColor;
+        badge.cornerRadius = 28;
+        badge.borderWidth = 2f;
+        badge.borderColor = BorderColor;
+        var levelText = Place(level, "Text", new Rect(0, 0, 56, 56)).gameObject.AddComponent<RtlText>();
+        Style(levelText, 26, TextAnchor.MiddleCenter);
+
+        Label(panel, "LabelCup", new Rect(16, 66, 160, 40), TrophyColor, fill: false, "Trophy");
+        Label(panel, "LabelShield", new Rect(240, 12, 180, 44), Color.white, fill: false, "Shield");
+        Label(panel, "LabelHouse", new Rect(560, 12, 160, 44), new Color(1f, 0.66f, 0.2f), fill: false, "Hammer");
+        Label(panel, "LabelGold", new Rect(1030, 12, 234, 44), GoldColor, fill: true, "Gold");
+        Label(panel, "LabelElixir", new Rect(1030, 64, 234, 44), ElixirColor, fill: true, "Elixir");
+        Label(panel, "LabelGem", new Rect(1030, 116, 234, 44), GemColor, fill: false, "Gem");
+        return panel.gameObject;
+    }
+
+    /// <summary>An element placed by its top-left corner in its parent, in canvas units with y down.</summary>
+    private static RectTransform Place(Transform parent, string name, Rect r)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+        rt.pivot = new Vector2(0, 1);
+        rt.sizeDelta = new Vector2(r.width, r.height);
+        rt.anchoredPosition = new Vector2(r.x, -r.y);
+        return rt;
+    }
+
+    private static void Style(Text t, int size, TextAnchor alignment)
+    {
+        t.fontSize = size;
+        t.bold = true;
+        t.alignment = alignment;
+        t.color = new Color(0.95f, 0.97f, 1f);
+        t.raycastTarget = false;
+        t.wrap = false;
+    }
+
+    private static RectTransform Label(RectTransform parent, string name, Rect r, Color accent, bool fill, string icon)
+    {
+        var rt = Place(parent, name, r);
+        var back = rt.gameObject.AddComponent<Image>();
+        back.color = PanelColor;
+        back.cornerRadius = r.height * 0.5f;
+        back.borderWidth = 1.5f;
+        back.borderColor = BorderColor;
+        back.raycastTarget = false;
+        if (fill)
+        {
+            var bar = Place(rt, "Fill", new Rect(4, 4, r.width - 8, r.height - 8)).gameObject.AddComponent<Image>();
+            bar.color = new Color(accent.r, accent.g, accent.b, 0.55f);
+            bar.cornerRadius = (r.height - 8) * 0.5f;
+            bar.type = Image.Type.Filled;
+            bar.fillMethod = ImageFillMethod.Horizontal;
+            bar.fillAmount = 0;
+            bar.raycastTarget = false;
+        }
+        var iconImage = Place(rt, "Icon", new Rect(r.width - r.height - 2, -4, r.height + 8, r.height + 8)).gameObject.AddComponent<Image>();
+        iconImage.color = accent;
+        iconImage.cornerRadius = (r.height + 8) * 0.5f;
+        iconImage.preserveAspect = true;
+        iconImage.raycastTarget = false;
+        iconImage.sprite = KtDatabase.FindSprite(icon);
+        if (iconImage.sprite is not null) iconImage.color = Color.white;
+        var text = Place(rt, "Text", new Rect(12, 0, r.width - r.height - 20, r.height)).gameObject.AddComponent<RtlText>();
+        Style(text, 22, TextAnchor.MiddleRight);
+        return rt;
+    }
+}

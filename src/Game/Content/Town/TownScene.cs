@@ -1,0 +1,117 @@
+namespace LastBase.Game.Content.Town;
+
+using System.Numerics;
+using LastBase.Game.Data;
+using LastBase.Game.Town;
+using LastBase.Game.Ui;
+using LastBase.Platform;
+using LastBase.Platform.Rendering;
+using LastBase.Platform.UI;
+
+/// <summary>
+/// Builds the scene "Town": the definitions, the game clock, the top bar, the camera rig, the ground with its
+/// building root, the drones and units, the in-game overlays and, last, the town controller, so that every object
+/// the controller binds when it is created already exists and is active.
+/// </summary>
+public static class TownScene
+{
+    public const string SceneName = "Town";
+
+    /// <summary>
+    /// Whether the town save file is written encrypted. On by default; the executable's configuration can switch
+    /// it off (a file is always read with the setting it was written with).
+    /// </summary>
+    public static bool UseEncryption { get; set; } = true;
+
+    /// <summary>Cells along X and Z of the town grid; the start layout reaches 17 units from the centre.</summary>
+    public static Vector2 GridSize { get; set; } = new(44, 44);
+
+    /// <summary>Switches the save-file encryption: "off", "false", "no" or "0" turn it off; anything else leaves it on.</summary>
+    public const string EncryptionVariable = "LASTBASE_SAVE_ENCRYPTION";
+
+    /// <summary>The key text of the save-file encryption (32 bytes in UTF-8); the built-in default when unset.</summary>
+    public const string KeyVariable = "LASTBASE_SAVE_KEY";
+
+    /// <summary>Registers the scene, with the save-file settings of the environment.</summary>
+    public static void Register(SceneManagerService scenes)
+    {
+        ApplySettings(Environment.GetEnvironmentVariable);
+        scenes.Register(SceneName, -1, Build);
+    }
+
+    /// <summary>
+    /// Applies the save-file settings: whether the town file is encrypted, and the key text. A key text of the
+    /// wrong length stops the start with a message that does not repeat the key.
+    /// </summary>
+    public static void ApplySettings(Func<string, string?> read)
+    {
+        string? switchText = read(EncryptionVariable)?.Trim();
+        UseEncryption = switchText is null || !(switchText.Equals("off", StringComparison.OrdinalIgnoreCase)
+            || switchText.Equals("false", StringComparison.OrdinalIgnoreCase)
+            || switchText.Equals("no", StringComparison.OrdinalIgnoreCase) || switchText == "0");
+        if (read(KeyVariable) is { Length: > 0 } key)
+        {
+            try
+            {
+                KoUtil.EncryptionKey = key;
+            }
+            catch (ArgumentException)
+            {
+                throw new InvalidOperationException(KeyVariable + " must be a key text of 32 bytes in UTF-8");
+            }
+        }
+    }
+
+    /// <summary>Creates the town's objects in the scene being built.</summary>
+    public static void Build(Scene scene)
+    {
+        var engine = Engine.Require();
+        GameTexts.Register(engine);
+        TownContent.RegisterTemplates(engine);
+        TownTemplates.EnsureRegistered(engine);
+
+        var database = new GameObject("Database");
+        database.AddComponent<KtDatabase>().uiatlass = engine.Resources.LoadAsset<SpriteAtlas>(TownContent.AtlasName);
+        database.AddComponent<KoUtil>();
+
+        new GameObject("KoTime").AddComponent<KoTime>();
+
+        var light = new GameObject("Directional Light");
+        light.transform.rotation = VectorMath.Euler(50, -30, 0);
+        light.AddComponent<Light>();
+
+        var overlay = TopBar.Build(out _);
+
+        var cameraRoot = new GameObject("CameraRoot");
+        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        cameraObject.transform.SetParent(cameraRoot.transform, false);
+        cameraObject.transform.localPosition = new Vector3(0, 14, -14);
+        cameraObject.transform.localRotation = VectorMath.Euler(45, 0, 0);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.backgroundColor = new Color(0.47f, 0.55f, 0.5f);
+        camera.glow = true;
+
+        var groundObject = new GameObject("Ground");
+        var ground = groundObject.AddComponent<KoGround>();
+        ground.GridSize = GridSize;
+        var terrain = TownPieces.Ground((int)GridSize.X);
+        terrain.name = "Terrain";
+        terrain.transform.SetParent(groundObject.transform, false);
+        var buildingRoot = new GameObject("Buildings");
+        buildingRoot.transform.SetParent(groundObject.transform, false);
+        ground.trDecoRoot = buildingRoot.transform;
+
+        var workersObject = new GameObject("Workers");
+        var workers = workersObject.AddComponent<KoWorkerManager>();
+        workers.trUnitRoot = workersObject.transform;
+        ground.WorkerManager = workers;
+
+        new GameObject("Units").AddComponent<KoUnitManager>();
+        new GameObject("UIInGame").AddComponent<UIInGame>();
+
+        var controller = new GameObject("SceneTown").AddComponent<SceneTown>();
+        controller.UseEncryption = UseEncryption;
+        controller.ground = ground;
+        controller.textLevel = overlay.transform.Find("LabelExp/Level/Text")?.gameObject.GetComponent<Text>();
+    }
+}

@@ -1,0 +1,111 @@
+// The class name is the design's own lower-case name.
+#pragma warning disable CS8981
+
+namespace LastBase.Game.Presentation;
+
+using System.Collections;
+using LastBase.Game.Ui;
+using LastBase.Platform;
+using LastBase.Platform.Rendering;
+using LastBase.Platform.Storage;
+using LastBase.Platform.UI;
+
+/// <summary>
+/// The graphics settings dialog: one toggle per quality level. The lowest level also lowers the screen
+/// resolution, levels above 1 switch the main camera's glow effect on. The choice is stored and applied again
+/// whenever the dialog is created.
+/// </summary>
+public class setGraphic : UIDialogBase
+{
+    public const string KeyLevel = "setgraphics";
+    public const string KeyWidth = "reswidth";
+    public const string KeyHeight = "reshight";
+    public const int DefaultLevel = 1;
+
+    public static setGraphic? instance;
+
+    /// <summary>One toggle per quality level; the index is the level.</summary>
+    public Toggle[] togs = [];
+    /// <summary>Shown while a change is applied.</summary>
+    public GameObject? loadingPanel;
+
+    protected override void Register()
+    {
+        instance = this;
+        var level = PlayerPrefs.GetInt(KeyLevel, DefaultLevel);
+        ShowLevel(level);
+        // The dialog starts hidden, so the stored level is applied at once rather than behind the loading panel.
+        Apply(level);
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public static void Show()
+    {
+        if (instance is not null && instance) instance.ShowProcess();
+    }
+
+    public static void Hide()
+    {
+        if (instance is not null && instance) instance._Hide();
+    }
+
+    /// <summary>Applies a quality level (bound to the toggles) behind the loading panel.</summary>
+    public void DoSetGraphic(int graplevel)
+    {
+        if (!isActiveAndEnabled)
+        {
+            Apply(graplevel);
+            return;
+        }
+        loadingPanel?.SetActive(true);
+        StartCoroutine(ApplyRoutine(graplevel));
+    }
+
+    IEnumerator ApplyRoutine(int level)
+    {
+        yield return new WaitForSecondsRealtime(0.1f);
+        Apply(level);
+        yield return new WaitForSecondsRealtime(0.1f);
+        loadingPanel?.SetActive(false);
+    }
+
+    void Apply(int level)
+    {
+        PlayerPrefs.SetInt(KeyLevel, level);
+        QualitySettings.SetQualityLevel(level, true);
+        ShowLevel(level);
+        setRes(level);
+        if (Camera.main is { } cam) cam.glow = level > 1;
+    }
+
+    void ShowLevel(int level)
+    {
+        for (var i = 0; i < togs.Length; i++) togs[i]?.SetIsOnWithoutNotify(i == level);
+    }
+
+    /// <summary>Sets the screen resolution for a level: the base resolution, or two thirds of it at level 0.
+    /// The window keeps its full-screen or windowed state.</summary>
+    public void setRes(int glevel)
+    {
+        var (w, h) = getbaseres();
+        if (glevel == 0) (w, h) = ((int)(w / 1.5f), (int)(h / 1.5f));
+        // Asking for the size the screen already has would only reset the window.
+        if (w == Screen.width && h == Screen.height) return;
+        Screen.SetResolution(w, h, Screen.fullScreen);
+    }
+
+    /// <summary>The base resolution: stored on the first call from the screen size of that moment.</summary>
+    public (int width, int height) getbaseres()
+    {
+        var w = PlayerPrefs.GetInt(KeyWidth, Screen.width);
+        var h = PlayerPrefs.GetInt(KeyHeight, Screen.height);
+        PlayerPrefs.SetInt(KeyWidth, w);
+        PlayerPrefs.SetInt(KeyHeight, h);
+        PlayerPrefs.Save();
+        return (w, h);
+    }
+}

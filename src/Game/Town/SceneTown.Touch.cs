@@ -1,0 +1,204 @@
+namespace LastBase.Game.Town;
+
+using System.Numerics;
+using LastBase.Game.Data;
+using LastBase.Platform;
+using LastBase.Platform.Storage;
+
+/// <summary>Touch routing from the camera, menu buttons and the launch of attacks.</summary>
+public partial class SceneTown
+{
+    private static Building? Selected => KoGround.buildingSelected;
+
+    /// <summary>
+    /// The building under a ray: the nearest object tagged "Building" that the ray meets on layers 8 and 13, else on
+    /// layer 14 (a hit on a part resolves to its building). When the ray meets no building model, a building still
+    /// counts where the ray meets the ground inside its footprint: the selected one first (it may be lifted and so
+    /// absent from the cells), then the one on that cell.
+    /// </summary>
+    public Building? BuildingUnderRay(Ray ray)
+    {
+        var modelHit = BuildingHit(ray, (1 << 8) | (1 << 13)) ?? BuildingHit(ray, 1 << 14);
+        if (modelHit is not null) return modelHit;
+        var g = Ground;
+        if (!g.xzPlane.Raycast(ray, out float enter)) return null;
+        var p = ray.GetPoint(enter);
+        if (Selected is { } sel && SceneObject.IsAlive(sel) && Covers(g, sel, p)) return sel;
+        var tile = g.GetTilePos(p, Vector2.One);
+        var cellBuilding = g.GetBuilding((int)tile.X, (int)tile.Y);
+        return cellBuilding is not null && Covers(g, cellBuilding, p) ? cellBuilding : null;
+    }
+
+    private static Building? BuildingHit(Ray ray, int layerMask)
+    {
+        foreach (var hit in Physics.RaycastAll(ray, float.PositiveInfinity, layerMask))
+        {
+            if (!hit.gameObject.CompareTag("Building")) continue;
+            if (KoGround.BuildingFromObject(hit.gameObject) is { } bd) return bd;
+        }
+        return null;
+    }
+
+    private static bool Covers(KoGround g, Building bd, Vector3 p)
+    {
+        var centre = g.TilePosToWorldPos(bd.tilePos, bd.tileSize);
+        float hx = bd.tileSize.X * g.UnitSize.X * 0.5f, hz = bd.tileSize.Y * g.UnitSize.Y * 0.5f;
+        return MathF.Abs(p.X - centre.X) <= hx && MathF.Abs(p.Z - centre.Z) <= hz;
+    }
+
+    public void OnTouchDown(Ray ray)
+    {
+        LongPressed = false;
+        MouseClickedBuilding = BuildingUnderRay(ray);
+    }
+
+    public void OnTouchUp(Ray ray)
+    {
+    }
+
+    public void OnMouseWheel(float value)
+    {
+    }
+
+    /// <summary>A tap: selects the building under it, unless the building had finished work, which the tap hands in instead.</summary>
+    public void OnTouch(Ray ray)
+    {
+        var g = Ground;
+        var hit = BuildingUnderRay(ray);
+        if (Selected is null)
+        {
+            if (hit is not null && !LongPressed && !hit.HasCompletedWork()) g.BuildingSelect(hit);
+            return;
+        }
+        if (MouseClickedBuilding != Selected && Selected.OnceLanded) g.BuildingLandUnselect();
+        if (hit is not null && !hit.HasCompletedWork()) g.BuildingSelect(hit);
+    }
+
+    private bool DragOnSelected => Selected is not null && MouseClickedBuilding == Selected;
+
+    public void OnDragStart(Ray ray)
+    {
+        if (!DragOnSelected) return;
+        TownDialogs.CameraPanning?.Invoke(false);
+        if (Selected!.bt?.Category != TargetType.Deco) TownDialogs.GroundOverlayFade?.Invoke(0f, 0.3f, 0.1f);
+    }
+
+    /// <summary>Drags the selected building along the ground; decorations and obstacles stay where they are.</summary>
+    public void OnDrag(Ray ray)
+    {
+        if (!DragOnSelected || Selected!.bt?.Category == TargetType.Deco) return;
+        if (Ground.xzPlane.Raycast(ray, out float enter)) Selected.Move(ray.GetPoint(enter));
+    }
+
+    public void OnDragEnd(Ray ray)
+    {
+        if (Selected is { } sel)
+        {
+            TownDialogs.CameraPanning?.Invoke(true);
+            if (MouseClickedBuilding == sel)
+            {
+                if (sel.bt?.Category != TargetType.Deco) TownDialogs.GroundOverlayFade?.Invoke(0.3f, 0f, 0.1f);
+                if (sel.Landable && sel.OnceLanded) Ground.BuildingLand();
+            }
+        }
+        MouseClickedBuilding = null;
+    }
+
+    public void OnLongPress(Ray ray)
+    {
+        LongPressed = true;
+        if (Selected is not null) return;
+        var hit = BuildingUnderRay(ray);
+        if (hit is not null && !hit.HasCompletedWork()) Ground.BuildingSelect(hit);
+    }
+
+    // Menu buttons ----------------------------------------------------------------------------------------------
+
+    public void OnButtonShop()
+    {
+        var g = Ground;
+        if (Selected is { } sel)
+        {
+            if (!sel.OnceLanded) g.BuildingDelete(sel);
+            else g.BuildingLandUnselect();
+            TownServices.HideCommandBar();
+        }
+        TownServices.Sound("uiClick");
+        TownDialogs.OpenShop?.Invoke(0);
+        okclick = true;
+    }
+
+    public void OnButtonHouse()
+    {
+        TownServices.Sound("uiClick");
+        TownDialogs.OpenShop?.Invoke(2);
+        okclick = true;
+    }
+
+    public void OnButtonOption()
+    {
+        TownServices.Sound("uiClick");
+        TownDialogs.OpenOptions?.Invoke();
+    }
+
+    public void OnButtonLeags() => TownServices.Sound("uiClick");
+
+    // Attacks ---------------------------------------------------------------------------------------------------
+
+    /// <summary>The level of the town hall (1 when the town has none).</summary>
+    public int TownHallLevel()
+    {
+        var halls = Ground.GetBuildingCount(Building.KindTownHall) > 0 ? Ground.Buildings[Building.KindTownHall] : null;
+        return halls is { Count: > 0 } ? Math.Max(1, halls[0].Level) : 1;
+    }
+
+    /// <summary>Launches an attack (type 1) or receives a Titan raid (type 0): writes the hand-over keys and
+    /// loads the battle. An attack needs units and the war cost in gold, except at the tutorial's guided attack.</summary>
+    public void OnButtonAttack(int type)
+    {
+        if (PlayerPrefs.GetInt("tutfinished") != 3 && type == 1)
+        {
+            if (Ground.TroopHousingSpaceTotal < 1)
+            {
+                TownServices.Alert(AlertNoForces);
+                return;
+            }
+            float warcost = PlayerPrefs.GetFloat("warcost");
+            if (warcost > Gold.Current())
+            {
+                TownServices.OfferGems(PayType.Gold, (int)MathF.Ceiling(warcost));
+                return;
+            }
+        }
+        TownServices.Sound("uiClick");
+        PlayerPrefs.SetInt("aitype", type);
+        PlayerPrefs.SetInt("townlevel", TownHallLevel());
+        PlayerPrefs.SetInt("maxcapacity", WarCost.MaxCapacity(Gold.Max(), Elixir.Max()));
+        Save();
+        if (TownDialogs.LoadSceneWithFade is { } fade) fade("Battle");
+        else if (Engine.Require().Scenes.IsRegistered("Battle")) SceneManager.LoadScene("Battle");
+        else Log.Write("SceneTown: the scene \"Battle\" is not registered");
+    }
+
+    /// <summary>Records the war cost of an attack for the present town hall, and the gold the town holds.</summary>
+    public void cucWarCost()
+    {
+        PlayerPrefs.SetFloat("warcost", WarCost.ForTownHall(TownHallLevel()));
+        PlayerPrefs.SetInt("towngold", KoNumber.Truncate(Gold.Current()));
+    }
+
+    /// <summary>Takes the war cost the battle accumulated ("mineswar") from the gold.</summary>
+    public void minesWarCost()
+    {
+        Gold.ChangeDelta(-PlayerPrefs.GetFloat("mineswar", 0));
+        PlayerPrefs.DeleteKey("mineswar");
+    }
+
+    /// <summary>Records the trophy count last shown to the online profile.</summary>
+    public void sendemtiyaz()
+    {
+        int trophies = KoNumber.Truncate(emtiyaz.Current());
+        if (PlayerPrefs.GetString("username").Length > 0 && PlayerPrefs.GetInt("lastSendEmtiyaz") != trophies)
+            PlayerPrefs.SetInt("lastSendEmtiyaz", trophies);
+    }
+}

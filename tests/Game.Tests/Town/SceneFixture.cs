@@ -1,0 +1,98 @@
+namespace LastBase.Game.Tests.Town;
+
+using LastBase.Game.Content;
+using LastBase.Game.Content.Town;
+using LastBase.Game.Data;
+using LastBase.Game.Town;
+using LastBase.Platform;
+using LastBase.Platform.Hosting;
+using LastBase.Platform.Storage;
+
+/// <summary>
+/// The real "Town" scene on the headless host with its own save folder and in-memory preferences. Buildings are the
+/// bare building base; the builder hut has a drone home, the army camp unit slots and the obstacle its variants,
+/// which is all the town's start-up and loading look at.
+/// </summary>
+public sealed class SceneFixture : IDisposable
+{
+    public readonly string SaveDir = Path.Combine(Path.GetTempPath(), "lastbase-town-" + Guid.NewGuid().ToString("N"));
+    public readonly HeadlessHost Host;
+    public readonly List<string> Questions = new();
+    public readonly List<string> Alerts = new();
+    public readonly List<Action<int>?> Answers = new();
+
+    public SceneFixture(bool useEncryption = true, DateTime? start = null)
+    {
+        Host = new HeadlessHost(fps: 50, saveDir: SaveDir, start: start);
+        Directory.CreateDirectory(SaveDir);
+        var res = Host.Engine.Resources;
+        res.RegisterTemplate("Prefabs/Building/Builder Hut_1", () => Model("Builder Hut", m => Child(m, "Home").tag = "workerfac"));
+        res.RegisterTemplate("Prefabs/Building/Army Camp_1", () => Model("Army Camp", m =>
+        {
+            for (int i = 0; i < 30; i++) Child(m, "Slot" + i);
+        }));
+        res.RegisterTemplate("Prefabs/Building/Obstacle_1", () => Model("Obstacle", m =>
+        {
+            for (int i = 1; i < Building.ObstacleVariants; i++) Child(m, "Variant" + i);
+        }));
+        TownDialogs.ShowMessage = (text, _, title, answer, _) =>
+        {
+            Questions.Add(title + ": " + text);
+            Answers.Add(answer);
+        };
+        TownServices.ShowAlert = Alerts.Add;
+        GameContent.RegisterAll(Host.Engine.Scenes);
+        TownScene.UseEncryption = useEncryption;
+    }
+
+    private static GameObject Model(string name, Action<GameObject> parts)
+    {
+        var go = new GameObject(name);
+        Child(go, "Body");
+        parts(go);
+        return go;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        return go;
+    }
+
+    public IPreferences Prefs => Host.Prefs;
+    public string ConfigPath => Path.Combine(SaveDir, "Config.xml");
+    public SceneTown Town => SceneTown.instance ?? throw new InvalidOperationException("no town running");
+    public KoGround Ground => KoGround.instance ?? throw new InvalidOperationException("no ground");
+
+    /// <summary>Loads the town scene (again) and runs its first frame.</summary>
+    public SceneTown Load()
+    {
+        Host.Engine.Scenes.LoadScene(TownScene.SceneName);
+        Host.Step();
+        return Town;
+    }
+
+    public IEnumerable<Building> Buildings(int kind) => Ground.Buildings[kind];
+
+    public void AdvanceClock(double seconds) => Host.Clock.Advance(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>A plain save file holding the given elements under "Map".</summary>
+    public void WriteSave(string body) =>
+        File.WriteAllText(ConfigPath, "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<Map>\n" + body + "\n</Map>\n");
+
+    public string Now() => MapDocument.FormatTime(Host.Clock.UtcNow);
+
+    public void Dispose()
+    {
+        // Unloading the town lets its singletons sign off before the engine goes.
+        Host.Engine.Scenes.Register("Empty", -1, _ => { });
+        Host.Engine.Scenes.LoadScene("Empty");
+        TownDialogs.ShowMessage = null;
+        TownServices.ShowAlert = null;
+        TownScene.UseEncryption = true;
+        KoTime.OfflineTimeRefused = false;
+        Host.Dispose();
+        if (Directory.Exists(SaveDir)) Directory.Delete(SaveDir, recursive: true);
+    }
+}
