@@ -1,6 +1,7 @@
 namespace LastBase.Game.Ui;
 
 using System.Numerics;
+using LastBase.Game.Presentation;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
 
@@ -34,24 +35,24 @@ public class UIInGame : Behaviour
 
     public Transform Root => InGameUIRoot ?? transform;
 
-    /// <summary>Copies <paramref name="template"/> under the overlay root and keeps it over <paramref name="trObject"/>.</summary>
+    /// <summary>Takes a copy of <paramref name="template"/> from the object pool under the overlay root and keeps it over <paramref name="trObject"/>.</summary>
     public GameObject AddInGameUI(GameObject template, Transform trObject, Vector3 vOffset)
     {
-        var go = Instantiate(template, new Vector3(1000, 1000, 1000), Quaternion.Identity, Root);
+        KoObjectPool.CreatePool(template, 0);
+        var go = KoObjectPool.Spawn(template, Root, new Vector3(1000, 1000, 1000), Quaternion.Identity);
         go.transform.localScale = Vector3.One;
-        go.SetActive(true);
         InGameUIs.Add(new InGameUI { trObject = trObject, vOffset = vOffset, trUI = go.transform, depth = 0 });
         return go;
     }
 
-    /// <summary>Drops the first overlay that follows <paramref name="trObject"/>; an object without one is ignored.</summary>
+    /// <summary>Gives the first overlay that follows <paramref name="trObject"/> back to the pool; an object without one is ignored.</summary>
     public void RemoveInGameUI(Transform trObject)
     {
         int i = InGameUIs.FindIndex(r => ReferenceEquals(r.trObject, trObject));
         if (i < 0) return;
         var ui = InGameUIs[i].trUI;
         InGameUIs.RemoveAt(i);
-        if (ui is not null) Destroy(ui.gameObject);
+        if (ui is not null) KoObjectPool.Unspawn(ui.gameObject);
     }
 
     public override void LateUpdate()
