@@ -69,6 +69,7 @@ public static class TownScene
         GameTexts.Register(engine);
         TownContent.RegisterTemplates(engine);
         TownTemplates.EnsureRegistered(engine);
+        Ui.TownOverlays.RegisterTemplates(engine.Resources);
 
         var database = new GameObject("Database");
         database.AddComponent<KtDatabase>().uiatlass = engine.Resources.LoadAsset<SpriteAtlas>(TownContent.AtlasName);
