@@ -1,7 +1,6 @@
 namespace LastBase.Game.Content.Town;
 
 using System.Numerics;
-using LastBase.Game.Data;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
@@ -23,12 +22,12 @@ public static class TopBar
     public static readonly Color BorderColor = new(0.62f, 0.75f, 1f, 0.7f);
 
     /// <summary>Builds the canvas (reference 1280 × 720) with the top bar; returns the bar.</summary>
-    public static GameObject Build(out GameObject canvas)
+    public static GameObject Build(out GameObject canvas, SpriteAtlas? atlas)
     {
         canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
         var panel = Place(canvas.transform, "PanelOverlay", new Rect(0, 0, 1280, 170));
 
-        var exp = Label(panel, "LabelExp", new Rect(16, 12, 210, 44), ExpColor, fill: true, "Exp");
+        var exp = Label(panel, "LabelExp", new Rect(16, 12, 210, 44), ExpColor, fill: true, "UpArrow", atlas);
         var level = Place(exp, "Level", new Rect(-6, -6, 56, 56));
         var badge = level.gameObject.AddComponent<Image>();
         badge.color = ExpColor;
@@ -38,12 +37,12 @@ public static class TopBar
         var levelText = Place(level, "Text", new Rect(0, 0, 56, 56)).gameObject.AddComponent<RtlText>();
         Style(levelText, 26, TextAnchor.MiddleCenter);
 
-        Label(panel, "LabelCup", new Rect(16, 66, 160, 40), TrophyColor, fill: false, "Trophy");
-        Label(panel, "LabelShield", new Rect(240, 12, 180, 44), Color.white, fill: false, "Shield");
-        Label(panel, "LabelHouse", new Rect(560, 12, 160, 44), new Color(1f, 0.66f, 0.2f), fill: false, "Hammer");
-        Label(panel, "LabelGold", new Rect(1030, 12, 234, 44), GoldColor, fill: true, "Gold");
-        Label(panel, "LabelElixir", new Rect(1030, 64, 234, 44), ElixirColor, fill: true, "Elixir");
-        Label(panel, "LabelGem", new Rect(1030, 116, 234, 44), GemColor, fill: false, "Gem");
+        Label(panel, "LabelCup", new Rect(16, 66, 160, 40), TrophyColor, fill: false, "Trophy", atlas);
+        Label(panel, "LabelShield", new Rect(240, 12, 180, 44), Color.white, fill: false, "Shield", atlas);
+        Label(panel, "LabelHouse", new Rect(560, 12, 160, 44), new Color(1f, 0.66f, 0.2f), fill: false, "Hammer", atlas);
+        Label(panel, "LabelGold", new Rect(1030, 12, 234, 44), GoldColor, fill: true, "Gold", atlas);
+        Label(panel, "LabelElixir", new Rect(1030, 64, 234, 44), ElixirColor, fill: true, "Elixir", atlas);
+        Label(panel, "LabelGem", new Rect(1030, 116, 234, 44), GemColor, fill: false, "Gem", atlas);
         return panel.gameObject;
     }
 
@@ -70,7 +69,7 @@ public static class TopBar
         t.wrap = false;
     }
 
-    private static RectTransform Label(RectTransform parent, string name, Rect r, Color accent, bool fill, string icon)
+    private static RectTransform Label(RectTransform parent, string name, Rect r, Color accent, bool fill, string icon, SpriteAtlas? atlas)
     {
         var rt = Place(parent, name, r);
         var back = rt.gameObject.AddComponent<Image>();
@@ -94,7 +93,7 @@ public static class TopBar
         iconImage.cornerRadius = (r.height + 8) * 0.5f;
         iconImage.preserveAspect = true;
         iconImage.raycastTarget = false;
-        iconImage.sprite = KtDatabase.FindSprite(icon);
+        iconImage.sprite = atlas?.GetSprite(icon);
         if (iconImage.sprite is not null) iconImage.color = Color.white;
         var text = Place(rt, "Text", new Rect(12, 0, r.width - r.height - 20, r.height)).gameObject.AddComponent<RtlText>();
         Style(text, 22, TextAnchor.MiddleRight);
