@@ -25,9 +25,6 @@ public static class TownDialogs
     /// <summary>Opens the shop on a page (0 the normal page, 2 the builder-hut page).</summary>
     public static Action<int>? OpenShop;
 
-    /// <summary>Opens the options dialog.</summary>
-    public static Action? OpenOptions;
-
     /// <summary>Loads a scene with the fade loader; a plain scene load when none is installed.</summary>
     public static Action<string>? LoadSceneWithFade;
 

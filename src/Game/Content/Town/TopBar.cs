@@ -1,6 +1,7 @@
 namespace LastBase.Game.Content.Town;
 
 using System.Numerics;
+using LastBase.Game.Content.Dialogs;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
@@ -18,22 +19,16 @@ public static class TopBar
     public static readonly Color GemColor = new(0.6f, 0.45f, 1f);
     public static readonly Color TrophyColor = new(1f, 0.8f, 0.3f);
     public static readonly Color ExpColor = new(0.3f, 0.6f, 1f);
-    public static readonly Color PanelColor = new(0.08f, 0.11f, 0.22f, 0.85f);
-    public static readonly Color BorderColor = new(0.62f, 0.75f, 1f, 0.7f);
 
     /// <summary>Builds the canvas (reference 1280 × 720) with the top bar; returns the bar.</summary>
     public static GameObject Build(out GameObject canvas, SpriteAtlas? atlas)
     {
-        canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+        canvas = DialogStyle.ScreenCanvas("Canvas", 0).gameObject;
         var panel = Place(canvas.transform, "PanelOverlay", new Rect(0, 0, 1280, 170));
 
         var exp = Label(panel, "LabelExp", new Rect(16, 12, 210, 44), ExpColor, fill: true, "UpArrow", atlas);
         var level = Place(exp, "Level", new Rect(-6, -6, 56, 56));
-        var badge = level.gameObject.AddComponent<Image>();
-        badge.color = ExpColor;
-        badge.cornerRadius = 28;
-        badge.borderWidth = 2f;
-        badge.borderColor = BorderColor;
+        DialogStyle.Panel(level, ExpColor, 28);
         var levelText = Place(level, "Text", new Rect(0, 0, 56, 56)).gameObject.AddComponent<RtlText>();
         Style(levelText, 26, TextAnchor.MiddleCenter);
 
@@ -47,24 +42,15 @@ public static class TopBar
     }
 
     /// <summary>An element placed by its top-left corner in its parent, in canvas units with y down.</summary>
-    private static RectTransform Place(Transform parent, string name, Rect r)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = new Vector2(r.width, r.height);
-        rt.anchoredPosition = new Vector2(r.x, -r.y);
-        return rt;
-    }
+    private static RectTransform Place(Transform parent, string name, Rect r) =>
+        DialogStyle.Rect(name, parent, new Vector2(0, 1), new Vector2(r.x, -r.y), new Vector2(r.width, r.height));
 
     private static void Style(Text t, int size, TextAnchor alignment)
     {
         t.fontSize = size;
         t.bold = true;
         t.alignment = alignment;
-        t.color = new Color(0.95f, 0.97f, 1f);
+        t.color = DialogStyle.TextColor;
         t.raycastTarget = false;
         t.wrap = false;
     }
@@ -72,12 +58,7 @@ public static class TopBar
     private static RectTransform Label(RectTransform parent, string name, Rect r, Color accent, bool fill, string icon, SpriteAtlas? atlas)
     {
         var rt = Place(parent, name, r);
-        var back = rt.gameObject.AddComponent<Image>();
-        back.color = PanelColor;
-        back.cornerRadius = r.height * 0.5f;
-        back.borderWidth = 1.5f;
-        back.borderColor = BorderColor;
-        back.raycastTarget = false;
+        DialogStyle.Panel(rt, DialogStyle.PanelColor, r.height * 0.5f, 1.5f).raycastTarget = false;
         if (fill)
         {
             var bar = Place(rt, "Fill", new Rect(4, 4, r.width - 8, r.height - 8)).gameObject.AddComponent<Image>();

@@ -132,7 +132,8 @@ public static class TownScene
         new GameObject("Units").AddComponent<KoUnitManager>();
         new GameObject("UIInGame").AddComponent<UIInGame>();
 
-        SceneInterface.AddDialogs(exitQuestion: false);
+        var dialogs = SceneInterface.AddDialogs(exitQuestion: false);
+        SettingsDialogsBuilder.BuildOptions(dialogs.transform);
 
         var hooks = new GameObject("TownSceneHooks");
         hooks.SetActive(false);
