@@ -25,7 +25,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Raylib_cs.Shader surface;
     readonly Raylib_cs.Shader blur;
     Raylib_cs.Material material;
-    readonly int locTint, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir;
+    readonly int locTint, locUv, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir;
     readonly Raylib_cs.Texture2D softDisc;
     Raylib_cs.RenderTexture2D glowA, glowB;
     int glowW, glowH;
@@ -49,6 +49,7 @@ sealed unsafe class SceneRenderer : IDisposable
         this.cache = cache;
         surface = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         locTint = RL.GetShaderLocation(surface, "tint");
+        locUv = RL.GetShaderLocation(surface, "uvTransform");
         locEmission = RL.GetShaderLocation(surface, "emission");
         locLightDir = RL.GetShaderLocation(surface, "lightDir");
         locLightColor = RL.GetShaderLocation(surface, "lightColor");
@@ -265,6 +266,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var e = mat.emission;
         RL.SetShaderValue(surface, locEmission, new Vector3(e.r, e.g, e.b), Raylib_cs.ShaderUniformDataType.Vec3);
         SetInt(locLit, mat.shading == ShadingMode.Lit ? 1 : 0);
+        var st = mat.mainTextureScale; var so = mat.mainTextureOffset;
+        RL.SetShaderValue(surface, locUv, new Vector4(st.X, st.Y, so.X, so.Y), Raylib_cs.ShaderUniformDataType.Vec4);
         var maps = material.Maps;
         var defaultTexture = maps[0].Texture;
         maps[0].Color = new RColor(255, 255, 255, 255);

@@ -277,9 +277,30 @@ internal sealed class AabbTree
         }
     }
 
-    public void Ray<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor) where T : struct, IRayVisitor
+    /// <summary>Like <see cref="Query{T}"/> but prunes by the sphere itself rather than its box.</summary>
+    public void QuerySphere<T>(Vector3 center, float radius, ref T visitor) where T : struct, IBoxVisitor
     {
         if (root < 0) return;
+        var rr = radius * radius;
+        var top = 0;
+        Push(ref top, root);
+        while (top > 0)
+        {
+            var id = stack[--top];
+            ref var n = ref nodes[id];
+            if (Vector3.DistanceSquared(Vector3.Clamp(center, n.min, n.max), center) > rr) continue;
+            if (n.IsLeaf)
+            {
+                if (!visitor.Visit(n.item)) return;
+            }
+            else { Push(ref top, n.left); Push(ref top, n.right); }
+        }
+    }
+
+    /// <summary>Walks the leaves along a ray; returns the ray length as the visitor left it.</summary>
+    public float Ray<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor) where T : struct, IRayVisitor
+    {
+        if (root < 0) return maxT;
         var inv = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
         var top = 0;
         Push(ref top, root);
@@ -299,6 +320,7 @@ internal sealed class AabbTree
                 else { Push(ref top, n.left); Push(ref top, n.right); }
             }
         }
+        return maxT;
     }
 
     static float Inv(float d) => MathF.Abs(d) < 1e-20f ? (d < 0 ? -1e20f : 1e20f) : 1f / d;

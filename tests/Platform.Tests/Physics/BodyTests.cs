@@ -128,3 +128,32 @@ public class BodyTests : PhysicsFixture
         Assert.True(Vector3.Distance(a.transform.position, b.transform.position) >= 0.99f);
     }
 }
+
+public class TemplateCopyTests : PhysicsFixture
+{
+    [Fact]
+    public void Copies_of_a_template_each_take_part_on_their_own()
+    {
+        Ground();
+        var template = host.Engine.Resources.BuildTemplate(() =>
+        {
+            var go = new GameObject("crate");
+            go.AddComponent<BoxCollider>().size = Vector3.One;
+            go.AddComponent<Rigidbody>().freezeRotation = true;
+            return go;
+        });
+        Assert.True(World.ColliderCount == 1, "the template itself is not in the world");
+        var a = SceneObject.Instantiate(template, new Vector3(0, 5, 0), Quaternion.Identity);
+        var b = SceneObject.Instantiate(template, new Vector3(3, 8, 0), Quaternion.Identity);
+        host.Run(3f);
+        Assert.Equal(0.5f, a.transform.position.Y, 1);
+        Assert.Equal(0.5f, b.transform.position.Y, 1);
+        SceneObject.Destroy(a);
+        host.Step();
+        Assert.Equal(2, World.ColliderCount);
+        Assert.False(P.Raycast(new Vector3(0, 0.5f, -5), Vector3.UnitZ, 10));
+        Assert.True(P.Raycast(new Vector3(3, 0.5f, -5), Vector3.UnitZ, out var hit, 10));
+        Assert.Same(b, hit.collider.gameObject);
+        Assert.Same(b.GetComponent<Rigidbody>(), hit.rigidbody);
+    }
+}

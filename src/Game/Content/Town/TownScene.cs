@@ -87,11 +87,6 @@ public static class TownScene
         light.ambient = new Color(0.45f, 0.48f, 0.56f);
         sun.transform.localEulerAngles = new Vector3(52, 35, 0);
 
-        var field = Resources.Load(TownContent.GroundPath) is { } groundTemplate
-            ? SceneObject.Instantiate(groundTemplate, Vector3.Zero, Quaternion.Identity)
-            : null;
-        field?.SetActive(true);
-
         var overlay = TopBar.Build(out var canvas, atlas);
 
         // The camera rig: the root is the point looked at on the ground, the pivot below it turns the view, and the
@@ -118,6 +113,9 @@ public static class TownScene
         groundObject.SetActive(false);
         var ground = groundObject.AddComponent<KoGround>();
         ground.GridSize = GridSize;
+        var terrain = TownPieces.Ground((int)GridSize.X);
+        terrain.name = "Terrain";
+        terrain.transform.SetParent(groundObject.transform, false);
         var buildingRoot = new GameObject("Buildings");
         buildingRoot.transform.SetParent(groundObject.transform, false);
         ground.trDecoRoot = buildingRoot.transform;
@@ -138,7 +136,7 @@ public static class TownScene
         var hooks = new GameObject("TownSceneHooks");
         hooks.SetActive(false);
         hooks.AddComponent<TownSceneHooks>().groundLines =
-            field?.transform.Find(TownContent.GroundGridName)?.gameObject.GetComponent<MeshRenderer>();
+            terrain.transform.Find(TownContent.GroundGridName)?.gameObject.GetComponent<MeshRenderer>();
         hooks.SetActive(true);
 
         var controllerObject = new GameObject("SceneTown");
