@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using LastBase.Game.Data;
+using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.Storage;
 using LastBase.Platform.UI;
@@ -18,7 +19,7 @@ using LastBase.Platform.UI;
 /// previous good save ("Config.xml.bak") or a fresh town, and until then nothing is saved, so the unreadable file
 /// is never overwritten. Choosing either keeps the unreadable file beside the save as "Config.xml.unreadable-…".
 /// </remarks>
-public partial class SceneTown : SceneBase
+public partial class SceneTown : SceneBase, KoCameraRTSListner
 {
     public const string AlertNoForces = "هیچ نیرویی برای حمله ندارید، در کارخانه ساخت نیرهای جنگی نیرو ها را برای حمله بسازید";
 
@@ -94,7 +95,7 @@ public partial class SceneTown : SceneBase
     public override void Start()
     {
         Time.timeScale = 1;
-        TownDialogs.CameraListenerRegister?.Invoke(this);
+        if (KoCameraRTS.instance is { } rts && rts) rts.Listner = this;
         Load();
         if (LoadProblem is not null) return;
         UpdateExp();
@@ -111,6 +112,7 @@ public partial class SceneTown : SceneBase
 
     public override void OnDestroy()
     {
+        if (KoCameraRTS.instance is { } rts && ReferenceEquals(rts.Listner, this)) rts.Listner = null;
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
         if (ReferenceEquals(KoGround.scene, this)) KoGround.scene = null;
