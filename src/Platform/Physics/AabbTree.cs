@@ -310,18 +310,21 @@ internal sealed class AabbTree
     {
         if (root < 0) return;
         var rr = radius * radius;
+        if (Vector3.DistanceSquared(Vector3.Clamp(center, nodes[root].min, nodes[root].max), center) > rr) return;
         var top = 0;
         Push(ref top, root);
+        // Only nodes that touch the sphere are pushed: each child is tested as its parent opens.
         while (top > 0)
         {
-            var id = stack[--top];
-            ref var n = ref nodes[id];
-            if (Vector3.DistanceSquared(Vector3.Clamp(center, n.min, n.max), center) > rr) continue;
+            ref var n = ref nodes[stack[--top]];
             if (n.IsLeaf)
             {
                 if (!visitor.Visit(n.item)) return;
+                continue;
             }
-            else { Push(ref top, n.left); Push(ref top, n.right); }
+            int l = n.left, r = n.right;
+            if (Vector3.DistanceSquared(Vector3.Clamp(center, nodes[l].min, nodes[l].max), center) <= rr) Push(ref top, l);
+            if (Vector3.DistanceSquared(Vector3.Clamp(center, nodes[r].min, nodes[r].max), center) <= rr) Push(ref top, r);
         }
     }
 
