@@ -76,6 +76,7 @@ public static class TownScene
         database.SetActive(false);
         database.AddComponent<KtDatabase>().uiatlass = atlas;
         database.AddComponent<KoUtil>();
+        database.AddComponent<LastBase.Game.Text.Lang>();
         database.SetActive(true);
 
         new GameObject("KoTime").AddComponent<KoTime>();
