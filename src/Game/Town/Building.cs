@@ -278,6 +278,20 @@ public class Building : Behaviour
             goModel.transform.GetChild(i).gameObject.SetActive(i == stufChild);
     }
 
+    /// <summary>Height above the building's base of the top of its shown model, scaffolding left out (0 without
+    /// a drawn model): where a drone working on it hovers.</summary>
+    public float ModelTop()
+    {
+        if (goModel is null) return 0;
+        float top = 0;
+        foreach (var r in goModel.GetComponentsInChildren<Renderer>(false))
+        {
+            if (!r.isVisible || (goConstruction is not null && r.transform.IsChildOf(goConstruction.transform))) continue;
+            top = MathF.Max(top, r.bounds.max.Y - transform.position.Y);
+        }
+        return top;
+    }
+
     internal static GameObject? FindTagged(GameObject root, string tag)
     {
         foreach (var t in root.GetComponentsInChildren<Transform>(true))
