@@ -89,6 +89,24 @@ public sealed class TownPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_save_while_a_building_is_dragged_keeps_it_where_it_stood()
+    {
+        var cannon = At(18, 10);
+        Tap(ScreenOf(cannon));
+        _f.Host.Input.MouseDown(ScreenOf(cannon)).MoveMouse(ScreenOf(cannon) + new Vector2(20, 0))
+            .MoveMouse(ScreenOfTile(14, 10, cannon.tileSize)); // held over the storage
+        _f.Host.RunInput(1);
+        Assert.False(cannon.Landed);
+        Assert.NotEqual(new Vector2(18, 10), cannon.tilePos);
+        _f.Town.Save(); // the game saves on its own (a unit trained, the window left) while the finger is down
+
+        _f.Load();
+        Assert.Equal(11, At(18, 10).Type);
+        Assert.Equal(5, At(14, 10).Type);
+        Assert.Equal(3, _f.Ground.Buildings[11].Count);
+    }
+
+    [Fact]
     public void A_tap_on_a_full_mine_collects_its_produce_into_the_storages()
     {
         var mine = At(10, 10);
