@@ -165,6 +165,23 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void The_scenes_message_box_names_the_unreadable_file_and_must_be_answered()
+    {
+        _f.Load();
+        _f.Town.Save();
+        File.WriteAllText(_f.ConfigPath, "<Map>");
+
+        _f.Load(recordQuestions: false);
+        _f.Host.Step(30);
+
+        var box = LastBase.Game.Ui.UIDialogMessage.instance!;
+        Assert.True(box.isOpen);
+        Assert.True(LastBase.Game.Ui.UIDialogMessage.dontHide);
+        Assert.Contains(_f.ConfigPath, box.Message!.text);
+        Assert.Equal("<Map>", Config);
+    }
+
+    [Fact]
     public void Without_a_backup_the_player_can_start_a_new_town_and_the_unreadable_file_is_kept_aside()
     {
         File.WriteAllText(_f.ConfigPath, "garbage");
