@@ -86,6 +86,19 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void Deleting_every_building_saves_a_town_without_buildings()
+    {
+        _f.Load();
+        // As the interface does it: inside a frame, where destroyed objects go only at the frame's end.
+        new LastBase.Platform.GameObject("Button").AddComponent<InFrame>().Action = () => _f.Ground.BuildingDeleteAll();
+        _f.Host.Step(2);
+
+        var root = MapDocument.Parse(Config, useEncryption: true);
+        Assert.Null(root["Building"]);
+        Assert.NotNull(root["Gold"]);
+    }
+
+    [Fact]
     public void Each_save_replaces_the_file_whole_and_keeps_the_previous_one_as_backup()
     {
         _f.Load();
@@ -234,5 +247,16 @@ public sealed class SaveFileTests : IDisposable
 
         var e = Assert.Throws<InvalidOperationException>(() => LastBase.Game.Content.Town.TownScene.ApplySettings(_ => "short"));
         Assert.DoesNotContain("short", e.Message);
+    }
+
+    private sealed class InFrame : LastBase.Platform.Behaviour
+    {
+        public Action? Action;
+
+        public override void Update()
+        {
+            Action?.Invoke();
+            Action = null;
+        }
     }
 }
