@@ -110,6 +110,7 @@ public sealed class DesktopHost : IDisplay, IDisposable
             Engine.Step(frames == 0 ? 1f / targetFps : dt);
             Engine.Audio.Update(dt);
             frames++;
+            if (frames == 1) Log.Write($"window: first frame drawn, {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             if (maxFrames is { } max && frames >= max) break;
         }
     }

@@ -106,7 +106,8 @@ public class GalleryWindowTests
             $GAME --scene Gallery --frames 600 --save-dir '{save}' &
             game=$!
             wid=$(xdotool search --sync --name LastBase | head -n 1)
-            sleep 1
+            until grep -q "first frame drawn" '{save}/lastbase.log' 2>/dev/null; do sleep 0.2; done
+            sleep 0.3
             xdotool mousemove --window "$wid" {bx} {by} mousedown 1 sleep 0.1 mouseup 1
             sleep 0.3
             xdotool mousemove --window "$wid" {x} {y} mousedown 1 sleep 0.1 mouseup 1

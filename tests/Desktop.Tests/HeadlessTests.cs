@@ -64,3 +64,20 @@ public class HeadlessTests
         Assert.Equal("سلام دنیا", host.Prefs.GetString(GalleryScene.Marks.NameKey));
     }
 }
+
+public class GalleryDialogTests
+{
+    [Fact]
+    public void TheDialogsButtonOpensThePanelOfDialogButtons()
+    {
+        using var host = new HeadlessHost();
+        GameContent.RegisterAll(host.Engine.Scenes);
+        host.Engine.Scenes.LoadScene(GalleryScene.Name);
+        host.Step();
+        var panel = GameObject.Find("Canvas/Dialogs");
+        Assert.Null(panel);
+        host.Input.Click(new Vector2(1180, 720 - 44));
+        host.RunInput(2);
+        Assert.NotNull(GameObject.Find("Canvas/Dialogs"));
+    }
+}

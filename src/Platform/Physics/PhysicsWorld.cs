@@ -231,10 +231,22 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void MarkDirty(Collider c)
     {
-        if (c.queued) return;
+        // A kinematic body moved by its own code during FixedUpdate travels: its path is swept for triggers like a
+        // MovePosition. Moves made anywhere else (placing an object taken from a pool) are teleports, and a path
+        // with a teleport in it is not swept at all.
+        var travels = !simulating && c.body is { isKinematic: true } && engine.Time.inFixedStep;
+        if (c.queued)
+        {
+            if (!travels) c.pendingSweep = false;
+            return;
+        }
         c.queued = true;
         dirty.Add(c);
+        c.pendingSweep = travels;
+        c.sweepOrigin = c.shape.center;
     }
+
+    bool simulating;
 
     /// <summary>Brings the shapes of moved colliders up to date (done before every query and step).</summary>
     public void SyncTransforms()
@@ -245,6 +257,16 @@ public sealed class PhysicsWorld : IEngineSystem
             c.queued = false;
             if (!ReferenceEquals(c.world, this)) continue;
             c.shape = c.ComputeShape();
+            if (c.pendingSweep)
+            {
+                c.pendingSweep = false;
+                var moved = c.shape.center - c.sweepOrigin;
+                if (moved != Vector3.Zero)
+                {
+                    c.sweep += moved;
+                    if (!c.sweeping) { c.sweeping = true; sweepers.Add(c); }
+                }
+            }
             if (HomeFor(c) != c.home) { Unplace(c); Insert(c); continue; }
             if (c.home == InMovers) { if (movers.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) moverChanges++; }
             else if (c.home == InStatics && statics.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) staticChanges++;
@@ -449,6 +471,17 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (++stepCount % 64 == 0 && bodies.Count > 64) SortBodies();
         SyncTransforms();
+        simulating = true;
+        try { Move(dt); }
+        finally { simulating = false; }
+        FindTriggers();
+        foreach (var c in sweepers) { c.sweep = default; c.sweeping = false; }
+        sweepers.Clear();
+        Report();
+    }
+
+    void Move(float dt)
+    {
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -464,10 +497,6 @@ public sealed class PhysicsWorld : IEngineSystem
             if (!rb.isKinematic) MoveDynamic(rb, dt);
         }
         SyncTransforms();
-        FindTriggers();
-        foreach (var c in sweepers) { c.sweep = default; c.sweeping = false; }
-        sweepers.Clear();
-        Report();
     }
 
     static Vector3 Freeze(Vector3 v, RigidbodyConstraints c)

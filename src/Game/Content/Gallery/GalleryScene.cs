@@ -234,6 +234,14 @@ public static class GalleryScene
         var title = Panel(root, "Title", new Rect(20, 16, 1240, 56), Accent, 14);
         Label(title, "Text", new Rect(0, 0, 1240, 56), "گالری نمایش اجزای بازی", 28, true, TextAnchor.MiddleCenter);
 
+        // The game's dialogs, behind a button so the gallery's own picture stays as it is.
+        var dialogs = Panel(root, "Dialogs", new Rect(490, 84, 300, 396), Marks.PanelColor, 16);
+        Label(dialogs, "Heading", new Rect(20, 8, 260, 36), "پنجره‌های گفتگو", 22, true, TextAnchor.MiddleRight);
+        GalleryDialogs.AddDialogButtons(Place(dialogs, "Buttons", new Rect(0, 56, 300, 330)));
+        dialogs.gameObject.SetActive(false);
+        var open = MakeButton(title, "DialogsButton", new Rect(1090, 8, 140, 40), "گفتگوها", new Color(0.22f, 0.5f, 0.9f), true);
+        open.onClick.AddListener(() => dialogs.gameObject.SetActive(!dialogs.gameObject.activeSelf));
+
         // Controls: buttons of every kind, a toggle group, a slider and an input field.
         var left = Panel(root, "Controls", Marks.LeftPanel, Marks.PanelColor, 16);
         Label(left, "Heading", new Rect(20, 8, 260, 36), "دکمه‌ها و کنترل‌ها", 22, true, TextAnchor.MiddleRight);

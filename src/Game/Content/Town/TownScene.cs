@@ -69,12 +69,14 @@ public static class TownScene
         var engine = Engine.Require();
         GameTexts.Register(engine);
         TownContent.RegisterTemplates(engine);
+        Ui.TownOverlays.RegisterTemplates(engine.Resources);
         var atlas = engine.Resources.LoadAsset<SpriteAtlas>(TownContent.AtlasName);
 
         var database = new GameObject("Database");
         database.SetActive(false);
         database.AddComponent<KtDatabase>().uiatlass = atlas;
         database.AddComponent<KoUtil>();
+        database.AddComponent<LastBase.Game.Text.Lang>();
         database.SetActive(true);
 
         new GameObject("KoTime").AddComponent<KoTime>();
