@@ -16,7 +16,7 @@ public abstract class Collider : Behaviour
     internal bool queued;
     internal Rigidbody? body;
     internal Vector3 sweep;
-    internal bool sweeping, pendingSweep;
+    internal bool sweeping, pendingSweep, placed;
     internal Vector3 sweepOrigin;
     internal byte home;
     internal int triggerIndex = -1;
@@ -87,7 +87,7 @@ public abstract class Collider : Behaviour
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        world = null; body = null; slot = proxy = triggerIndex = -1; uid = 0; queued = sweeping = pendingSweep = false; home = 0; sweep = default;
+        world = null; body = null; slot = proxy = triggerIndex = -1; uid = 0; queued = sweeping = pendingSweep = placed = false; home = 0; sweep = default;
     }
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
