@@ -21,7 +21,9 @@ public abstract class Collider : Behaviour
     internal byte home;
     internal int triggerIndex = -1;
 
-    /// <summary>A trigger blocks nothing; it reports the colliders that enter, stay in and leave it.</summary>
+    /// <summary>A trigger blocks nothing; it reports every collider that enters, stays in and leaves it, moving or
+    /// not, with or without a body (both sides hear of it, in the fixed step after the change). A collider that is
+    /// switched off, deactivated or destroyed inside a trigger counts as leaving it.</summary>
     public bool isTrigger
     {
         get => trigger;
