@@ -20,6 +20,8 @@ public abstract class Collider : Behaviour
     internal Vector3 sweepOrigin;
     internal byte home;
     internal int triggerIndex = -1;
+    /// <summary>The object's layer, kept up to date by the object.</summary>
+    internal int layer;
 
     /// <summary>A trigger blocks nothing; it reports every collider that enters, stays in and leaves it, moving or
     /// not, with or without a body (both sides hear of it, in the fixed step after the change). A collider that is
@@ -37,6 +39,12 @@ public abstract class Collider : Behaviour
 
     /// <summary>The enabled rigid body this collider moves with: on its object or the nearest parent.</summary>
     public Rigidbody? attachedRigidbody => world is not null ? body : FindBody();
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        layer = go.layer;
+    }
 
     internal Rigidbody? FindBody()
     {

@@ -304,7 +304,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (ReferenceEquals(a, b) || ReferenceEquals(a.gameObject, b.gameObject)) return false;
         if (a.body is not null && ReferenceEquals(a.body, b.body)) return false;
         if (a.body is { detectCollisions: false } || b.body is { detectCollisions: false }) return false;
-        if ((layerMatrix[a.gameObject.layer & 31] & (1u << (b.gameObject.layer & 31))) == 0) return false;
+        if ((layerMatrix[a.layer & 31] & (1u << (b.layer & 31))) == 0) return false;
         return ignored.Count == 0 || !ignored.Contains(Key(a, b));
     }
 
@@ -318,7 +318,7 @@ public sealed class PhysicsWorld : IEngineSystem
     };
 
     static bool Accept(Collider c, int mask, bool hitTriggers) =>
-        (mask & (1 << (c.gameObject.layer & 31))) != 0 && (hitTriggers || !c.isTrigger);
+        (mask & (1 << (c.layer & 31))) != 0 && (hitTriggers || !c.isTrigger);
 
     struct NearestRay : IRayVisitor
     {
