@@ -42,6 +42,9 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<(float layer, float order, float distance, int kind, object item)> transparent = new();
 
     Matrix4x4 view, projection;
+    Vector4 lastTint = new(-1), lastUv = new(-1);
+    Vector3 lastEmission = new(-1);
+    int lastLit = -1;
     Vector3 cameraPosition, cameraRight, cameraUp;
 
     public SceneRenderer(GpuCache cache)
@@ -160,32 +163,127 @@ sealed unsafe class SceneRenderer : IDisposable
         var (vx, vy, vw, vh) = Viewport(cam, width, height);
         if (vw == 0 || vh == 0) return;
         Rlgl.DrawRenderBatchActive();
-        var full = vx == 0 && vy == 0 && vw == width && vh == height;
-        if (!full) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
-        switch (cam.clearFlags)
+        // A glowing camera that clears its picture draws into a target of its own that also keeps each surface's
+        // emission, so the glow needs no second pass over the scene.
+        var own = cam.glow && cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && EnsureSceneTarget(vw, vh);
+        if (own)
         {
-            case CameraClearFlags.SolidColor:
-            case CameraClearFlags.Skybox:
-                RL.ClearBackground(ToRl(cam.backgroundColor with { a = 1f }));
-                break;
-            case CameraClearFlags.Depth:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
-                break;
+            Rlgl.EnableFramebuffer(sceneFbo);
+            Rlgl.Viewport(0, 0, vw, vh);
+            Rlgl.ActiveDrawBuffers(2);
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ActiveDrawBuffers(1);
+            var bg = ToRl(cam.backgroundColor with { a = 1f });
+            Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+            Rlgl.ClearScreenBuffers();
+            drawBuffers = 1;
+            multiTarget = true;
         }
-        if (!full) Rlgl.DisableScissorTest();
+        else
+        {
+            var full = vx == 0 && vy == 0 && vw == width && vh == height;
+            if (!full) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
+            switch (cam.clearFlags)
+            {
+                case CameraClearFlags.SolidColor:
+                case CameraClearFlags.Skybox:
+                    RL.ClearBackground(ToRl(cam.backgroundColor with { a = 1f }));
+                    break;
+                case CameraClearFlags.Depth:
+                    Rlgl.ColorMask(false, false, false, false);
+                    Rlgl.ClearScreenBuffers();
+                    Rlgl.ColorMask(true, true, true, true);
+                    break;
+            }
+            if (!full) Rlgl.DisableScissorTest();
+            Rlgl.Viewport(vx, vy, vw, vh);
+        }
 
-        Rlgl.Viewport(vx, vy, vw, vh);
         SetupMatrices(cam, vw / (float)vh);
         Begin3D();
         DrawOpaque(cam, glowPass: false);
         DrawShadows(cam);
         DrawTransparent(cam, glowPass: false);
         End3D();
-        Rlgl.Viewport(0, 0, width, height);
 
-        if (cam.glow) DrawGlow(cam, vx, height - vy - vh, vw, vh);
+        var topY = height - vy - vh;
+        if (own)
+        {
+            UseDrawBuffers(1);
+            multiTarget = false;
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, width, height);
+            // The picture replaces what is under the viewport, alpha and all.
+            Rlgl.DisableColorBlend();
+            RL.DrawTexturePro(SceneTexture(sceneColor), new RRect(0, 0, vw, -vh), new RRect(vx, topY, vw, vh), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            ComposeGlow(SceneTexture(sceneEmission), vx, topY, vw, vh);
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, width, height);
+            if (cam.glow) DrawGlow(cam, vx, topY, vw, vh);
+        }
+    }
+
+    // The camera's own target: colour, emission and depth.
+    uint sceneFbo, sceneColor, sceneEmission, sceneDepth;
+    int sceneW, sceneH;
+    bool sceneTargetFailed;
+    bool multiTarget;
+    int drawBuffers = 1;
+
+    bool EnsureSceneTarget(int w, int h)
+    {
+        if (sceneTargetFailed) return false;
+        if (sceneFbo != 0 && sceneW == w && sceneH == h) return true;
+        ReleaseSceneTarget();
+        sceneFbo = Rlgl.LoadFramebuffer();
+        sceneColor = Rlgl.LoadTexture(null, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        sceneEmission = Rlgl.LoadTexture(null, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        sceneDepth = Rlgl.LoadTextureDepth(w, h, true);
+        Rlgl.FramebufferAttach(sceneFbo, sceneColor, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(sceneFbo, sceneEmission, Raylib_cs.FramebufferAttachType.ColorChannel1, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(sceneFbo, sceneDepth, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Renderbuffer, 0);
+        if (!Rlgl.FramebufferComplete(sceneFbo))
+        {
+            // Without such targets the glow falls back to a second pass.
+            Log.Write("glow: no render target with two colour attachments; drawing the glow in a second pass");
+            ReleaseSceneTarget();
+            sceneTargetFailed = true;
+            return false;
+        }
+        Rlgl.TextureParameters(sceneEmission, 0x2801 /* MIN_FILTER */, 0x2601 /* LINEAR */);
+        Rlgl.TextureParameters(sceneEmission, 0x2800 /* MAG_FILTER */, 0x2601);
+        sceneW = w; sceneH = h;
+        return true;
+    }
+
+    void ReleaseSceneTarget()
+    {
+        if (sceneFbo == 0) return;
+        Rlgl.UnloadFramebuffer(sceneFbo);
+        Rlgl.UnloadTexture(sceneColor);
+        Rlgl.UnloadTexture(sceneEmission);
+        sceneFbo = sceneColor = sceneEmission = sceneDepth = 0;
+        sceneW = sceneH = 0;
+    }
+
+    Raylib_cs.Texture2D SceneTexture(uint id) => new()
+    {
+        Id = id, Width = sceneW, Height = sceneH, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    /// <summary>In the camera's own target, surfaces write colour and emission, the batched quads (shadows,
+    /// sprites, lines, particles) colour only; switching flushes what was batched under the previous setting.</summary>
+    void UseDrawBuffers(int n)
+    {
+        if (!multiTarget || n == drawBuffers) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ActiveDrawBuffers(n);
+        drawBuffers = n;
     }
 
     void SetupMatrices(Camera cam, float aspect)
@@ -220,13 +318,15 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void Begin3D()
     {
+        // As raylib's own 3D mode does: only the projection is kept on rlgl's (shared) matrix stack; the model-view
+        // is simply replaced and reset to identity afterwards.
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PushMatrix();
         // raylib's matrices are the transposes of System.Numerics' row-vector matrices.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -239,7 +339,6 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.PopMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
@@ -248,30 +347,91 @@ sealed unsafe class SceneRenderer : IDisposable
 
     static bool Culled(Camera cam, Component c) => (cam.cullingMask & (1 << (c.gameObject.layer & 31))) == 0;
 
+    /// <summary>The camera's opaque meshes inside its view, with their window rectangles (for the glow pass).</summary>
+    readonly List<(MeshRenderer renderer, Vector4 screen, float near)> visibleOpaque = new();
+    readonly List<(Vector4 screen, float far)> glowing = new();
+
     void DrawOpaque(Camera cam, bool glowPass)
     {
         SetInt(locGlow, glowPass ? 1 : 0);
-        foreach (var mr in meshes)
+        if (!glowPass)
         {
-            if (Culled(cam, mr) || mr.material.transparent) continue;
-            DrawMesh(mr, mr.material);
+            visibleOpaque.Clear();
+            glowing.Clear();
+            var viewProjection = view * projection;
+            foreach (var mr in meshes)
+            {
+                if (Culled(cam, mr) || mr.material.transparent) continue;
+                var b = mr.bounds;
+                if (!InView(b, viewProjection, out var screen, out var near, out var far)) continue;
+                visibleOpaque.Add((mr, screen, near));
+                if (IsEmissive(mr.material)) glowing.Add((screen, far));
+                DrawMesh(mr, mr.material);
+            }
+            return;
         }
+        // Only emissive surfaces and what may stand in front of them: a surface that covers no glowing one on the
+        // screen, or lies behind all that it covers, cannot hide any glow.
+        foreach (var (mr, screen, near) in visibleOpaque)
+        {
+            var draw = IsEmissive(mr.material);
+            if (!draw)
+                foreach (var (g, far) in glowing)
+                    if (near <= far && screen.X <= g.Z && g.X <= screen.Z && screen.Y <= g.W && g.Y <= screen.W) { draw = true; break; }
+            if (draw) DrawMesh(mr, mr.material);
+        }
+    }
+
+    static bool IsEmissive(Material m) => m.emission.r + m.emission.g + m.emission.b > 0;
+
+    /// <summary>Whether a world box can be seen through the view-projection; when it can, its extent in
+    /// normalised device coordinates (x/y min, x/y max, clamped) and its nearest and farthest depth.</summary>
+    static bool InView(Bounds b, Matrix4x4 viewProjection, out Vector4 screen, out float near, out float far)
+    {
+        screen = default; near = float.MaxValue; far = float.MinValue;
+        int outLeft = 0, outRight = 0, outBottom = 0, outTop = 0, outNear = 0, outFar = 0;
+        float minX = 1, minY = 1, maxX = -1, maxY = -1;
+        var behind = false;
+        var c = b.center; var e = b.extents;
+        for (var i = 0; i < 8; i++)
+        {
+            var p = new Vector3(c.X + ((i & 1) == 0 ? -e.X : e.X), c.Y + ((i & 2) == 0 ? -e.Y : e.Y), c.Z + ((i & 4) == 0 ? -e.Z : e.Z));
+            var q = Vector4.Transform(new Vector4(p, 1f), viewProjection);
+            if (q.X < -q.W) outLeft++;
+            if (q.X > q.W) outRight++;
+            if (q.Y < -q.W) outBottom++;
+            if (q.Y > q.W) outTop++;
+            if (q.Z < -q.W) outNear++;
+            if (q.Z > q.W) outFar++;
+            near = MathF.Min(near, q.W); far = MathF.Max(far, q.W);
+            if (q.W <= 1e-5f) { behind = true; continue; }
+            minX = MathF.Min(minX, q.X / q.W); maxX = MathF.Max(maxX, q.X / q.W);
+            minY = MathF.Min(minY, q.Y / q.W); maxY = MathF.Max(maxY, q.Y / q.W);
+        }
+        if (outLeft == 8 || outRight == 8 || outBottom == 8 || outTop == 8 || outNear == 8 || outFar == 8) return false;
+        // A box reaching behind the camera may cover any part of the screen.
+        screen = behind ? new Vector4(-1, -1, 1, 1) : new Vector4(Math.Max(minX, -1), Math.Max(minY, -1), Math.Min(maxX, 1), Math.Min(maxY, 1));
+        return true;
     }
 
     void DrawMesh(MeshRenderer mr, Material mat)
     {
         if (!cache.TryGetMesh(mr.mesh!, out var gpu)) return;
+        // Uniforms are sent only when they change: most surfaces share lighting, emission and tiling.
         var c = mat.EffectiveColor;
-        RL.SetShaderValue(surface, locTint, new Vector4(c.r, c.g, c.b, c.a), Raylib_cs.ShaderUniformDataType.Vec4);
-        var e = mat.emission;
-        RL.SetShaderValue(surface, locEmission, new Vector3(e.r, e.g, e.b), Raylib_cs.ShaderUniformDataType.Vec3);
-        SetInt(locLit, mat.shading == ShadingMode.Lit ? 1 : 0);
-        var st = mat.mainTextureScale; var so = mat.mainTextureOffset;
-        RL.SetShaderValue(surface, locUv, new Vector4(st.X, st.Y, so.X, so.Y), Raylib_cs.ShaderUniformDataType.Vec4);
+        var tint = new Vector4(c.r, c.g, c.b, c.a);
+        if (tint != lastTint) { RL.SetShaderValue(surface, locTint, tint, Raylib_cs.ShaderUniformDataType.Vec4); lastTint = tint; }
+        var e = new Vector3(mat.emission.r, mat.emission.g, mat.emission.b);
+        if (e != lastEmission) { RL.SetShaderValue(surface, locEmission, e, Raylib_cs.ShaderUniformDataType.Vec3); lastEmission = e; }
+        var lit = mat.shading == ShadingMode.Lit ? 1 : 0;
+        if (lit != lastLit) { SetInt(locLit, lit); lastLit = lit; }
+        var uv = new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y);
+        if (uv != lastUv) { RL.SetShaderValue(surface, locUv, uv, Raylib_cs.ShaderUniformDataType.Vec4); lastUv = uv; }
         var maps = material.Maps;
         var defaultTexture = maps[0].Texture;
         maps[0].Color = new RColor(255, 255, 255, 255);
         if (mat.mainTexture is { } tex) maps[0].Texture = cache.GetTexture(tex);
+        UseDrawBuffers(2);
         RL.DrawMesh(gpu, material, Matrix4x4.Transpose(mr.transform.localToWorldMatrix));
         maps[0].Texture = defaultTexture;
     }
@@ -282,7 +442,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         if (shadowCasters.Count == 0) return;
         Rlgl.DisableDepthMask();
-        BeginQuads(softDisc.Id);
+        BeginWorldQuads(softDisc.Id);
         foreach (var r in shadowCasters)
         {
             if (Culled(cam, r)) continue;
@@ -379,7 +539,7 @@ sealed unsafe class SceneRenderer : IDisposable
         float v0 = 1f - (s.rect.y + s.rect.height) / s.texture.height, v1 = 1f - s.rect.y / s.texture.height;
         if (sr.flipX) (u0, u1) = (u1, u0);
         if (sr.flipY) (v0, v1) = (v1, v0);
-        BeginQuads(tex.Id);
+        BeginWorldQuads(tex.Id);
         Rlgl.Color4ub(B(col.r), B(col.g), B(col.b), B(col.a));
         Vertex(p0, u0, v1);
         Vertex(p0 + ay, u0, v0);
@@ -391,6 +551,12 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Starts textured quads in a batch of their own. raylib keeps one texture per batch entry and resets
     /// it when the kind of primitive changes, so the batch is flushed first and the texture set before Begin.</summary>
+    void BeginWorldQuads(uint texture)
+    {
+        UseDrawBuffers(1);
+        BeginQuads(texture);
+    }
+
     internal static void BeginQuads(uint texture)
     {
         Rlgl.DrawRenderBatchActive();
@@ -408,7 +574,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var m = lr.useWorldSpace ? Matrix4x4.Identity : lr.transform.localToWorldMatrix;
         var tint = lr.material.EffectiveColor;
         var segments = lr.loop ? n : n - 1;
-        BeginQuads(Rlgl.GetTextureIdDefault());
+        BeginWorldQuads(Rlgl.GetTextureIdDefault());
         for (var i = 0; i < segments; i++)
         {
             var a = Vector3.Transform(pts[i], m);
@@ -436,7 +602,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (ps.additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         var m = ps.simulateInWorldSpace ? Matrix4x4.Identity : ps.transform.localToWorldMatrix;
-        BeginQuads(softDisc.Id);
+        BeginWorldQuads(softDisc.Id);
         foreach (var p in ps.Particles)
         {
             var c = Vector3.Transform(p.position, m);
@@ -458,21 +624,40 @@ sealed unsafe class SceneRenderer : IDisposable
 
     // Glow: emissive surfaces drawn at a quarter of the size (plain surfaces black, so they hide what is behind
     // them), blurred twice each way and added over the camera's picture.
-    void DrawGlow(Camera cam, int x, int topY, int w, int h)
+    void EnsureGlowTargets(int w, int h)
     {
         var gw = Math.Max(1, w / GlowDownscale);
         var gh = Math.Max(1, h / GlowDownscale);
-        if (gw != glowW || gh != glowH)
-        {
-            if (glowW > 0) { RL.UnloadRenderTexture(glowA); RL.UnloadRenderTexture(glowB); }
-            glowA = RL.LoadRenderTexture(gw, gh);
-            glowB = RL.LoadRenderTexture(gw, gh);
-            RL.SetTextureFilter(glowA.Texture, Raylib_cs.TextureFilter.Bilinear);
-            RL.SetTextureFilter(glowB.Texture, Raylib_cs.TextureFilter.Bilinear);
-            glowW = gw; glowH = gh;
-        }
+        if (gw == glowW && gh == glowH) return;
+        if (glowW > 0) { RL.UnloadRenderTexture(glowA); RL.UnloadRenderTexture(glowB); }
+        glowA = RL.LoadRenderTexture(gw, gh);
+        glowB = RL.LoadRenderTexture(gw, gh);
+        RL.SetTextureFilter(glowA.Texture, Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureFilter(glowB.Texture, Raylib_cs.TextureFilter.Bilinear);
+        glowW = gw; glowH = gh;
+    }
 
-        RL.BeginTextureMode(glowA);
+    /// <summary>Blurs an emission picture at a quarter of the size, twice each way, and adds it over the
+    /// camera's viewport.</summary>
+    void ComposeGlow(Raylib_cs.Texture2D emission, int x, int topY, int w, int h)
+    {
+        EnsureGlowTargets(w, h);
+        BlurInto(emission, glowB, new Vector2(1.5f / glowW, 0));
+        BlurInto(glowB.Texture, glowA, new Vector2(0, 1.5f / glowH));
+        BlurInto(glowA.Texture, glowB, new Vector2(1.5f / glowW, 0));
+        BlurInto(glowB.Texture, glowA, new Vector2(0, 1.5f / glowH));
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        RL.DrawTexturePro(glowA.Texture, new RRect(0, 0, glowW, -glowH), new RRect(x, topY, w, h), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        RL.EndBlendMode();
+    }
+
+    /// <summary>The glow of a camera drawn over what earlier cameras drew: the emissive surfaces, and what may
+    /// hide them, are drawn again into a small target of their own.</summary>
+    void DrawGlow(Camera cam, int x, int topY, int w, int h)
+    {
+        EnsureGlowTargets(w, h);
+        var full = LoadGlowSource(w, h);
+        RL.BeginTextureMode(full);
         RL.ClearBackground(new RColor(0, 0, 0, 255));
         Begin3D();
         DrawOpaque(cam, glowPass: true);
@@ -480,24 +665,28 @@ sealed unsafe class SceneRenderer : IDisposable
         SetInt(locGlow, 0);
         End3D();
         RL.EndTextureMode();
-
-        for (var pass = 0; pass < 2; pass++)
-        {
-            BlurInto(glowA, glowB, new Vector2(1.5f / gw, 0));
-            BlurInto(glowB, glowA, new Vector2(0, 1.5f / gh));
-        }
-
-        RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        RL.DrawTexturePro(glowA.Texture, new RRect(0, 0, gw, -gh), new RRect(x, topY, w, h), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
-        RL.EndBlendMode();
+        ComposeGlow(full.Texture, x, topY, w, h);
     }
 
-    void BlurInto(Raylib_cs.RenderTexture2D from, Raylib_cs.RenderTexture2D to, Vector2 direction)
+    Raylib_cs.RenderTexture2D glowSource;
+
+    Raylib_cs.RenderTexture2D LoadGlowSource(int w, int h)
+    {
+        var gw = Math.Max(1, w / 2);
+        var gh = Math.Max(1, h / 2);
+        if (glowSource.Id != 0 && glowSource.Texture.Width == gw && glowSource.Texture.Height == gh) return glowSource;
+        if (glowSource.Id != 0) RL.UnloadRenderTexture(glowSource);
+        glowSource = RL.LoadRenderTexture(gw, gh);
+        RL.SetTextureFilter(glowSource.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return glowSource;
+    }
+
+    void BlurInto(Raylib_cs.Texture2D from, Raylib_cs.RenderTexture2D to, Vector2 direction)
     {
         RL.BeginTextureMode(to);
         RL.BeginShaderMode(blur);
         RL.SetShaderValue(blur, locBlurDir, direction, Raylib_cs.ShaderUniformDataType.Vec2);
-        RL.DrawTextureRec(from.Texture, new RRect(0, 0, from.Texture.Width, -from.Texture.Height), Vector2.Zero, new RColor(255, 255, 255, 255));
+        RL.DrawTexturePro(from, new RRect(0, 0, from.Width, -from.Height), new RRect(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         RL.EndShaderMode();
         RL.EndTextureMode();
     }
@@ -507,6 +696,8 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (glowW > 0) { RL.UnloadRenderTexture(glowA); RL.UnloadRenderTexture(glowB); }
+        if (glowSource.Id != 0) RL.UnloadRenderTexture(glowSource);
+        ReleaseSceneTarget();
         RL.UnloadTexture(softDisc);
         RL.UnloadShader(blur);
         material.Shader = default;

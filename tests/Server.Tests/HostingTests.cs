@@ -140,3 +140,19 @@ public class JsonLinesLogTests
         Assert.Contains("Stopped", lines[2001]);
     }
 }
+
+public class JsonLinesLogBrokenOutputTests
+{
+    [Fact]
+    public async Task A_closed_output_never_blocks_the_callers()
+    {
+        var output = new MemoryStream();
+        output.Dispose();
+        var provider = new Hosting.JsonLinesLoggerProvider(output);
+        var log = provider.CreateLogger("Test");
+        // Far more lines than the queue holds: each call must return although nothing can be written.
+        var writing = Task.Run(() => { for (var i = 0; i < 150_000; i++) log.LogInformation("line {N}", i); });
+        await writing.WaitAsync(TimeSpan.FromSeconds(30)); // a hang guard, not a speed limit
+        provider.Dispose();
+    }
+}

@@ -371,14 +371,17 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         MapDocument.AddValue(doc, "Elixir", MapDocument.Format(Elixir.Target()));
         MapDocument.AddValue(doc, "Shield", MapDocument.Format(Shield.Target()));
         MapDocument.AddValue(doc, "emtiyaz", MapDocument.Format(emtiyaz.Target()));
+        // In the order of the building root; a building already dropped from the ground (deleted in this frame,
+        // its object not yet gone) is not the town's any more.
+        var inTown = new HashSet<Building>(Ground.AllBuildings(), ReferenceEqualityComparer.Instance);
         if (Ground.trDecoRoot is { } root)
         {
             for (int i = 0; i < root.childCount; i++)
-                root.GetChild(i).gameObject.GetComponent<Building>()?.Save(doc);
+                if (root.GetChild(i).gameObject.GetComponent<Building>() is { } bd && inTown.Contains(bd)) bd.Save(doc);
         }
         else
         {
-            foreach (var bd in Ground.AllBuildings()) bd.Save(doc);
+            foreach (var bd in inTown) bd.Save(doc);
         }
 
         string path = ConfigPath;

@@ -34,6 +34,7 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
     private readonly Stream _output;
     private readonly Lock _direct = new();
     private volatile bool _closed;
+    private volatile bool _broken;
     private readonly Channel<byte[]> _queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLength)
     {
         SingleReader = true,
@@ -51,6 +52,7 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
 
     private void Enqueue(byte[] line)
     {
+        if (_broken) return;
         if (_queue.Writer.TryWrite(line)) return;
         try
         {
@@ -71,8 +73,9 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
                 _output.Write(line);
                 _output.Flush();
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
             {
+                _broken = true;
             }
         }
     }
@@ -106,12 +109,13 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
                 if (!reader.Completion.IsCompleted) await Task.Delay(GatherTime).ConfigureAwait(false);
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
         {
-            // The output went away (a closed pipe): logging stops, serving goes on.
-        }
-        catch (ObjectDisposedException)
-        {
+            // The output went away (a closed pipe): logging stops, serving goes on, and nobody waits for room in
+            // the queue.
+            _broken = true;
+            _queue.Writer.TryComplete();
+            while (reader.TryRead(out _)) { }
         }
     }
 

@@ -32,16 +32,17 @@ public sealed class SceneFixture : IDisposable
     public SceneTown Town => SceneTown.instance ?? throw new InvalidOperationException("no town running");
     public KoGround Ground => KoGround.instance ?? throw new InvalidOperationException("no ground");
 
-    /// <summary>Loads the town scene (again) and runs its first frame. The questions and alerts the town shows
-    /// are recorded instead of reaching the scene's message box.</summary>
-    public SceneTown Load()
+    /// <summary>Loads the town scene (again) and runs its first frame. The alerts the town shows, and unless told
+    /// otherwise its questions, are recorded instead of reaching the scene's message box.</summary>
+    public SceneTown Load(bool recordQuestions = true)
     {
         Host.Engine.Scenes.LoadScene(TownScene.SceneName);
-        TownDialogs.ShowMessage = (text, _, title, answer, _) =>
-        {
-            Questions.Add(title + ": " + text);
-            Answers.Add(answer);
-        };
+        if (recordQuestions)
+            TownDialogs.ShowMessage = (text, _, title, answer, _) =>
+            {
+                Questions.Add(title + ": " + text);
+                Answers.Add(answer);
+            };
         TownServices.ShowAlert = Alerts.Add;
         Host.Step();
         return Town;

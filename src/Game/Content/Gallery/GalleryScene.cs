@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using LastBase.Game.Presentation;
 using LastBase.Platform;
 using LastBase.Platform.Audio;
 using LastBase.Platform.Rendering;
@@ -33,6 +34,8 @@ public static class GalleryScene
         /// <summary>The name field, relative to the left panel.</summary>
         public static readonly Rect NameField = new(20, 290, 260, 44);
         public static readonly Vector3 CubePosition = new(-2.1f, 0.5f, 1.6f);
+        /// <summary>The middle of the glowing crystal.</summary>
+        public static readonly Vector3 CrystalPosition = new(0.7f, 0.7f, -0.4f);
         /// <summary>The preference that keeps what was typed into the name field.</summary>
         public const string NameKey = "GalleryName";
     }
@@ -80,7 +83,7 @@ public static class GalleryScene
         // A glowing crystal on a metal base, made from a generated mesh.
         var crystal = new GameObject("Crystal");
         crystal.transform.SetParent(shapes.transform, false);
-        crystal.transform.localPosition = new Vector3(0.7f, 0f, -0.4f);
+        crystal.transform.localPosition = Marks.CrystalPosition with { Y = 0 };
         var baseObj = Primitives.CreateObject(PrimitiveType.Cylinder, "Base", new Material(new Color(0.45f, 0.48f, 0.55f)));
         baseObj.transform.SetParent(crystal.transform, false);
         baseObj.transform.localScale = new Vector3(0.9f, 0.08f, 0.9f);
@@ -88,7 +91,7 @@ public static class GalleryScene
         baseObj.GetComponent<MeshRenderer>()!.castShadow = true;
         var gem = new GameObject("Glow");
         gem.transform.SetParent(crystal.transform, false);
-        gem.transform.localPosition = new Vector3(0, 0.7f, 0);
+        gem.transform.localPosition = new Vector3(0, Marks.CrystalPosition.Y, 0);
         var gemRenderer = gem.AddComponent<MeshRenderer>();
         gemRenderer.mesh = CrystalMesh();
         gemRenderer.material = new Material(new Color(0.55f, 1f, 0.3f)) { emission = new Color(0.45f, 0.95f, 0.2f) };
@@ -257,10 +260,17 @@ public static class GalleryScene
             b.onClick.AddListener(() => clicks.PlayOneShot(tone));
         }
 
+        // Graphics quality, as the settings dialog sets it (high switches the glow on).
         var groupObj = Place(left, "Quality", new Rect(20, 204, 260, 40));
         var group = groupObj.gameObject.AddComponent<ToggleGroup>();
         var labels = new[] { "زیاد", "متوسط", "کم" };
-        for (var i = 0; i < 3; i++) MakeToggle(groupObj, "Toggle" + i, new Rect(i * 88, 0, 84, 40), labels[i], group, i == 1);
+        var current = PlayerPrefs.GetInt(setGraphic.KeyLevel, setGraphic.DefaultLevel);
+        for (var i = 0; i < 3; i++)
+        {
+            var level = 2 - i;
+            var toggle = MakeToggle(groupObj, "Toggle" + i, new Rect(i * 88, 0, 84, 40), labels[i], group, level == current);
+            toggle.onValueChanged.AddListener(on => { if (on) setGraphic.instance?.DoSetGraphic(level); });
+        }
 
         Label(left, "VolumeLabel", new Rect(200, 252, 80, 30), "صدا", 18, false, TextAnchor.MiddleRight);
         var volume = MakeSlider(left, "Volume", new Rect(20, 262, 170, 12), music.volume);
@@ -303,7 +313,7 @@ public static class GalleryScene
         motion.joystick = MakeJoystick(bottom, "Joystick", new Rect(1112, 45, 120, 120));
     }
 
-    static void MakeToggle(Transform parent, string name, Rect r, string text, ToggleGroup group, bool on)
+    static Toggle MakeToggle(Transform parent, string name, Rect r, string text, ToggleGroup group, bool on)
     {
         var rt = Place(parent, name, r);
         var bg = rt.gameObject.AddComponent<Image>();
@@ -321,6 +331,7 @@ public static class GalleryScene
         toggle.graphic = check;
         toggle.isOn = on;
         toggle.group = group;
+        return toggle;
     }
 
     static Slider MakeSlider(Transform parent, string name, Rect r, float value)
