@@ -5,8 +5,9 @@ using LastBase.Platform;
 
 /// <summary>
 /// One builder drone: flies straight to the building it works on and back to its hut when the work ends. It rises
-/// to its cruising height when it sets off, hovers just above the top of the building it works on (so it is never
-/// lost inside the model) and settles on its hut again at home; its ground shadow stays on the ground.
+/// to its cruising height (above all but the tallest models) when it sets off, comes down to just above the top of
+/// the building it works on (so it is never lost inside the model) and settles on its hut again at home; its ground
+/// shadow stays on the ground.
 /// </summary>
 public class KoWorker : Behaviour
 {
@@ -21,7 +22,7 @@ public class KoWorker : Behaviour
     public float moveSpeed = 2f;
 
     /// <summary>Height of the drone's root while flying (the body hovers about half a unit above its root).</summary>
-    public float cruiseHeight = 1.2f;
+    public float cruiseHeight = 2.2f;
     /// <summary>World units per second up or down.</summary>
     public float climbSpeed = 1.5f;
 
@@ -65,8 +66,10 @@ public class KoWorker : Behaviour
                 _topOf = WorkBuilding;
                 _workTop = WorkBuilding!.ModelTop();
             }
-            // The body hovers 0.55 above the root and its tool arm hangs about 0.3 below the body.
-            return MathF.Max(cruiseHeight, _workTop - 0.2f);
+            // The body hovers 0.55 above the root and its tool arm hangs about 0.3 below the body: over its work
+            // the drone comes down to just above the top; on the way it keeps to the cruising height.
+            float over = MathF.Max(0.5f, _workTop - 0.2f);
+            return distance < 1.5f ? over : MathF.Max(cruiseHeight, over);
         }
         return distance < 0.05f ? 0f : cruiseHeight;
     }

@@ -117,6 +117,8 @@ public sealed class WorkerAndUnitTests : IDisposable
         drone.transform.position = mine.transform.position + new Vector3(0, 0, 4);
 
         Assert.True(StartWork(mine));
+        _t.Host.Run(1f);
+        Assert.Equal(1.5f, drone.transform.position.Y, 2); // climbing towards the cruising height on the way
         _t.Host.Run(10f);
         var p = drone.transform.position;
         Assert.Equal(2.3f, p.Y, 2);
