@@ -109,13 +109,15 @@ public sealed class TownPlayTests : IDisposable
     [Fact]
     public void A_tap_on_a_full_mine_collects_its_produce_into_the_storages()
     {
-        var mine = At(10, 10);
-        _f.AdvanceClock(1800); // half an hour more: the clock runs while the game runs
+        var mine = At(10, 10); // level 5: 1,400 an hour, 1,200 stored
+        _f.Host.Pause(); // half an hour with the game in the background
+        _f.AdvanceClock(1800);
+        _f.Host.Resume();
         _f.Host.Step(2);
         Assert.True(mine.Collectable);
         double gold = SceneTown.Gold.Current();
         float produce = mine.Production;
-        Assert.True(produce > 1200);
+        Assert.InRange(produce, 1200 + 700, 1200 + 705); // and the few seconds since the start
 
         Tap(ScreenOf(mine));
         Assert.Null(KoGround.buildingSelected);
