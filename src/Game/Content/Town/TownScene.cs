@@ -45,7 +45,7 @@ public static class TownScene
         light.transform.rotation = VectorMath.Euler(50, -30, 0);
         light.AddComponent<Light>();
 
-        var overlay = TopBar.Build(out _);
+        var overlay = TopBar.Build(out var canvas);
 
         var cameraRoot = new GameObject("CameraRoot");
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -75,5 +75,7 @@ public static class TownScene
         controller.UseEncryption = UseEncryption;
         controller.ground = ground;
         controller.textLevel = overlay.transform.Find("LabelExp/Level/Text")?.gameObject.GetComponent<Text>();
+
+        TownUi.TownUiBuilder.Build(canvas);
     }
 }
