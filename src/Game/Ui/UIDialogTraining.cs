@@ -30,6 +30,8 @@ public class UIDialogTraining : UIDialogBase
     public Text? TimeLeft;
     public Text? GemCount;
     public GameObject? goAllCampFull;
+    /// <summary>The hint shown in the queue row while the queue is empty.</summary>
+    public GameObject? goQueueEmpty;
     public GameObject? prefUnitItem;
     public GameObject? prefQueItem;
     public RectTransform? rtUnitQueList;
@@ -136,6 +138,8 @@ public class UIDialogTraining : UIDialogBase
             if (GemCount is not null) GemCount.text = N(KtDatabase.GetGemBySec((int)left));
             bool full = g?.FindCampWithSpace(1) is null;
             if (goAllCampFull is not null && goAllCampFull.activeSelf != full) goAllCampFull.SetActive(full);
+            bool empty = queItems.Count == 0;
+            if (goQueueEmpty is not null && goQueueEmpty.activeSelf != empty) goQueueEmpty.SetActive(empty);
         }
         base.Update();
     }

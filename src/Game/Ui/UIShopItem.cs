@@ -48,7 +48,7 @@ public class UIShopItem : Behaviour
 
     private T? Part<T>(string path) where T : Component => transform.Find(path)?.gameObject.GetComponent<T>();
 
-    public override void Awake()
+    private void FindParts()
     {
         Border ??= GetComponent<Image>();
         Background ??= Part<Image>("Background");
@@ -64,11 +64,16 @@ public class UIShopItem : Behaviour
         BuildTime ??= Part<Text>("BuildTime");
         BuildCountInfo ??= Part<Text>("BuildCountInfo");
         BuildCount ??= Part<Text>("BuildCount");
-        GetComponent<Button>()?.onClick.AddListener(Clicked);
     }
 
     public void Init(BuildingType type)
     {
+        FindParts();
+        if (GetComponent<Button>() is { } button)
+        {
+            button.onClick.RemoveAllListeners();
+            button.onClick.AddListener(Clicked);
+        }
         bt = type;
         canclick = true;
         if (Name is not null) Name.text = Lang.showtext(type.Name);

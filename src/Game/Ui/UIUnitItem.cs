@@ -28,17 +28,22 @@ public class UIUnitItem : Behaviour, IPointerDownHandler, IPointerUpHandler
     public Text? Price;
     public Text? Level;
 
-    public override void Awake()
+    private void FindParts()
     {
         UnitIcon ??= transform.Find("UnitIcon")?.gameObject.GetComponent<Image>();
         PriceIcon ??= transform.Find("PriceIcon")?.gameObject.GetComponent<Image>();
         Price ??= transform.Find("Price")?.gameObject.GetComponent<Text>();
         Level ??= transform.Find("Level")?.gameObject.GetComponent<Text>();
-        transform.Find("ButtonInfo")?.gameObject.GetComponent<Button>()?.onClick.AddListener(OnButtonInfo);
     }
 
     public void Init(UIDialogTraining training, int id, Building factory)
     {
+        FindParts();
+        if (transform.Find("ButtonInfo")?.gameObject.GetComponent<Button>() is { } info)
+        {
+            info.onClick.RemoveAllListeners();
+            info.onClick.AddListener(OnButtonInfo);
+        }
         uiTraining = training;
         unitID = id;
         bd = factory;

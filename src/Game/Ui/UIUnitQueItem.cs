@@ -21,18 +21,23 @@ public class UIUnitQueItem : Behaviour
     public Text? Count;
     public Text? TimeLeft;
 
-    public override void Awake()
+    private void FindParts()
     {
         UnitIcon ??= transform.Find("UnitIcon")?.gameObject.GetComponent<Image>();
         goProgress ??= transform.Find("Progress")?.gameObject;
         Progress ??= transform.Find("Progress/Fill")?.gameObject.GetComponent<Image>();
         Count ??= transform.Find("Count")?.gameObject.GetComponent<Text>();
         TimeLeft ??= transform.Find("TimeLeft")?.gameObject.GetComponent<Text>();
-        transform.Find("ButtonRemove")?.gameObject.GetComponent<Button>()?.onClick.AddListener(OnButtonClicked);
     }
 
     public void Init(UIDialogTraining training, GenQueItem entry)
     {
+        FindParts();
+        if (transform.Find("ButtonRemove")?.gameObject.GetComponent<Button>() is { } remove)
+        {
+            remove.onClick.RemoveAllListeners();
+            remove.onClick.AddListener(OnButtonClicked);
+        }
         uiTraining = training;
         item = entry;
         if (UnitIcon is not null) UnitIcon.sprite = entry.at.Icon;

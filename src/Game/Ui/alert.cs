@@ -233,7 +233,6 @@ public class alert : Behaviour
         }
         GemNumber.ChangeDelta(-gems);
         number.ChangeDelta(amount);
-        KoGround.instance?.CapacityCheck();
         KoGround.scene?.Save();
     }
 

@@ -20,7 +20,7 @@ internal static class TrainingBuilder
         var (root, panel, title) = DialogFrame(canvas, "UIDialogTraining", PanelSize, () => dialog?.OnButtonOk());
 
         var queueBack = Box(panel, "QueueBack", 0, 180, 980, 124, Well, 16);
-        Words(queueBack.transform, "Empty", 0, 0, 600, 40, "صف ساخت خالی است", 19, false, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.25f));
+        var empty = Words(queueBack.transform, "Empty", 0, 0, 600, 40, "صف ساخت خالی است", 19, false, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.25f));
         var queue = At(panel, "Queue", 428, 180, 96, 112);
 
         var left = Box(panel, "TimeBack", 235, 92, 480, 46, Well, 14);
@@ -57,6 +57,7 @@ internal static class TrainingBuilder
         dialog.TimeLeft = timeLeft;
         dialog.GemCount = gemCount;
         dialog.goAllCampFull = full.gameObject;
+        dialog.goQueueEmpty = empty.gameObject;
         dialog.prefUnitItem = unitTemplate;
         dialog.prefQueItem = queTemplate;
         dialog.rtUnitQueList = queue;
@@ -103,7 +104,7 @@ internal static class TrainingBuilder
     private static UIDialogUnitInfo BuildUnitInfo(RectTransform trainingPanel)
     {
         var rt = At(trainingPanel, "UnitInfo", 0, 0, PanelSize.X, PanelSize.Y, typeof(Image));
-        var image = Panel(rt, new Color(0.05f, 0.08f, 0.17f, 0.98f));
+        var image = Panel(rt, new Color(0.05f, 0.08f, 0.17f, 1f));
         var (_, title) = TitleBarOf(rt, "");
         UIDialogUnitInfo? info = null;
         CloseButton(rt, () => info?.OnButtonExit());
