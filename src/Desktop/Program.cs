@@ -39,7 +39,29 @@ public static class Program
     {
         folder = new SaveFolder(o.SaveDir ?? SaveFolder.DefaultRoot());
         folder.EnsureExists();
+        StartLogFile(folder);
         return new FilePreferences(folder.PathOf("prefs.xml"));
+    }
+
+    /// <summary>Keeps the log of this run in the save folder (lastbase.log, the previous run's as lastbase.log.1),
+    /// so faults caught during play can be read afterwards.</summary>
+    static void StartLogFile(SaveFolder folder)
+    {
+        try
+        {
+            var path = folder.PathOf("lastbase.log");
+            if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
+            var writer = new StreamWriter(path, append: false) { AutoFlush = true };
+            var gate = new object();
+            Log.AddSink(line =>
+            {
+                lock (gate) writer.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line);
+            });
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("LastBase: no log file: " + ex.Message);
+        }
     }
 
     /// <summary>Registers the scenes and loads the one asked for; false (with a message) when it does not exist.</summary>

@@ -23,6 +23,8 @@ public sealed class DesktopHost : IDisplay, IDisposable
     readonly UiPainter painter;
     readonly RaylibAudioDevice? audio;
     string? pendingScreenshot;
+    readonly IClipboard previousClipboard;
+    readonly HashSet<string> drawErrors = new();
     int targetFps = 60;
     bool hadFocus;
     bool quit;
@@ -58,12 +60,14 @@ public sealed class DesktopHost : IDisplay, IDisposable
         painter = new UiPainter(cache, fonts);
 
         audio = RaylibAudioDevice.TryOpen();
-        if (audio is null) Log.Write("audio: no sound device; running silent");
+        Log.Write(audio is null ? "audio: no sound device; running silent" : "audio: playing through the default sound device");
         engine.Audio = audio ?? (IAudioDevice)new NullAudioDevice();
         engine.InputSource = new RaylibInput();
         engine.Display = this;
         engine.TargetFrameRate = targetFps;
         engine.Render = Draw;
+        previousClipboard = UiServices.Clipboard;
+        UiServices.Clipboard = new SystemClipboard();
         UpdateScreenSize();
     }
 
@@ -106,6 +110,7 @@ public sealed class DesktopHost : IDisplay, IDisposable
             Engine.Step(frames == 0 ? 1f / targetFps : dt);
             Engine.Audio.Update(dt);
             frames++;
+            if (frames == 1) Log.Write($"window: first frame drawn, {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             if (maxFrames is { } max && frames >= max) break;
         }
     }
@@ -116,9 +121,18 @@ public sealed class DesktopHost : IDisplay, IDisposable
         RL.BeginDrawing();
         var w = RL.GetRenderWidth();
         var h = RL.GetRenderHeight();
-        scene.Collect(Engine);
-        scene.Draw(w, h);
-        if (UiServices.CurrentDrawList is { } list) painter.Paint(list, w, h);
+        try
+        {
+            scene.Collect(Engine);
+            scene.Draw(w, h);
+            if (UiServices.CurrentDrawList is { } list) painter.Paint(list, w, h);
+        }
+        catch (Exception ex) when (Engine.CatchExceptions)
+        {
+            // A broken piece of content must not stop the game; each kind of fault is reported once.
+            if (drawErrors.Add(ex.GetType().Name + ex.Message)) Log.Write("error while drawing: " + ex);
+            RL.EndScissorMode();
+        }
         if (pendingScreenshot is { } path)
         {
             pendingScreenshot = null;
@@ -186,10 +200,18 @@ public sealed class DesktopHost : IDisplay, IDisposable
         Engine.Render = null;
         if (ReferenceEquals(Engine.Display, this)) Engine.Display = null;
         if (ReferenceEquals(UiServices.FontMetrics, fonts)) UiServices.FontMetrics = ApproximateFontMetrics.Instance;
+        if (UiServices.Clipboard is SystemClipboard) UiServices.Clipboard = previousClipboard;
         audio?.Dispose();
         fonts.Dispose();
         scene.Dispose();
         cache.Dispose();
         RL.CloseWindow();
     }
+}
+
+/// <summary>The desktop's clipboard, for copy and paste in input fields.</summary>
+sealed class SystemClipboard : IClipboard
+{
+    public string GetText() => RL.GetClipboardText_() ?? "";
+    public void SetText(string text) => RL.SetClipboardText(text ?? "");
 }

@@ -132,19 +132,25 @@ sealed unsafe class FontSet : IFontMetrics, IDisposable
     public float MeasureWidth(string text, float fontSize, bool isBold)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return 0;
-        var atlas = Pick(fontSize);
-        var font = isBold ? bold[atlas] : regular[atlas];
-        var scale = fontSize / font.BaseSize;
         float w = 0;
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
             if (IsZeroWidth(cp)) continue;
             if (cp == '\t') cp = ' ';
-            if (!TryGlyph(atlas, isBold, cp, out var gi)) continue;
-            w += Advance(font, gi) * scale;
+            w += AdvanceOf(cp, isBold);
         }
-        return w;
+        return w * fontSize;
+    }
+
+    /// <summary>The advance of a character per pixel of font size, from the largest atlas. Advances are whole
+    /// pixels in each atlas; taking them from one atlas keeps widths proportional to the size, so a line measured
+    /// at the canvas's size and drawn at the window's scaled size takes the same share of its box.</summary>
+    float AdvanceOf(int cp, bool isBold)
+    {
+        var top = AtlasSizes.Length - 1;
+        var font = isBold ? bold[top] : regular[top];
+        return TryGlyph(top, isBold, cp, out var gi) ? Advance(font, gi) / font.BaseSize : 0f;
     }
 
     public float LineHeight(float fontSize) => fontSize * LineFactor;
@@ -184,7 +190,7 @@ sealed unsafe class FontSet : IFontMetrics, IDisposable
                 Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
                 Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
             }
-            x += Advance(font, gi) * scale;
+            x += AdvanceOf(cp, isBold) * fontSize;
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();

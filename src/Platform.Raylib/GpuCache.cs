@@ -22,6 +22,7 @@ sealed unsafe class GpuCache : IDisposable
         public Raylib_cs.Texture2D Gpu;
         public int Version;
         public FilterMode Filter;
+        public TextureWrapMode Wrap;
         public WeakReference<Texture2D> Source = null!;
     }
 
@@ -104,16 +105,13 @@ sealed unsafe class GpuCache : IDisposable
                 RL.UnloadTexture(e.Gpu);
                 e.Gpu = Upload(tex);
                 e.Version = tex.version;
-                e.Filter = tex.filterMode;
             }
-            else if (e.Filter != tex.filterMode)
-            {
-                RL.SetTextureFilter(e.Gpu, tex.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
-                e.Filter = tex.filterMode;
-            }
+            else if (e.Filter != tex.filterMode || e.Wrap != tex.wrapMode) ApplySampling(e.Gpu, tex);
+            e.Filter = tex.filterMode;
+            e.Wrap = tex.wrapMode;
             return e.Gpu;
         }
-        e = new TextureEntry { Gpu = Upload(tex), Version = tex.version, Filter = tex.filterMode, Source = new WeakReference<Texture2D>(tex) };
+        e = new TextureEntry { Gpu = Upload(tex), Version = tex.version, Filter = tex.filterMode, Wrap = tex.wrapMode, Source = new WeakReference<Texture2D>(tex) };
         textures.Add(tex, e);
         textureList.Add(e);
         return e.Gpu;
@@ -140,9 +138,17 @@ sealed unsafe class GpuCache : IDisposable
         img.Data = bytes;
         var gpu = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
-        RL.SetTextureFilter(gpu, tex.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
-        RL.SetTextureWrap(gpu, Raylib_cs.TextureWrap.Clamp);
+        if (tex.filterMode == FilterMode.Bilinear) RL.GenTextureMipmaps(ref gpu);
+        ApplySampling(gpu, tex);
         return gpu;
+    }
+
+    static void ApplySampling(Raylib_cs.Texture2D gpu, Texture2D tex)
+    {
+        // Smooth textures have mipmaps, so patterns seen from afar (ground tiles) do not shimmer.
+        RL.SetTextureFilter(gpu, tex.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point
+            : gpu.Mipmaps > 1 ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureWrap(gpu, tex.wrapMode == TextureWrapMode.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
     }
 
     /// <summary>Once in a while, releases copies whose source is gone.</summary>

@@ -14,6 +14,7 @@ public sealed class RaylibInput : IInputSource
 {
     static readonly (KeyCode key, KeyboardKey rl)[] Map = BuildMap();
     readonly Dictionary<int, Touch> lastTouches = new();
+    readonly HashSet<int> pressed = new();
 
     static (KeyCode, KeyboardKey)[] BuildMap()
     {
@@ -44,11 +45,15 @@ public sealed class RaylibInput : IInputSource
         var m = RL.GetMousePosition();
         state.mousePosition = new Vector2(m.X, height - m.Y);
         state.mouseScrollDelta = RL.GetMouseWheelMoveV();
-        state.SetButton(0, RL.IsMouseButtonDown(MouseButton.Left));
-        state.SetButton(1, RL.IsMouseButtonDown(MouseButton.Right));
-        state.SetButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
+        // A press and release between two frames still counts as down for one frame, so quick clicks and taps
+        // of a key are not lost.
+        state.SetButton(0, RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left));
+        state.SetButton(1, RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonPressed(MouseButton.Right));
+        state.SetButton(2, RL.IsMouseButtonDown(MouseButton.Middle) || RL.IsMouseButtonPressed(MouseButton.Middle));
 
-        foreach (var (key, rl) in Map) state.SetKey(key, RL.IsKeyDown(rl));
+        pressed.Clear();
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) pressed.Add(k);
+        foreach (var (key, rl) in Map) state.SetKey(key, RL.IsKeyDown(rl) || pressed.Contains((int)rl));
         var shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         state.SetKey(KeyCode.Plus, (shift && RL.IsKeyDown(KeyboardKey.Equal)) || RL.IsKeyDown(KeyboardKey.KpAdd));
         state.SetKey(KeyCode.Mouse0, state.GetMouseButton(0));

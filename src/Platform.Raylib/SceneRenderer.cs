@@ -25,7 +25,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Raylib_cs.Shader surface;
     readonly Raylib_cs.Shader blur;
     Raylib_cs.Material material;
-    readonly int locTint, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir;
+    readonly int locTint, locUv, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir;
     readonly Raylib_cs.Texture2D softDisc;
     Raylib_cs.RenderTexture2D glowA, glowB;
     int glowW, glowH;
@@ -42,6 +42,9 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<(float layer, float order, float distance, int kind, object item)> transparent = new();
 
     Matrix4x4 view, projection;
+    Vector4 lastTint = new(-1), lastUv = new(-1);
+    Vector3 lastEmission = new(-1);
+    int lastLit = -1;
     Vector3 cameraPosition, cameraRight, cameraUp;
 
     public SceneRenderer(GpuCache cache)
@@ -49,6 +52,7 @@ sealed unsafe class SceneRenderer : IDisposable
         this.cache = cache;
         surface = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         locTint = RL.GetShaderLocation(surface, "tint");
+        locUv = RL.GetShaderLocation(surface, "uvTransform");
         locEmission = RL.GetShaderLocation(surface, "emission");
         locLightDir = RL.GetShaderLocation(surface, "lightDir");
         locLightColor = RL.GetShaderLocation(surface, "lightColor");
@@ -247,24 +251,86 @@ sealed unsafe class SceneRenderer : IDisposable
 
     static bool Culled(Camera cam, Component c) => (cam.cullingMask & (1 << (c.gameObject.layer & 31))) == 0;
 
+    /// <summary>The camera's opaque meshes inside its view, with their window rectangles (for the glow pass).</summary>
+    readonly List<(MeshRenderer renderer, Vector4 screen, float near)> visibleOpaque = new();
+    readonly List<(Vector4 screen, float far)> glowing = new();
+
     void DrawOpaque(Camera cam, bool glowPass)
     {
         SetInt(locGlow, glowPass ? 1 : 0);
-        foreach (var mr in meshes)
+        if (!glowPass)
         {
-            if (Culled(cam, mr) || mr.material.transparent) continue;
-            DrawMesh(mr, mr.material);
+            visibleOpaque.Clear();
+            glowing.Clear();
+            var viewProjection = view * projection;
+            foreach (var mr in meshes)
+            {
+                if (Culled(cam, mr) || mr.material.transparent) continue;
+                var b = mr.bounds;
+                if (!InView(b, viewProjection, out var screen, out var near, out var far)) continue;
+                visibleOpaque.Add((mr, screen, near));
+                if (IsEmissive(mr.material)) glowing.Add((screen, far));
+                DrawMesh(mr, mr.material);
+            }
+            return;
         }
+        // Only emissive surfaces and what may stand in front of them: a surface that covers no glowing one on the
+        // screen, or lies behind all that it covers, cannot hide any glow.
+        foreach (var (mr, screen, near) in visibleOpaque)
+        {
+            var draw = IsEmissive(mr.material);
+            if (!draw)
+                foreach (var (g, far) in glowing)
+                    if (near <= far && screen.X <= g.Z && g.X <= screen.Z && screen.Y <= g.W && g.Y <= screen.W) { draw = true; break; }
+            if (draw) DrawMesh(mr, mr.material);
+        }
+    }
+
+    static bool IsEmissive(Material m) => m.emission.r + m.emission.g + m.emission.b > 0;
+
+    /// <summary>Whether a world box can be seen through the view-projection; when it can, its extent in
+    /// normalised device coordinates (x/y min, x/y max, clamped) and its nearest and farthest depth.</summary>
+    static bool InView(Bounds b, Matrix4x4 viewProjection, out Vector4 screen, out float near, out float far)
+    {
+        screen = default; near = float.MaxValue; far = float.MinValue;
+        int outLeft = 0, outRight = 0, outBottom = 0, outTop = 0, outNear = 0, outFar = 0;
+        float minX = 1, minY = 1, maxX = -1, maxY = -1;
+        var behind = false;
+        var c = b.center; var e = b.extents;
+        for (var i = 0; i < 8; i++)
+        {
+            var p = new Vector3(c.X + ((i & 1) == 0 ? -e.X : e.X), c.Y + ((i & 2) == 0 ? -e.Y : e.Y), c.Z + ((i & 4) == 0 ? -e.Z : e.Z));
+            var q = Vector4.Transform(new Vector4(p, 1f), viewProjection);
+            if (q.X < -q.W) outLeft++;
+            if (q.X > q.W) outRight++;
+            if (q.Y < -q.W) outBottom++;
+            if (q.Y > q.W) outTop++;
+            if (q.Z < -q.W) outNear++;
+            if (q.Z > q.W) outFar++;
+            near = MathF.Min(near, q.W); far = MathF.Max(far, q.W);
+            if (q.W <= 1e-5f) { behind = true; continue; }
+            minX = MathF.Min(minX, q.X / q.W); maxX = MathF.Max(maxX, q.X / q.W);
+            minY = MathF.Min(minY, q.Y / q.W); maxY = MathF.Max(maxY, q.Y / q.W);
+        }
+        if (outLeft == 8 || outRight == 8 || outBottom == 8 || outTop == 8 || outNear == 8 || outFar == 8) return false;
+        // A box reaching behind the camera may cover any part of the screen.
+        screen = behind ? new Vector4(-1, -1, 1, 1) : new Vector4(Math.Max(minX, -1), Math.Max(minY, -1), Math.Min(maxX, 1), Math.Min(maxY, 1));
+        return true;
     }
 
     void DrawMesh(MeshRenderer mr, Material mat)
     {
         if (!cache.TryGetMesh(mr.mesh!, out var gpu)) return;
+        // Uniforms are sent only when they change: most surfaces share lighting, emission and tiling.
         var c = mat.EffectiveColor;
-        RL.SetShaderValue(surface, locTint, new Vector4(c.r, c.g, c.b, c.a), Raylib_cs.ShaderUniformDataType.Vec4);
-        var e = mat.emission;
-        RL.SetShaderValue(surface, locEmission, new Vector3(e.r, e.g, e.b), Raylib_cs.ShaderUniformDataType.Vec3);
-        SetInt(locLit, mat.shading == ShadingMode.Lit ? 1 : 0);
+        var tint = new Vector4(c.r, c.g, c.b, c.a);
+        if (tint != lastTint) { RL.SetShaderValue(surface, locTint, tint, Raylib_cs.ShaderUniformDataType.Vec4); lastTint = tint; }
+        var e = new Vector3(mat.emission.r, mat.emission.g, mat.emission.b);
+        if (e != lastEmission) { RL.SetShaderValue(surface, locEmission, e, Raylib_cs.ShaderUniformDataType.Vec3); lastEmission = e; }
+        var lit = mat.shading == ShadingMode.Lit ? 1 : 0;
+        if (lit != lastLit) { SetInt(locLit, lit); lastLit = lit; }
+        var uv = new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y);
+        if (uv != lastUv) { RL.SetShaderValue(surface, locUv, uv, Raylib_cs.ShaderUniformDataType.Vec4); lastUv = uv; }
         var maps = material.Maps;
         var defaultTexture = maps[0].Texture;
         maps[0].Color = new RColor(255, 255, 255, 255);

@@ -66,7 +66,21 @@ sealed unsafe class UiPainter(GpuCache cache, FontSet fonts)
         if (cmd.fillAmount < 1f)
         {
             if (cmd.fillAmount <= 0f) return;
-            PaintFilled(cmd, null);
+            if (cmd.fillMethod == ImageFillMethod.Radial360 || cmd.cornerRadius <= 0) { PaintFilled(cmd, null); return; }
+            // A rounded bar keeps its rounded ends: the whole shape is painted through a scissor over the filled part.
+            var part = FillPart(cmd);
+            int x = (int)MathF.Floor(part.x), y = (int)MathF.Floor(part.y);
+            int x2 = (int)MathF.Ceiling(part.xMax), y2 = (int)MathF.Ceiling(part.yMax);
+            if (clips.TryPeek(out var outer))
+            {
+                x = Math.Max(x, outer.x); y = Math.Max(y, outer.y);
+                x2 = Math.Min(x2, outer.x + outer.w); y2 = Math.Min(y2, outer.y + outer.h);
+            }
+            if (x2 <= x || y2 <= y) return;
+            Scissor((x, y, x2 - x, y2 - y));
+            PaintRect(cmd with { fillAmount = 1f });
+            if (clips.TryPeek(out var restore)) Scissor(restore);
+            else RL.EndScissorMode();
             return;
         }
         var rect = new RRect(r.x, r.y, r.width, r.height);
@@ -132,6 +146,21 @@ sealed unsafe class UiPainter(GpuCache cache, FontSet fonts)
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
     }
 
+    /// <summary>The filled part of a horizontally or vertically filled rectangle (window y grows downwards, so a
+    /// vertical fill from the start grows up from the bottom edge).</summary>
+    static Rect FillPart(in UiDrawCommand cmd)
+    {
+        var r = cmd.rect;
+        var f = Math.Clamp(cmd.fillAmount, 0f, 1f);
+        if (cmd.fillMethod == ImageFillMethod.Horizontal)
+        {
+            var w = r.width * f;
+            return new Rect(cmd.fillFromEnd ? r.xMax - w : r.x, r.y, w, r.height);
+        }
+        var h = r.height * f;
+        return new Rect(r.x, cmd.fillFromEnd ? r.y : r.yMax - h, r.width, h);
+    }
+
     /// <summary>The sprite's part of the uploaded (top-down) picture.</summary>
     static RRect SourceRect(Sprite s) =>
         new(s.rect.x, s.texture.height - s.rect.y - s.rect.height, s.rect.width, s.rect.height);
@@ -157,18 +186,10 @@ sealed unsafe class UiPainter(GpuCache cache, FontSet fonts)
         switch (cmd.fillMethod)
         {
             case ImageFillMethod.Horizontal:
-            {
-                var w = r.width * f;
-                var x0 = cmd.fillFromEnd ? r.xMax - w : r.x;
-                Quad(r, uv, x0, r.y, x0 + w, r.yMax);
-                break;
-            }
             case ImageFillMethod.Vertical:
             {
-                var h = r.height * f;
-                // Window y grows downwards: filling from the start grows up from the bottom edge.
-                var y0 = cmd.fillFromEnd ? r.y : r.yMax - h;
-                Quad(r, uv, r.x, y0, r.xMax, y0 + h);
+                var part = FillPart(cmd);
+                Quad(r, uv, part.x, part.y, part.xMax, part.yMax);
                 break;
             }
             default:

@@ -12,15 +12,17 @@ apt_install() {
   DEBIAN_FRONTEND=noninteractive as_root apt-get install -y -qq "${missing[@]}" >/dev/null 2>&1
 }
 
-# Window and GL libraries for the desktop game.
+# Window, GL and sound libraries for the desktop game, and npm, which the build uses to fetch the font package.
 ensure_game_packages() {
   apt_install libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 || true
+  command -v npm >/dev/null 2>&1 || apt_install npm || true
 }
 
 # Everything the test suites use: the game's libraries, a virtual display, and PostgreSQL.
 ensure_test_packages() {
   ensure_game_packages
-  apt_install xvfb xauth || true
+  # A virtual display with Mesa's software GL for the window tests; xdotool and setxkbmap let them type.
+  apt_install xvfb xauth libgl1-mesa-dri xdotool x11-xkb-utils || true
   command -v pg_ctlcluster >/dev/null 2>&1 || apt_install postgresql || true
 }
 

@@ -6,7 +6,7 @@ using LastBase.Platform;
 
 /// <summary>
 /// Connects the town's calls into the interface with the scene's panels while the town interface lives: the
-/// message box, the shop, the options and scene changes. Calls another part already answers are left to it.
+/// shop and scene changes. Calls another part already answers are left to it.
 /// A scene that does not exist yet (the battle, before it is built) is not loaded; the player is told instead.
 /// </summary>
 public class TownInterfaceLinks : Behaviour
@@ -24,32 +24,10 @@ public class TownInterfaceLinks : Behaviour
     public override void Awake()
     {
         if (Data.KtDatabase.instance is { } db && db.uiatlass is null) db.uiatlass = atlas;
-        if (TownDialogs.ShowMessage is null)
-        {
-            TownDialogs.ShowMessage = (text, buttons, title, answer, nothide) => UIDialogMessage.Show(text, buttons, title, null, answer, nothide);
-            TownDialogs.MessageBoxBusy = () => UIDialogMessage.isModalShow || UIDialogMessage.dontHide ||
-                (UIDialogMessage.instance is { } box && box && box.isOpen);
-            _undo.Add(() => { TownDialogs.ShowMessage = null; TownDialogs.MessageBoxBusy = null; });
-        }
-        if (TownServices.ShowMessage is null)
-        {
-            TownServices.ShowMessage = (text, buttons, title) => UIDialogMessage.Show(text, buttons, title);
-            _undo.Add(() => TownServices.ShowMessage = null);
-        }
-        if (TownServices.PlaySound is null)
-        {
-            TownServices.PlaySound = name => audioManager.Play(name);
-            _undo.Add(() => TownServices.PlaySound = null);
-        }
         if (TownDialogs.OpenShop is null)
         {
             TownDialogs.OpenShop = type => UIShop.Show((ShopType)type);
             _undo.Add(() => TownDialogs.OpenShop = null);
-        }
-        if (TownDialogs.OpenOptions is null)
-        {
-            TownDialogs.OpenOptions = UIOption.Show;
-            _undo.Add(() => TownDialogs.OpenOptions = null);
         }
         if (TownDialogs.LoadSceneWithFade is null)
         {

@@ -230,7 +230,10 @@ public class UICommand : Behaviour
     private void Slide(Vector2 start, Vector2 end)
     {
         if (_slide is not null) StopCoroutine(_slide);
-        _slide = StartCoroutine(TweenMov(Rect, start, end, 0.2f, 0f));
+        _slide = null;
+        // While the interface is switched off (the fade loader hides it for a moment) the bar moves at once.
+        if (isActiveAndEnabled) _slide = StartCoroutine(TweenMov(Rect, start, end, 0.2f, 0f));
+        else Rect.anchoredPosition = end;
     }
 
     /// <summary>Moves a rectangle from <paramref name="start"/> to <paramref name="end"/> in steps of 0.03 s of game

@@ -43,6 +43,7 @@ public class alert : Behaviour
     public float blinkspeed = 0.2f;
 
     private bool _hooked;
+    private bool _pending;
 
     public override void Awake()
     {
@@ -99,6 +100,17 @@ public class alert : Behaviour
             alerttext.color = firstcolor;
         }
         StopAllCoroutines();
+        _pending = !isActiveAndEnabled;
+        if (_pending) return;
+        StartCoroutine(Blink());
+        StartCoroutine(FadeLater());
+    }
+
+    /// <summary>A message that came while the line was switched off starts its display when it is back.</summary>
+    public override void OnEnable()
+    {
+        if (!_pending) return;
+        _pending = false;
         StartCoroutine(Blink());
         StartCoroutine(FadeLater());
     }
@@ -239,7 +251,7 @@ public class alert : Behaviour
     /// <summary>Tells the player that there are not enough gems, once the box on screen has finished closing.</summary>
     public static void GoToShopDialog()
     {
-        if (instance is null || !instance)
+        if (instance is null || !instance || !instance.isActiveAndEnabled)
         {
             UIDialogMessage.Show(NoGemsMessage, NoGemsButton, NoGemsTitle, KtDatabase.instance?.GetPayDefIcon((int)PayType.Gem));
             return;

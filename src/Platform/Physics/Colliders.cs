@@ -16,7 +16,9 @@ public abstract class Collider : Behaviour
     internal bool queued;
     internal Rigidbody? body;
     internal Vector3 sweep;
-    internal bool sweeping, inMovers;
+    internal bool sweeping, pendingSweep;
+    internal Vector3 sweepOrigin;
+    internal byte home;
     internal int triggerIndex = -1;
 
     /// <summary>A trigger blocks nothing; it reports the colliders that enter, stay in and leave it.</summary>
@@ -85,7 +87,7 @@ public abstract class Collider : Behaviour
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        world = null; body = null; slot = proxy = triggerIndex = -1; uid = 0; queued = sweeping = inMovers = false; sweep = default;
+        world = null; body = null; slot = proxy = triggerIndex = -1; uid = 0; queued = sweeping = pendingSweep = false; home = 0; sweep = default;
     }
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));

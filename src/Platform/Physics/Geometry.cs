@@ -150,7 +150,12 @@ internal static class Geometry
     public static bool OverlapsSphere(in WorldShape s, Vector3 c, float r)
     {
         var lim = r + 1e-5f;
-        if (s.kind == ShapeKind.Box) return DistanceSq(s, c) <= lim * lim;
+        if (s.kind == ShapeKind.Box)
+        {
+            // Distances are the same in the box's own frame.
+            var l = s.ToLocal(c);
+            return Vector3.DistanceSquared(Vector3.Clamp(l, -s.half, s.half), l) <= lim * lim;
+        }
         var rr = s.radius + lim;
         return Vector3.DistanceSquared(ClosestOnSegment(c, s.p0, s.p1), c) <= rr * rr;
     }

@@ -68,6 +68,9 @@ public sealed class Material
     /// <summary>Adds light of its own colour (glowing crystals, energy walls); picked up by the glow effect.</summary>
     public Color emission = Color.black;
     public Texture2D? mainTexture;
+    /// <summary>How often the texture repeats across the surface's texture coordinates, and where it starts.</summary>
+    public Vector2 mainTextureScale = Vector2.One;
+    public Vector2 mainTextureOffset = Vector2.Zero;
     /// <summary>Draw order among transparent surfaces of one sorting layer.</summary>
     public int renderQueue = 2000;
 
@@ -97,12 +100,16 @@ public sealed class Material
 
 public enum FilterMode { Point, Bilinear }
 
+/// <summary>What a texture shows outside 0..1: the edge pixels (clamp, right for icons and sprites) or itself again.</summary>
+public enum TextureWrapMode { Clamp, Repeat }
+
 /// <summary>An RGBA picture made by code (icons, sprites, terrain detail). Row 0 is the bottom row.</summary>
 public sealed class Texture2D
 {
     public readonly int width, height;
     public readonly Color32[] pixels;
     public FilterMode filterMode = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode = TextureWrapMode.Clamp;
     public string name = "";
     /// <summary>Increases on <see cref="Apply"/>, so the backend re-uploads the picture.</summary>
     public int version;

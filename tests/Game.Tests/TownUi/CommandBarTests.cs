@@ -119,7 +119,7 @@ public sealed class CommandBarTests : IDisposable
     public void A_placed_wall_offers_the_next_one_continuing_the_line(bool wallBelow, int dx, int dy)
     {
         TownUiFixture.Rich(gold: 900);
-        int x = 35, y = 35;
+        int x = 25, y = 14;
         if (wallBelow)
         {
             var below = _t.Ground.BuildingAdd(Building.KindWall, 1);
@@ -130,6 +130,7 @@ public sealed class CommandBarTests : IDisposable
         var wall = KoGround.buildingSelected!;
         Assert.Equal(1, wall.Level);
         wall.Move(x, y);
+        Assert.True(wall.Landable);
         _t.Host.Run(0.5f);
         _t.Click(_t.BarButton(CommandType.Create));
         _t.Host.Run(0.5f);

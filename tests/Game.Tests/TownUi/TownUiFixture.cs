@@ -20,12 +20,13 @@ public sealed class TownUiFixture : IDisposable
     public TownUiFixture(int tutorial = tutHandler.Finished)
     {
         _scene = new SceneFixture(useEncryption: false);
-        TownDialogs.ShowMessage = null;
-        TownServices.ShowAlert = null;
         UIDialogMessage.isModalShow = UIDialogMessage.dontHide = false;
         Prefs.SetInt(tutHandler.PrefKey, tutorial);
-        _scene.Load();
-        Host.Run(0.5f);
+        _scene.Load(recordQuestions: false);
+        // The scene fixture records alerts; here they go to the scene's alert line as in the game.
+        TownServices.ShowAlert = alert.showalert;
+        // The fade loader shows the interface a moment after the start.
+        Host.Run(2f);
     }
 
     public HeadlessHost Host => _scene.Host;

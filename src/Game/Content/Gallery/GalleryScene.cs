@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using LastBase.Platform;
+using LastBase.Platform.Audio;
 using LastBase.Platform.Rendering;
+using LastBase.Platform.Storage;
 using LastBase.Platform.UI;
 using UiText = LastBase.Platform.UI.Text;
 
@@ -31,6 +33,8 @@ public static class GalleryScene
         /// <summary>The name field, relative to the left panel.</summary>
         public static readonly Rect NameField = new(20, 290, 260, 44);
         public static readonly Vector3 CubePosition = new(-2.1f, 0.5f, 1.6f);
+        /// <summary>The preference that keeps what was typed into the name field.</summary>
+        public const string NameKey = "GalleryName";
     }
 
     public static void Build(Scene scene)
@@ -59,7 +63,9 @@ public static class GalleryScene
 
         var ground = Primitives.CreateObject(PrimitiveType.Plane, "Ground", new Material(Marks.GroundColor));
         ground.transform.localScale = new Vector3(3, 1, 3);
-        ground.GetComponent<MeshRenderer>()!.material.mainTexture = TileTexture();
+        var groundMat = ground.GetComponent<MeshRenderer>()!.material;
+        groundMat.mainTexture = TileTexture();
+        groundMat.mainTextureScale = new Vector2(15, 15);
 
         var shapes = new GameObject("Shapes");
         Shape(shapes, PrimitiveType.Cube, Marks.CubePosition, Marks.CubeColor, 1f);
@@ -152,7 +158,7 @@ public static class GalleryScene
     /// <summary>A faint tile pattern for the ground.</summary>
     static Texture2D TileTexture()
     {
-        var t = new Texture2D(64, 64) { name = "Tiles" };
+        var t = new Texture2D(64, 64) { name = "Tiles", wrapMode = TextureWrapMode.Repeat };
         for (var y = 0; y < 64; y++)
             for (var x = 0; x < 64; x++)
             {
@@ -216,18 +222,40 @@ public static class GalleryScene
         var canvasObj = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
         var root = (RectTransform)canvasObj.transform;
 
+        // Sound: a soft looping chord whose volume the slider sets, and a tone for every button.
+        var music = canvasObj.AddComponent<AudioSource>();
+        music.clip = GallerySounds.Pad();
+        music.loop = true;
+        music.volume = 0.35f;
+        music.playOnAwake = true;
+        var clicks = canvasObj.AddComponent<AudioSource>();
+
         // Title bar.
         var title = Panel(root, "Title", new Rect(20, 16, 1240, 56), Accent, 14);
         Label(title, "Text", new Rect(0, 0, 1240, 56), "گالری نمایش اجزای بازی", 28, true, TextAnchor.MiddleCenter);
 
+        // The game's dialogs, behind a button so the gallery's own picture stays as it is.
+        var dialogs = Panel(root, "Dialogs", new Rect(490, 84, 300, 396), Marks.PanelColor, 16);
+        Label(dialogs, "Heading", new Rect(20, 8, 260, 36), "پنجره‌های گفتگو", 22, true, TextAnchor.MiddleRight);
+        GalleryDialogs.AddDialogButtons(Place(dialogs, "Buttons", new Rect(0, 56, 300, 330)));
+        dialogs.gameObject.SetActive(false);
+        var open = MakeButton(title, "DialogsButton", new Rect(1090, 8, 140, 40), "گفتگوها", new Color(0.22f, 0.5f, 0.9f), true);
+        open.onClick.AddListener(() => dialogs.gameObject.SetActive(!dialogs.gameObject.activeSelf));
+
         // Controls: buttons of every kind, a toggle group, a slider and an input field.
         var left = Panel(root, "Controls", Marks.LeftPanel, Marks.PanelColor, 16);
         Label(left, "Heading", new Rect(20, 8, 260, 36), "دکمه‌ها و کنترل‌ها", 22, true, TextAnchor.MiddleRight);
-        MakeButton(left, "Confirm", Marks.ConfirmButton, "تأیید", Marks.ConfirmColor, true);
-        MakeButton(left, "Cancel", new Rect(155, 50, 125, 44), "لغو", new Color(0.82f, 0.24f, 0.22f), true);
-        MakeButton(left, "Info", new Rect(20, 102, 125, 44), "اطلاعات", new Color(0.22f, 0.5f, 0.9f), true);
-        MakeButton(left, "Price", new Rect(155, 102, 125, 44), "250 جواهر", new Color(0.95f, 0.66f, 0.15f), true);
-        MakeButton(left, "Disabled", new Rect(20, 154, 260, 40), "غیرفعال", new Color(0.5f, 0.5f, 0.5f), false);
+        var tones = new[] { 660f, 440f, 550f, 880f, 330f };
+        var names = new[] { "Confirm", "Cancel", "Info", "Price", "Disabled" };
+        var rects = new[] { Marks.ConfirmButton, new Rect(155, 50, 125, 44), new Rect(20, 102, 125, 44), new Rect(155, 102, 125, 44), new Rect(20, 154, 260, 40) };
+        var texts = new[] { "تأیید", "لغو", "اطلاعات", "250 جواهر", "غیرفعال" };
+        var colours = new[] { Marks.ConfirmColor, new Color(0.82f, 0.24f, 0.22f), new Color(0.22f, 0.5f, 0.9f), new Color(0.95f, 0.66f, 0.15f), new Color(0.5f, 0.5f, 0.5f) };
+        for (var i = 0; i < names.Length; i++)
+        {
+            var tone = GallerySounds.Tone(names[i], tones[i]);
+            var b = MakeButton(left, names[i], rects[i], texts[i], colours[i], i < 4);
+            b.onClick.AddListener(() => clicks.PlayOneShot(tone));
+        }
 
         var groupObj = Place(left, "Quality", new Rect(20, 204, 260, 40));
         var group = groupObj.gameObject.AddComponent<ToggleGroup>();
@@ -235,10 +263,14 @@ public static class GalleryScene
         for (var i = 0; i < 3; i++) MakeToggle(groupObj, "Toggle" + i, new Rect(i * 88, 0, 84, 40), labels[i], group, i == 1);
 
         Label(left, "VolumeLabel", new Rect(200, 252, 80, 30), "صدا", 18, false, TextAnchor.MiddleRight);
-        MakeSlider(left, "Volume", new Rect(20, 262, 170, 12), 0.7f);
+        var volume = MakeSlider(left, "Volume", new Rect(20, 262, 170, 12), music.volume);
+        volume.onValueChanged.AddListener(v => music.volume = v);
 
         var input = MakeInputField(left, "Name", Marks.NameField, "نام خود را بنویسید");
         input.characterLimit = 24;
+        // The name is kept in the preferences, so it is there again next time.
+        input.SetTextWithoutNotify(PlayerPrefs.GetString(Marks.NameKey, ""));
+        input.onEndEdit.AddListener(v => PlayerPrefs.SetString(Marks.NameKey, v));
 
         // Persian paragraphs that wrap, and lines mixing Persian, numbers and English.
         var right = Panel(root, "Texts", new Rect(860, 90, 400, 380), Marks.PanelColor, 16);
@@ -435,7 +467,7 @@ public static class GalleryScene
         return t;
     }
 
-    static void MakeButton(Transform parent, string name, Rect r, string text, Color color, bool enabled)
+    static Button MakeButton(Transform parent, string name, Rect r, string text, Color color, bool enabled)
     {
         var rt = Place(parent, name, r);
         var img = rt.gameObject.AddComponent<Image>();
@@ -447,6 +479,7 @@ public static class GalleryScene
         button.targetGraphic = img;
         button.interactable = enabled;
         Label(rt, "Text", new Rect(0, 0, r.width, r.height), text, 22, true, TextAnchor.MiddleCenter);
+        return button;
     }
 
     static Image FillBar(Transform parent, string name, Rect r, ImageFillMethod method, Color color)
@@ -461,6 +494,7 @@ public static class GalleryScene
         img.type = Image.Type.Filled;
         img.fillMethod = method;
         img.fillAmount = 0.6f;
+        img.cornerRadius = method == ImageFillMethod.Radial360 ? 0 : bg.cornerRadius;
         return img;
     }
 
@@ -471,6 +505,44 @@ public static class GalleryScene
         img.sprite = sprite;
         img.type = type;
         return img;
+    }
+}
+
+/// <summary>The gallery's sounds, made from tones and envelopes.</summary>
+public static class GallerySounds
+{
+    const int Rate = 44100;
+
+    /// <summary>A short plucked tone: a sine with its octave, a quick attack and an exponential fade.</summary>
+    public static AudioClip Tone(string name, float frequency, float seconds = 0.18f)
+    {
+        var n = (int)(Rate * seconds);
+        var s = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            var env = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t * 18f);
+            s[i] = 0.5f * env * (MathF.Sin(MathF.Tau * frequency * t) + 0.3f * MathF.Sin(MathF.Tau * 2 * frequency * t));
+        }
+        return new AudioClip("tone " + name, s, Rate);
+    }
+
+    /// <summary>A soft chord that loops without a seam: every partial fits a whole number of periods into the
+    /// clip, and a slow swell moves through it once per loop.</summary>
+    public static AudioClip Pad(float seconds = 4f)
+    {
+        var n = (int)(Rate * seconds);
+        var s = new float[n];
+        float[] partials = [110f, 165f, 220f, 277.5f];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            var swell = 0.75f + 0.25f * MathF.Sin(MathF.Tau * t / seconds);
+            var v = 0f;
+            foreach (var f in partials) v += MathF.Sin(MathF.Tau * MathF.Round(f * seconds) / seconds * t);
+            s[i] = 0.12f * swell * v;
+        }
+        return new AudioClip("gallery pad", s, Rate);
     }
 }
 

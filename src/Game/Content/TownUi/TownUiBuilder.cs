@@ -78,15 +78,6 @@ public static class TownUiBuilder
         }
         if (db is not null) db.uiatlass = atlas;
         TownUiKit.Atlas = atlas;
-        // Labels built before the atlas was known show their discs; they get their icons now.
-        if (townCanvas.transform.Find("PanelOverlay") is { } topBar)
-            foreach (var (label, icon) in new[] { ("LabelGold", "Gold"), ("LabelElixir", "Elixir"), ("LabelGem", "Gem"),
-                ("LabelCup", "Trophy"), ("LabelShield", "Shield"), ("LabelHouse", "Hammer") })
-                if (topBar.transform.Find(label + "/Icon")?.gameObject.GetComponent<Image>() is { sprite: null } img)
-                {
-                    img.sprite = atlas.GetSprite(icon);
-                    if (img.sprite is not null) img.color = Color.white;
-                }
         return dialogs;
     }
 

@@ -1,0 +1,127 @@
+using System.Numerics;
+using LastBase.Game.Content;
+using LastBase.Game.Content.Gallery;
+using LastBase.Platform;
+using LastBase.Platform.Hosting;
+using LastBase.Platform.Rendering;
+using LastBase.Platform.Storage;
+
+namespace LastBase.Desktop.Tests;
+
+/// <summary>The real executable in a real window on the virtual display.</summary>
+public class GalleryWindowTests
+{
+    /// <summary>Where world points of the gallery land on a 1280×720 window (top-left origin, as in the PNG),
+    /// from the scene built on the headless host.</summary>
+    static (int x, int y)[] Project(params Vector3[] world)
+    {
+        using var host = new HeadlessHost();
+        GameContent.RegisterAll(host.Engine.Scenes);
+        host.Engine.Scenes.LoadScene(GalleryScene.Name);
+        host.Step();
+        var cam = Camera.main!;
+        return world.Select(w => cam.WorldToScreenPoint(w)).Select(p => ((int)p.X, (int)(720 - p.Y))).ToArray();
+    }
+
+    static (double r, double g, double b) Mean(Png png, int cx, int cy, int half = 3)
+    {
+        double r = 0, g = 0, b = 0; var n = 0;
+        for (var y = cy - half; y <= cy + half; y++)
+            for (var x = cx - half; x <= cx + half; x++)
+            {
+                var p = png[x, y];
+                r += p.r; g += p.g; b += p.b; n++;
+            }
+        return (r / n, g / n, b / n);
+    }
+
+    static double Luma((double r, double g, double b) c) => 0.299 * c.r + 0.587 * c.g + 0.114 * c.b;
+
+    [WindowFact]
+    public void GalleryScreenshotShowsLitShapesAndTheInterface()
+    {
+        using var dir = new TempFolder();
+        var shot = dir["gallery.png"];
+        var run = GameProcess.Run(window: true, "--scene", "Gallery", "--frames", "60", "--screenshot", shot, "--save-dir", dir["save"], "--seed", "7");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + run.Output);
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        // Not blank: a rendered scene has many colours.
+        var colours = new HashSet<int>();
+        for (var y = 0; y < png.Height; y += 3)
+            for (var x = 0; x < png.Width; x += 3) { var p = png[x, y]; colours.Add(p.r << 16 | p.g << 8 | p.b); }
+        Assert.True(colours.Count > 1000, $"only {colours.Count} colours");
+
+        var sphere = new Vector3(-0.7f, 0.5f, 1.6f);
+        var points = Project(GalleryScene.Marks.CubePosition + new Vector3(0, 0.4f, 0),
+            sphere + new Vector3(0.25f, 0.25f, -0.3f), sphere + new Vector3(-0.25f, -0.25f, -0.3f));
+        // The red cube, on its lit top.
+        var (cx, cy) = points[0];
+        var cube = Mean(png, cx, cy);
+        Assert.True(cube.r > 120 && cube.r > cube.g * 1.8 && cube.r > cube.b * 1.8, $"cube at ({cx},{cy}) is {cube}");
+
+        // The yellow sphere is lit from the upper right: that side is brighter than the lower left.
+        var (lx, ly) = points[1];
+        var (dx, dy) = points[2];
+        var lit = Mean(png, lx, ly, 2);
+        var shaded = Mean(png, dx, dy, 2);
+        Assert.True(Luma(lit) > Luma(shaded) + 30, $"lit side {lit} vs shaded side {shaded}");
+        Assert.True(lit.r > lit.b + 60 && lit.g > lit.b + 40, $"sphere is not yellow: {lit}");
+
+        // The interface: the dark navy panel, the green confirm button and light text on the title bar.
+        var panel = GalleryScene.Marks.LeftPanel;
+        var inPanel = Mean(png, (int)panel.x + 10, (int)panel.yMax - 12);
+        Assert.True(inPanel.b > inPanel.r + 10 && Luma(inPanel) < 90, $"panel is {inPanel}");
+        var ok = GalleryScene.Marks.ConfirmButton;
+        var button = Mean(png, (int)(panel.x + ok.x + 14), (int)(panel.y + ok.y + ok.height / 2));
+        Assert.True(button.g > button.r + 40 && button.g > button.b + 40, $"confirm button is {button}");
+        var light = 0;
+        for (var y = 20; y < 70; y++)
+            for (var x = 400; x < 880; x++) { var p = png[x, y]; if (p.r > 200 && p.g > 200 && p.b > 200) light++; }
+        Assert.True(light > 150, $"the title shows {light} light pixels");
+    }
+
+    [TypingFact]
+    public void PersianTypedIntoTheNameFieldIsKeptWhileSoundPlays()
+    {
+        using var dir = new TempFolder();
+        var save = dir["save"];
+        var field = GalleryScene.Marks.NameField;
+        var panel = GalleryScene.Marks.LeftPanel;
+        var ok = GalleryScene.Marks.ConfirmButton;
+        int x = (int)(panel.x + field.x + field.width / 2), y = (int)(panel.y + field.y + field.height / 2);
+        int bx = (int)(panel.x + ok.x + ok.width / 2), by = (int)(panel.y + ok.y + ok.height / 2);
+        // ALSA's null device stands in for a sound card, so the music loop and the button's tone really go
+        // through the sound device.
+        var home = dir["home"];
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        // The game runs on its own while the script switches the keyboard to the Persian layout, clicks the
+        // confirm button (its tone plays) and into the field, presses the keys of "سلام دنیا ۴۲" by the names the layout gives them (so xdotool sends the
+        // layout's own keys instead of remapping a spare key for each letter) and presses Return.
+        var script = $"""
+            setxkbmap ir || exit 3
+            $GAME --scene Gallery --frames 600 --save-dir '{save}' &
+            game=$!
+            wid=$(xdotool search --sync --name LastBase | head -n 1)
+            until grep -q "first frame drawn" '{save}/lastbase.log' 2>/dev/null; do sleep 0.2; done
+            sleep 0.3
+            xdotool mousemove --window "$wid" {bx} {by} mousedown 1 sleep 0.1 mouseup 1
+            sleep 0.3
+            xdotool mousemove --window "$wid" {x} {y} mousedown 1 sleep 0.1 mouseup 1
+            sleep 0.3
+            xdotool key --delay 100 Arabic_seen Arabic_lam Arabic_alef Arabic_meem space Arabic_dal Arabic_noon Farsi_yeh Arabic_alef space Farsi_4 Farsi_2
+            sleep 0.2
+            xdotool keydown Return sleep 0.1 keyup Return
+            wait $game
+            """;
+        var run = GameProcess.RunScript(script, home);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("audio: playing through the default sound device", run.Output);
+        Assert.DoesNotContain("error", run.Output, StringComparison.OrdinalIgnoreCase);
+        using var prefs = new FilePreferences(Path.Combine(save, "prefs.xml"));
+        Assert.Equal("سلام دنیا ۴۲", prefs.GetString(GalleryScene.Marks.NameKey, "(nothing)"));
+    }
+}
