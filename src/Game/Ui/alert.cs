@@ -49,20 +49,18 @@ public class alert : Behaviour
     {
         instance = this;
         alerttext ??= GetComponent<Text>();
-        if (alerttext is not null) firstcolor = alerttext.color;
+        if (alerttext is not null)
+        {
+            firstcolor = alerttext.color;
+            alerttext.text = "";
+            alerttext.color = WithAlpha(firstcolor, 0);
+        }
         if (TownServices.ShowAlert is null && TownServices.GemResource is null)
         {
             TownServices.ShowAlert = showalert;
             TownServices.GemResource = (pay, price) => GemResource((int)pay, price);
             _hooked = true;
         }
-    }
-
-    public override void Start()
-    {
-        if (alerttext is null) return;
-        alerttext.text = "";
-        alerttext.color = WithAlpha(firstcolor, 0);
     }
 
     public override void OnDestroy()

@@ -85,9 +85,13 @@ public static class TownUiBuilder
 
     private static void BuildAlert(Transform canvas)
     {
+        var band = Box(canvas, "AlertBand", 0, 170, 860, 54, new Color(0.02f, 0.04f, 0.1f, 0f), 28);
         var text = Words(canvas, "Alert", 0, 170, 1100, 48, "", 27, true);
         text.color = new Color(1f, 0.86f, 0.38f);
         text.gameObject.AddComponent<alert>();
+        var follow = band.gameObject.AddComponent<AlertBand>();
+        follow.source = text;
+        follow.band = band;
     }
 
     private static void BuildCapacityHint(Transform canvas)

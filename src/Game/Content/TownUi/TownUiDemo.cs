@@ -11,8 +11,9 @@ using LastBase.Platform.Storage;
 /// <summary>
 /// A development aid for looking at the town's panels: the environment variable LASTBASE_UI_DEMO names a panel
 /// ("command", "info", "upgrade", "training", "unitinfo", "shop", "shop1", "house", "alert" or "tutorial:N" for
-/// tutorial step N), and shortly after the town starts that panel is opened as a player would open it. Outside
-/// "tutorial:N" the tutorial is marked finished so that it does not cover the panel.
+/// tutorial step N; several separated by ",", such as "tutorial:9,shop"), and shortly after the town starts that
+/// panel is opened as a player would open it. Without "tutorial:N" the tutorial is marked finished so that it does
+/// not cover the panel.
 /// </summary>
 public class TownUiDemo : Behaviour
 {
@@ -27,12 +28,15 @@ public class TownUiDemo : Behaviour
         new GameObject("TownUiDemo").AddComponent<TownUiDemo>().mode = value.Trim();
     }
 
+    private string[] Parts => mode.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
     public override void Awake()
     {
-        if (mode.StartsWith("tutorial:", StringComparison.Ordinal) &&
-            int.TryParse(mode.AsSpan("tutorial:".Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int step))
-            PlayerPrefs.SetInt(tutHandler.PrefKey, step);
-        else if (mode.Length > 0) PlayerPrefs.SetInt(tutHandler.PrefKey, tutHandler.Finished);
+        int step = tutHandler.Finished;
+        foreach (var part in Parts)
+            if (part.StartsWith("tutorial:", StringComparison.Ordinal))
+                int.TryParse(part.AsSpan("tutorial:".Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out step);
+        PlayerPrefs.SetInt(tutHandler.PrefKey, step);
     }
 
     public override void Start() => StartCoroutine(Open());
@@ -44,42 +48,45 @@ public class TownUiDemo : Behaviour
         var town = SceneTown.instance;
         if (g is null || town is null) yield break;
         var hall = g.Buildings[Building.KindTownHall][0];
-        switch (mode)
+        foreach (var part in Parts)
         {
-            case "command":
-                g.BuildingSelect(hall);
-                break;
-            case "info":
-                UIDialogInfo.Show(hall);
-                break;
-            case "upgrade":
-                UIDialogUpgradeAsk.Show(hall);
-                break;
-            case "training":
-            case "unitinfo":
+            switch (part)
             {
-                var factory = Place(g, Building.KindFactory, new Vector3(-6, 0, -4));
-                Place(g, Building.KindCamp, new Vector3(6, 0, -6));
-                yield return null;
-                factory.UnitGenAdd(0, 3);
-                factory.UnitGenAdd(1, 1);
-                UIDialogTraining.Show(factory);
-                if (mode == "unitinfo") UIDialogUnitInfo.Show(1);
-                break;
+                case "command":
+                    g.BuildingSelect(hall);
+                    break;
+                case "info":
+                    UIDialogInfo.Show(hall);
+                    break;
+                case "upgrade":
+                    UIDialogUpgradeAsk.Show(hall);
+                    break;
+                case "training":
+                case "unitinfo":
+                {
+                    var factory = Place(g, Building.KindFactory, new Vector3(-6, 0, -4));
+                    Place(g, Building.KindCamp, new Vector3(6, 0, -6));
+                    yield return null;
+                    factory.UnitGenAdd(0, 3);
+                    factory.UnitGenAdd(1, 1);
+                    UIDialogTraining.Show(factory);
+                    if (part == "unitinfo") UIDialogUnitInfo.Show(1);
+                    break;
+                }
+                case "shop":
+                    town.OnButtonShop();
+                    break;
+                case "shop1":
+                    UIShop.instance!.lastcategory = 1;
+                    town.OnButtonShop();
+                    break;
+                case "house":
+                    town.OnButtonHouse();
+                    break;
+                case "alert":
+                    alert.showalert(UIDialogUpgradeAsk.TownLevelAlert);
+                    break;
             }
-            case "shop":
-                town.OnButtonShop();
-                break;
-            case "shop1":
-                UIShop.instance!.lastcategory = 1;
-                town.OnButtonShop();
-                break;
-            case "house":
-                town.OnButtonHouse();
-                break;
-            case "alert":
-                alert.showalert(UIDialogUpgradeAsk.TownLevelAlert);
-                break;
         }
     }
 
