@@ -119,7 +119,10 @@ public class UIShopItem : Behaviour
         var (wanted, scroll) = TutorialKinds[value - 4];
         if (kind != wanted)
         {
+            // Blocked for now: shown greyed, like a kind at its limit.
             canclick = false;
+            if (Border is not null) Border.borderColor = LimitColor;
+            if (Icon is not null) Icon.color = LimitColor;
             return;
         }
         var tut = tutHandler.ins;

@@ -31,6 +31,7 @@ public static class TownUiBuilder
     public static void Build(GameObject canvas)
     {
         var dialogs = EnsureServices(canvas);
+        HealthBarBuilder.RegisterTemplate(Engine.Require().Resources);
         var links = new GameObject("TownInterfaceLinks");
         links.SetActive(false);
         links.AddComponent<TownInterfaceLinks>().atlas = TownUiKit.Atlas;

@@ -40,7 +40,7 @@ internal static class TutorialBuilder
         var battleText = Words(battle.transform, "Text", 0, 0, 410, 110, "", 18, true, TextAnchor.MiddleRight);
         battle.gameObject.SetActive(false);
 
-        var message = Box(root, "TutorialMessage", 0, -300, 720, 90, PanelColor, 18, 2f, Price);
+        var message = Box(root, "TutorialMessage", 0, -313, 720, 86, PanelColor, 18, 2f, Price);
         Picture(message.transform, "Icon", 320, 0, 56, Icon("Info"));
         var messageText = Words(message.transform, "Text", -30, 0, 630, 84, "", 19, true, TextAnchor.MiddleRight);
         message.gameObject.SetActive(false);
