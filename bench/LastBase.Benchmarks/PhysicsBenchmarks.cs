@@ -95,7 +95,7 @@ public class PhysicsQueryBenchmarks
         {
             world.OverlapSphere(c, r, ~0, QueryTriggerInteraction.Ignore, results);
             world.ScanOverlapSphere(c, r, ~0, QueryTriggerInteraction.Ignore, other);
-            if (!results.SequenceEqual(other)) throw new InvalidOperationException("overlap answers differ");
+            if (!results.OrderBy(x => x.slot).SequenceEqual(other.OrderBy(x => x.slot))) throw new InvalidOperationException("overlap answers differ");
         }
         Console.WriteLine($"// answers identical; {hits} of {rays.Length} rays hit");
     }

@@ -106,7 +106,8 @@ public static class Program
     static int RunHeadless(Options o)
     {
         var prefs = OpenSaveFolder(o, out var folder);
-        using var host = new HeadlessHost(prefs: prefs, saveDir: folder.Root, seed: o.Seed ?? Environment.TickCount);
+        // The UTC clock starts at the real time, so saves written here carry real dates and credit the real time away.
+        using var host = new HeadlessHost(prefs: prefs, saveDir: folder.Root, seed: o.Seed ?? Environment.TickCount, start: DateTime.UtcNow);
         host.Engine.CatchExceptions = true;
         if (!StartScene(host.Engine, o)) return 2;
         var frameTime = TimeSpan.FromSeconds(host.FrameTime);

@@ -81,6 +81,9 @@ public static partial class ServerHost
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Configuration.AddServerCommandLine(args);
+        // One JSON line per log entry on standard output, written in batches (the levels come from "Logging").
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<ILoggerProvider>(_ => new JsonLinesLoggerProvider(Console.OpenStandardOutput()));
         var options = ReadOptions(builder.Configuration);
         var errors = options.Validate();
         if (errors.Count > 0)

@@ -4,6 +4,7 @@ using LastBase.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using MimeKit;
 
 namespace LastBase.Server.Tests;
@@ -105,5 +106,53 @@ public class HostingTests
             Started.TrySetResult();
             await Release.Task;
         }
+    }
+}
+
+/// <summary>The standalone server's log: JSON lines written in batches.</summary>
+public class JsonLinesLogTests
+{
+    [Fact]
+    public void Every_entry_becomes_one_json_line_with_its_values_even_after_shutdown()
+    {
+        var output = new MemoryStream();
+        var provider = new Hosting.JsonLinesLoggerProvider(output);
+        var log = provider.CreateLogger("Test");
+        for (var i = 0; i < 2000; i++) log.LogInformation(new EventId(7), "Player {PlayerId} took {Ms} ms on {Page}", i, 1.5, "صفحه");
+        log.LogError(new InvalidOperationException("broken"), "Fault");
+        provider.Dispose();
+        log.LogInformation("Stopped");
+
+        var lines = System.Text.Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2002, lines.Length);
+        using (var first = System.Text.Json.JsonDocument.Parse(lines[0]))
+        {
+            var e = first.RootElement;
+            Assert.Equal(("Information", 7, "Test", "Player 0 took 1.5 ms on صفحه"),
+                (e.GetProperty("LogLevel").GetString(), e.GetProperty("EventId").GetInt32(), e.GetProperty("Category").GetString(), e.GetProperty("Message").GetString()));
+            Assert.Equal(0, e.GetProperty("State").GetProperty("PlayerId").GetInt32());
+            Assert.Equal(1.5, e.GetProperty("State").GetProperty("Ms").GetDouble());
+            Assert.Contains("صفحه", lines[0]); // Persian stays readable, not \u-escaped
+        }
+        Assert.Contains("1999", lines[1999]);
+        using (var fault = System.Text.Json.JsonDocument.Parse(lines[2000]))
+            Assert.Contains("broken", fault.RootElement.GetProperty("Exception").GetString());
+        Assert.Contains("Stopped", lines[2001]);
+    }
+}
+
+public class JsonLinesLogBrokenOutputTests
+{
+    [Fact]
+    public async Task A_closed_output_never_blocks_the_callers()
+    {
+        var output = new MemoryStream();
+        output.Dispose();
+        var provider = new Hosting.JsonLinesLoggerProvider(output);
+        var log = provider.CreateLogger("Test");
+        // Far more lines than the queue holds: each call must return although nothing can be written.
+        var writing = Task.Run(() => { for (var i = 0; i < 150_000; i++) log.LogInformation("line {N}", i); });
+        await writing.WaitAsync(TimeSpan.FromSeconds(30)); // a hang guard, not a speed limit
+        provider.Dispose();
     }
 }

@@ -5,6 +5,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using LastBase.Game.Data;
+using LastBase.Game.Presentation;
 using LastBase.Game.Text;
 using LastBase.Game.Ui;
 using LastBase.Platform;
@@ -712,8 +713,8 @@ public class Building : Behaviour
         var overlay = UIInGame.instance;
         if (template is not null && overlay is not null)
         {
-            var go = Instantiate(template, overlay.Root);
-            go.SetActive(true);
+            KoObjectPool.CreatePool(template, 0);
+            var go = KoObjectPool.Spawn(template, overlay.Root);
             var label = go.GetComponent<UICollect>() ?? go.AddComponent<UICollect>();
             label.Init(transform, new Vector3(0, 1.5f, 0));
             string color = KtDatabase.instance?.GetPayDef(c)?.textColor ?? string.Empty;

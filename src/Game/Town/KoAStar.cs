@@ -36,12 +36,25 @@ public class KoAStar
     /// <summary>Expansions during the last search.</summary>
     public int CheckStep;
 
-    // Open tiles as keys (f << 32 | row × width + column) in a binary min-heap; an entry whose tile has since been
-    // closed or given a lower f is stale and skipped when it surfaces.
+    // Open tiles as keys (f << 32 | row × width + column) in a binary min-heap that knows where each tile sits, so a
+    // tile whose f drops moves up in place.
     private long[] _heap = new long[64];
+    private int[] _heapPos = [];
     private int _heapCount;
     private AStarTile[] _flat = [];
-    private readonly HashSet<AStarTile> _except = new(ReferenceEqualityComparer.Instance);
+
+    // The search runs on flat arrays indexed row × width + column (compact, so the inner loop stays in cache) and
+    // writes its state back into the tiles it reached when it ends.
+    private struct Node
+    {
+        public int g, h, f, parent;
+        /// <summary>-1 not yet reached, 1 open, 0 closed, 2 blocked and not reached.</summary>
+        public int state;
+    }
+
+    private Node[] _nodes = [];
+    private bool[] _excepted = [];
+    private readonly List<int> _reached = new();
 
     public void Init(int width, int height, float tilesize)
     {
@@ -53,7 +66,12 @@ public class KoAStar
         this.height = height;
         this.tilesize = tilesize;
         tiles = new AStarTile[width, height];
-        _flat = new AStarTile[width * height];
+        int n = width * height;
+        _flat = new AStarTile[n];
+        _nodes = new Node[n];
+        _excepted = new bool[n];
+        _heapPos = new int[n];
+        _heap = new long[n];
         for (int r = 0; r < height; r++)
             for (int c = 0; c < width; c++)
                 _flat[r * width + c] = tiles[c, r] = new AStarTile(c, r);
@@ -122,124 +140,164 @@ public class KoAStar
     /// <summary>Searches from <paramref name="start"/> to <paramref name="goal"/>; <see cref="Path"/> holds the result.</summary>
     public bool PathFind(AStarTile start, AStarTile goal, List<AStarTile>? except = null)
     {
-        foreach (var t in _flat) t.Reset(false);
+        var flat = _flat;
+        for (int i = 0; i < flat.Length; i++)
+        {
+            var t = flat[i];
+            t.Reset(false);
+            _nodes[i] = new Node { h = -1, parent = -1, state = t.type != 0 || t.type2 != 0 ? 2 : -1 };
+        }
         Path.Clear();
         PathFindSuccess = false;
         PathFindCompleted = false;
         PathCount = 0;
         CheckStep = 0;
         _heapCount = 0;
+        _reached.Clear();
 
         tileStart = start;
         tileEnd = goal;
         tileInCheck = start;
-        start.open = 0;
-        start.g = 0;
         tileExcept = except ?? new List<AStarTile>();
-        _except.Clear();
-        foreach (var t in tileExcept) _except.Add(t);
+        foreach (var t in tileExcept) _excepted[t.y * width + t.x] = true;
+        int startIndex = start.y * width + start.x;
+        int goalIndex = goal.y * width + goal.x;
+        // The goal may be entered even when it is blocked.
+        if (_nodes[goalIndex].state == 2) _nodes[goalIndex].state = -1;
+        _nodes[startIndex].state = 0;
+        _nodes[startIndex].g = 0;
+        _reached.Add(startIndex);
         PathCount += 1;
 
-        while (!PathFindCompleted) Step();
+        int last = Search(startIndex, goalIndex, goal.x, goal.y, tileExcept.Count > 0);
+
+        foreach (var t in tileExcept) _excepted[t.y * width + t.x] = false;
+        foreach (int i in _reached)
+        {
+            var t = flat[i];
+            ref var node = ref _nodes[i];
+            t.open = node.state;
+            t.g = node.g;
+            t.h = node.h;
+            t.f = node.f;
+            t.parent = node.parent >= 0 ? flat[node.parent] : null;
+        }
+        tileInCheck = flat[last];
+        if (PathFindSuccess)
+        {
+            for (int i = last; i >= 0; i = _nodes[i].parent) Path.Add(GetTilePos(i % width, i / width));
+            Path.Reverse();
+        }
         return PathFindSuccess;
     }
 
-    private long Key(AStarTile t) => ((long)t.f << 32) | (uint)(t.y * width + t.x);
-
-    private void Push(long key)
+    private void SiftUp(int i, long key)
     {
-        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
         var heap = _heap;
-        int i = _heapCount++;
+        var pos = _heapPos;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (heap[p] <= key) break;
-            heap[i] = heap[p];
+            long pk = heap[p];
+            if (pk <= key) break;
+            heap[i] = pk;
+            pos[(int)(uint)pk] = i;
             i = p;
         }
         heap[i] = key;
+        pos[(int)(uint)key] = i;
     }
 
-    private long Pop()
+    private void Push(long key) => SiftUp(_heapCount++, key);
+
+    private int Pop()
     {
         var heap = _heap;
+        var pos = _heapPos;
         long top = heap[0];
         long last = heap[--_heapCount];
         int n = _heapCount, i = 0;
-        while (true)
+        if (n > 0)
         {
-            int c = 2 * i + 1;
-            if (c >= n) break;
-            if (c + 1 < n && heap[c + 1] < heap[c]) c++;
-            if (heap[c] >= last) break;
-            heap[i] = heap[c];
-            i = c;
+            while (true)
+            {
+                int c = 2 * i + 1;
+                if (c >= n) break;
+                long ck = heap[c];
+                if (c + 1 < n && heap[c + 1] < ck)
+                {
+                    c++;
+                    ck = heap[c];
+                }
+                if (ck >= last) break;
+                heap[i] = ck;
+                pos[(int)(uint)ck] = i;
+                i = c;
+            }
+            heap[i] = last;
+            pos[(int)(uint)last] = i;
         }
-        if (n > 0) heap[i] = last;
-        return top;
+        return (int)(uint)top;
     }
 
-    private void Step()
+    /// <summary>Runs the steps until the search completes; returns the last tile expanded or selected.</summary>
+    private int Search(int cur, int goal, int gx, int gy, bool checkExcept)
     {
-        CheckStep += 1;
-        var cur = tileInCheck!;
-        var goal = tileEnd!;
-        bool checkExcept = _except.Count > 0;
-        for (int i = 0; i < 8; i++)
+        int w = width, h = height;
+        var nodes = _nodes;
+        var dx = dirX;
+        var dy = dirY;
+        var cost = Cost;
+        while (true)
         {
-            int nx = cur.x + dirX[i];
-            int ny = cur.y + dirY[i];
-            if (nx < 0 || ny < 0 || nx >= width || ny >= height) continue;
-            var n = _flat[ny * width + nx];
-            bool considered = ReferenceEquals(n, goal) || (n.open != 0 && n.type == 0 && n.type2 == 0);
-            if (!considered) continue;
-            if (checkExcept && _except.Contains(n)) continue;
-            int cost = cur.g + Cost[i];
-            if (n.open == -1)
+            CheckStep += 1;
+            int cx = cur % w, cy = cur / w;
+            int gc = nodes[cur].g;
+            for (int i = 0; i < 8; i++)
             {
-                n.g = cost;
-                n.h = ManhattanDistance(n, goal);
-                n.open = 1;
-                n.f = n.g + n.h;
-                n.parent = cur;
-                Push(Key(n));
+                int nx = cx + dx[i];
+                int ny = cy + dy[i];
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                int n = ny * w + nx;
+                ref var node = ref nodes[n];
+                // Closed and blocked tiles are passed over, except the goal (entered even when blocked or closed).
+                if ((node.state == 0 || node.state == 2) && n != goal) continue;
+                if (checkExcept && _excepted[n]) continue;
+                int c = gc + cost[i];
+                if (node.state == -1)
+                {
+                    node.g = c;
+                    node.h = 10 * (Math.Abs(nx - gx) + Math.Abs(ny - gy));
+                    node.state = 1;
+                    node.f = c + node.h;
+                    node.parent = cur;
+                    _reached.Add(n);
+                    Push(((long)node.f << 32) | (uint)n);
+                }
+                else if (c < node.g)
+                {
+                    node.g = c;
+                    node.f = node.h + c;
+                    node.parent = cur;
+                    if (node.state == 1) SiftUp(_heapPos[n], ((long)node.f << 32) | (uint)n);
+                }
             }
-            else if (cost < n.g)
-            {
-                n.g = cost;
-                n.f = n.h + n.g;
-                n.parent = cur;
-                // A lower f gives the tile a new, earlier heap entry; the old one is skipped when it surfaces.
-                if (n.open == 1) Push(Key(n));
-            }
-        }
 
-        AStarTile? best = null;
-        while (_heapCount > 0)
-        {
-            long key = Pop();
-            var t = _flat[(int)(uint)key];
-            if (t.open == 1 && (int)(key >> 32) == t.f)
+            int best = _heapCount > 0 ? Pop() : -1;
+            if (best < 0)
             {
-                best = t;
-                break;
+                PathFindCompleted = true;
+                return cur;
             }
-        }
-        if (best is null)
-        {
-            PathFindCompleted = true;
-            return;
-        }
-        tileInCheck = best;
-        best.open = 0;
-        PathCount += 1;
-        if (ReferenceEquals(best, goal))
-        {
-            PathFindSuccess = true;
-            PathFindCompleted = true;
-            for (var t = goal; t is not null; t = t.parent) Path.Add(GetTilePos(t.x, t.y));
-            Path.Reverse();
+            cur = best;
+            nodes[best].state = 0;
+            PathCount += 1;
+            if (best == goal)
+            {
+                PathFindSuccess = true;
+                PathFindCompleted = true;
+                return best;
+            }
         }
     }
 }

@@ -93,6 +93,7 @@ public class KoGround : Behaviour
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
         buildingSelected = null;
+        scene = null;
     }
 
     public bool IsBattle => scene is not null && scene.sceneType == SceneType.Battle;
@@ -312,8 +313,9 @@ public class KoGround : Behaviour
         {
             foreach (var bd in list)
             {
+                // The selected building is lifted too: its cells would otherwise stay taken by a destroyed building.
                 if (ReferenceEquals(buildingSelected, bd)) buildingSelected = null;
-                else bd.Land(false, false);
+                bd.Land(false, false);
                 Destroy(bd.gameObject);
             }
             list.Clear();

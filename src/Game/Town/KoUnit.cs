@@ -44,7 +44,19 @@ public partial class KoUnit : Behaviour
     public bool tarIsWall;
     public int slowDownFrame;
 
-    public override void Awake() => isSceneBattle = KoGround.scene?.sceneType == SceneType.Battle;
+    /// <summary>The body the unit walks with in battle; outside a battle it is removed and the unit is moved directly.</summary>
+    public Rigidbody? rb;
+
+    public override void Awake()
+    {
+        isSceneBattle = KoGround.scene?.sceneType == SceneType.Battle;
+        rb = GetComponent<Rigidbody>();
+        if (!isSceneBattle && rb is not null)
+        {
+            Destroy(rb);
+            rb = null;
+        }
+    }
 
     public void Init(int groupID, int type, int level)
     {
@@ -72,7 +84,11 @@ public partial class KoUnit : Behaviour
 
     public override void FixedUpdate()
     {
-        if (slowDownFrame > 0) slowDownFrame--;
+        if (slowDownFrame > 0)
+        {
+            slowDownFrame--;
+            if (rb is not null) rb.velocity = Vector3.Zero;
+        }
         if (!isunitReady)
         {
             var p = transform.position;
@@ -83,6 +99,7 @@ public partial class KoUnit : Behaviour
                 if (instanceEffect is not null) Instantiate(instanceEffect, p, Quaternion.Identity);
                 isunitReady = true;
             }
+            if (rb is not null) rb.velocity = Vector3.Zero;
             return;
         }
         if (isSceneBattle) moveBattle();

@@ -2,6 +2,7 @@ namespace LastBase.Game.Town;
 
 using System.Numerics;
 using LastBase.Game.Data;
+using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.Storage;
 
@@ -138,7 +139,7 @@ public partial class SceneTown
     public void OnButtonOption()
     {
         TownServices.Sound("uiClick");
-        TownDialogs.OpenOptions?.Invoke();
+        UIOption.Show();
     }
 
     public void OnButtonLeags() => TownServices.Sound("uiClick");

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using LastBase.Game.Data;
+using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.Storage;
 using LastBase.Platform.UI;
@@ -18,7 +19,7 @@ using LastBase.Platform.UI;
 /// previous good save ("Config.xml.bak") or a fresh town, and until then nothing is saved, so the unreadable file
 /// is never overwritten. Choosing either keeps the unreadable file beside the save as "Config.xml.unreadable-…".
 /// </remarks>
-public partial class SceneTown : SceneBase
+public partial class SceneTown : SceneBase, KoCameraRTSListner
 {
     public const string AlertNoForces = "هیچ نیرویی برای حمله ندارید، در کارخانه ساخت نیرهای جنگی نیرو ها را برای حمله بسازید";
 
@@ -94,7 +95,7 @@ public partial class SceneTown : SceneBase
     public override void Start()
     {
         Time.timeScale = 1;
-        TownDialogs.CameraListenerRegister?.Invoke(this);
+        if (KoCameraRTS.instance is { } rts && rts) rts.Listner = this;
         Load();
         if (LoadProblem is not null) return;
         UpdateExp();
@@ -111,6 +112,7 @@ public partial class SceneTown : SceneBase
 
     public override void OnDestroy()
     {
+        if (KoCameraRTS.instance is { } rts && ReferenceEquals(rts.Listner, this)) rts.Listner = null;
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
         if (ReferenceEquals(KoGround.scene, this)) KoGround.scene = null;
@@ -369,14 +371,17 @@ public partial class SceneTown : SceneBase
         MapDocument.AddValue(doc, "Elixir", MapDocument.Format(Elixir.Target()));
         MapDocument.AddValue(doc, "Shield", MapDocument.Format(Shield.Target()));
         MapDocument.AddValue(doc, "emtiyaz", MapDocument.Format(emtiyaz.Target()));
+        // In the order of the building root; a building already dropped from the ground (deleted in this frame,
+        // its object not yet gone) is not the town's any more.
+        var inTown = new HashSet<Building>(Ground.AllBuildings(), ReferenceEqualityComparer.Instance);
         if (Ground.trDecoRoot is { } root)
         {
             for (int i = 0; i < root.childCount; i++)
-                root.GetChild(i).gameObject.GetComponent<Building>()?.Save(doc);
+                if (root.GetChild(i).gameObject.GetComponent<Building>() is { } bd && inTown.Contains(bd)) bd.Save(doc);
         }
         else
         {
-            foreach (var bd in Ground.AllBuildings()) bd.Save(doc);
+            foreach (var bd in inTown) bd.Save(doc);
         }
 
         string path = ConfigPath;

@@ -16,9 +16,6 @@ public static class TownDialogs
     /// <summary>Whether the message box is showing, modal or pinned; while it is, the back key is not the town's.</summary>
     public static Func<bool>? MessageBoxBusy;
 
-    /// <summary>Makes the town controller the touch camera's listener.</summary>
-    public static Action<SceneTown>? CameraListenerRegister;
-
     /// <summary>Switches the touch camera's panning and inertia on or off (off while a building is dragged).</summary>
     public static Action<bool>? CameraPanning;
 
@@ -27,9 +24,6 @@ public static class TownDialogs
 
     /// <summary>Opens the shop on a page (0 the normal page, 2 the builder-hut page).</summary>
     public static Action<int>? OpenShop;
-
-    /// <summary>Opens the options dialog.</summary>
-    public static Action? OpenOptions;
 
     /// <summary>Loads a scene with the fade loader; a plain scene load when none is installed.</summary>
     public static Action<string>? LoadSceneWithFade;

@@ -1,13 +1,16 @@
 namespace LastBase.Game.Town;
 
 using LastBase.Game.Data;
+using LastBase.Game.Presentation;
+using LastBase.Game.Ui;
 using LastBase.Platform;
 
 /// <summary>
 /// The calls the grid, the buildings and the drones make into the interface, the named sounds and the battle. The
-/// part that owns each one installs it when it is created (the message box, the alert line, the command bar, the
-/// training dialog, the sound table, the battle's hit points); while one is not installed the call is written to
-/// the developer log, so nothing the player caused passes silently.
+/// part that owns each one installs it when it is created (the alert line, the command bar, the training dialog,
+/// the battle's hit points); sounds go to the scene's sound table and messages to its message box unless a hook
+/// is installed. While a call has nowhere to go it is written to the developer log, so nothing the player caused
+/// passes silently.
 /// </summary>
 public static class TownServices
 {
@@ -50,13 +53,15 @@ public static class TownServices
     internal static void Sound(string name)
     {
         if (PlaySound is { } play) play(name);
+        else if (audioManager.ins is { } sounds && sounds) sounds.play(name);
         else Log.Write("sound " + name);
     }
 
     internal static void Message(string text, string buttons, string title)
     {
         if (ShowMessage is { } show) show(text, buttons, title);
-        else Log.Write("message " + title + ": " + text);
+        else if (UIDialogMessage.instance is { } box && box) UIDialogMessage.Show(text, buttons, title);
+        else TownDialogs.Ask(text, buttons, title);
     }
 
     internal static void Alert(string text)

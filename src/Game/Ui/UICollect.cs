@@ -1,6 +1,7 @@
 namespace LastBase.Game.Ui;
 
 using System.Numerics;
+using LastBase.Game.Presentation;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
@@ -36,7 +37,7 @@ public class UICollect : Behaviour
         fAge += dt;
         if (fAge > fLife)
         {
-            Destroy(gameObject);
+            KoObjectPool.Unspawn(gameObject);
             return;
         }
         UiFade.SetAlpha(groupRoot, Math.Clamp(3f * (1f - fAge / fLife), 0f, 1f));

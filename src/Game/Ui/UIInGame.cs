@@ -1,8 +1,10 @@
 namespace LastBase.Game.Ui;
 
 using System.Numerics;
+using LastBase.Game.Presentation;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
+using LastBase.Platform.UI;
 
 /// <summary>One overlay that follows a 3D object.</summary>
 public class InGameUI
@@ -21,37 +23,54 @@ public class UIInGame : Behaviour
 {
     public static UIInGame? instance;
 
-    /// <summary>Parent of all overlays (a scene value; this object when not set).</summary>
+    /// <summary>Parent of all overlays (a scene value; a screen canvas of its own when not set).</summary>
     public Transform? InGameUIRoot;
     public List<InGameUI> InGameUIs = new();
 
-    public override void Awake() => instance = this;
+    public override void Awake()
+    {
+        instance = this;
+        if (InGameUIRoot is null) InGameUIRoot = CreateRoot(transform);
+    }
+
+    /// <summary>
+    /// A screen canvas of its own under <paramref name="parent"/>, drawn below the rest of the interface: overlays
+    /// are placed at window pixels, so they sit where their objects are whatever the canvas scale.
+    /// </summary>
+    public static Transform CreateRoot(Transform parent)
+    {
+        var go = new GameObject("InGameUIRoot", typeof(RectTransform));
+        go.transform.SetParent(parent, false);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = -10;
+        return go.transform;
+    }
 
     public override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    public Transform Root => InGameUIRoot ?? transform;
+    public Transform Root => InGameUIRoot ??= CreateRoot(transform);
 
-    /// <summary>Copies <paramref name="template"/> under the overlay root and keeps it over <paramref name="trObject"/>.</summary>
+    /// <summary>Takes a copy of <paramref name="template"/> from the object pool under the overlay root and keeps it over <paramref name="trObject"/>.</summary>
     public GameObject AddInGameUI(GameObject template, Transform trObject, Vector3 vOffset)
     {
-        var go = Instantiate(template, new Vector3(1000, 1000, 1000), Quaternion.Identity, Root);
+        KoObjectPool.CreatePool(template, 0);
+        var go = KoObjectPool.Spawn(template, Root, new Vector3(1000, 1000, 1000), Quaternion.Identity);
         go.transform.localScale = Vector3.One;
-        go.SetActive(true);
         InGameUIs.Add(new InGameUI { trObject = trObject, vOffset = vOffset, trUI = go.transform, depth = 0 });
         return go;
     }
 
-    /// <summary>Drops the first overlay that follows <paramref name="trObject"/>; an object without one is ignored.</summary>
+    /// <summary>Gives the first overlay that follows <paramref name="trObject"/> back to the pool; an object without one is ignored.</summary>
     public void RemoveInGameUI(Transform trObject)
     {
         int i = InGameUIs.FindIndex(r => ReferenceEquals(r.trObject, trObject));
         if (i < 0) return;
         var ui = InGameUIs[i].trUI;
         InGameUIs.RemoveAt(i);
-        if (ui is not null) Destroy(ui.gameObject);
+        if (ui is not null) KoObjectPool.Unspawn(ui.gameObject);
     }
 
     public override void LateUpdate()

@@ -34,7 +34,12 @@ public class UIOption : UIDialogBase
     }
 
     /// <summary>Each time the dialog becomes visible the switches show the stored settings.</summary>
-    public override void OnEnable()
+    public override void OnEnable() => ShowSettings();
+
+    /// <summary>Also when it is opened again during its closing animation (it never went off then).</summary>
+    protected override void OnShown() => ShowSettings();
+
+    void ShowSettings()
     {
         uiMusicToggle?.SetIsOnWithoutNotify(KoSetting.MusicVolume == 0);
         uiSoundToggle?.SetIsOnWithoutNotify(KoSetting.SoundVolume == 0);

@@ -241,7 +241,7 @@ internal sealed class AabbTree
         var axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
         for (var i = lo; i < hi; i++) keys[i] = (nodes[ids[i]].min + nodes[ids[i]].max)[axis];
         Array.Sort(keys, ids, lo, hi - lo);
-        var mid = (lo + hi) / 2;
+        var mid = SplitBySurface(ids, lo, hi);
         var id = Allocate();
         nodes[id] = new Node { parent = parent, item = -1 };
         var l = BuildRange(ids, keys, lo, mid, id);
@@ -251,6 +251,34 @@ internal sealed class AabbTree
         nodes[id].max = Vector3.Max(nodes[l].max, nodes[r].max);
         nodes[id].height = 1 + Math.Max(nodes[l].height, nodes[r].height);
         return id;
+    }
+
+    float[] sweepArea = [];
+
+    /// <summary>Where to cut a run of leaves sorted along one axis: the cut with the least summed
+    /// (surface area × leaf count) of the two sides, which is what a query expects to pay below them.</summary>
+    int SplitBySurface(int[] ids, int lo, int hi)
+    {
+        var n = hi - lo;
+        if (n <= 2) return lo + 1;
+        if (sweepArea.Length < n) sweepArea = new float[n];
+        var bmin = nodes[ids[lo]].min; var bmax = nodes[ids[lo]].max;
+        for (var i = 1; i < n; i++)
+        {
+            sweepArea[i] = Area(bmin, bmax) * i;
+            bmin = Vector3.Min(bmin, nodes[ids[lo + i]].min); bmax = Vector3.Max(bmax, nodes[ids[lo + i]].max);
+        }
+        bmin = nodes[ids[hi - 1]].min; bmax = nodes[ids[hi - 1]].max;
+        var best = lo + n / 2;
+        var bestCost = float.PositiveInfinity;
+        for (var i = n - 1; i >= 1; i--)
+        {
+            // Left side: leaves lo .. lo+i-1; right side: lo+i .. hi-1.
+            var cost = sweepArea[i] + Area(bmin, bmax) * (n - i);
+            if (cost < bestCost) { bestCost = cost; best = lo + i; }
+            bmin = Vector3.Min(bmin, nodes[ids[lo + i - 1]].min); bmax = Vector3.Max(bmax, nodes[ids[lo + i - 1]].max);
+        }
+        return best;
     }
 
     void Push(ref int top, int v)
@@ -277,9 +305,33 @@ internal sealed class AabbTree
         }
     }
 
-    public void Ray<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor) where T : struct, IRayVisitor
+    /// <summary>Like <see cref="Query{T}"/> but prunes by the sphere itself rather than its box.</summary>
+    public void QuerySphere<T>(Vector3 center, float radius, ref T visitor) where T : struct, IBoxVisitor
     {
         if (root < 0) return;
+        var rr = radius * radius;
+        if (Vector3.DistanceSquared(Vector3.Clamp(center, nodes[root].min, nodes[root].max), center) > rr) return;
+        var top = 0;
+        Push(ref top, root);
+        // Only nodes that touch the sphere are pushed: each child is tested as its parent opens.
+        while (top > 0)
+        {
+            ref var n = ref nodes[stack[--top]];
+            if (n.IsLeaf)
+            {
+                if (!visitor.Visit(n.item)) return;
+                continue;
+            }
+            int l = n.left, r = n.right;
+            if (Vector3.DistanceSquared(Vector3.Clamp(center, nodes[l].min, nodes[l].max), center) <= rr) Push(ref top, l);
+            if (Vector3.DistanceSquared(Vector3.Clamp(center, nodes[r].min, nodes[r].max), center) <= rr) Push(ref top, r);
+        }
+    }
+
+    /// <summary>Walks the leaves along a ray; returns the ray length as the visitor left it.</summary>
+    public float Ray<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor) where T : struct, IRayVisitor
+    {
+        if (root < 0) return maxT;
         var inv = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
         var top = 0;
         Push(ref top, root);
@@ -299,6 +351,7 @@ internal sealed class AabbTree
                 else { Push(ref top, n.left); Push(ref top, n.right); }
             }
         }
+        return maxT;
     }
 
     static float Inv(float d) => MathF.Abs(d) < 1e-20f ? (d < 0 ? -1e20f : 1e20f) : 1f / d;

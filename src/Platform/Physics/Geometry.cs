@@ -150,7 +150,12 @@ internal static class Geometry
     public static bool OverlapsSphere(in WorldShape s, Vector3 c, float r)
     {
         var lim = r + 1e-5f;
-        if (s.kind == ShapeKind.Box) return DistanceSq(s, c) <= lim * lim;
+        if (s.kind == ShapeKind.Box)
+        {
+            // Distances are the same in the box's own frame.
+            var l = s.ToLocal(c);
+            return Vector3.DistanceSquared(Vector3.Clamp(l, -s.half, s.half), l) <= lim * lim;
+        }
         var rr = s.radius + lim;
         return Vector3.DistanceSquared(ClosestOnSegment(c, s.p0, s.p1), c) <= rr * rr;
     }
@@ -332,6 +337,10 @@ internal static class Geometry
         }
         float bestT;
         if (Vector3.DistanceSquared(l0, l1) < 1e-12f) bestT = 0;
+        // The distance is convex along the segment: if it grows on leaving an end, that end is nearest (the usual
+        // case of an upright capsule over a floor), and the search below is not needed.
+        else if (SegDist(1e-3f, out _, out _) >= SegDist(0, out _, out _)) bestT = 0;
+        else if (SegDist(1 - 1e-3f, out _, out _) >= SegDist(1, out _, out _)) bestT = 1;
         else
         {
             // Distance from a segment point to a box is convex along the segment: golden-section search.

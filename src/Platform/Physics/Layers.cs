@@ -26,7 +26,8 @@ public struct LayerMask : IEquatable<LayerMask>
 
     public readonly bool Contains(int layer) => layer is >= 0 and < 32 && (value & (1 << layer)) != 0;
 
-    /// <summary>Gives layer <paramref name="layer"/> a name (null or empty clears it). A name may name one layer only.</summary>
+    /// <summary>Gives layer <paramref name="layer"/> a name (null or empty clears it). A name names one layer only:
+    /// a layer that had the name before loses it.</summary>
     public static void SetLayerName(int layer, string? name)
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layers are numbered 0 to 31");
@@ -35,7 +36,7 @@ public struct LayerMask : IEquatable<LayerMask>
             if (!string.IsNullOrEmpty(name))
             {
                 var other = Array.IndexOf(names, name);
-                if (other >= 0 && other != layer) throw new ArgumentException($"layer name \"{name}\" already names layer {other}", nameof(name));
+                if (other >= 0) names[other] = null!;
             }
             names[layer] = string.IsNullOrEmpty(name) ? null! : name;
         }

@@ -28,9 +28,12 @@ public sealed class PhysicsWorld : IEngineSystem
     internal const float Skin = 0.005f;
 
     readonly Engine engine;
-    // Colliders without a body in one tree, those that move with a body in another: the first holds the large
-    // ground and walls and is rebuilt whole after bulk changes; the second changes every step.
+    // Colliders without a body in one tree (rebuilt whole after bulk changes), those that move with a body in
+    // another (it changes every step), and the few very large ones (the ground, long walls) in a plain list: a huge
+    // box inside a tree makes every branch above it huge, so that every query would walk down to it.
     readonly AabbTree statics = new(), movers = new();
+    readonly List<Collider> large = new();
+    const float LargeSize = 40f;
     Collider?[] slots = new Collider?[64];
     int slotCount;
     readonly Stack<int> freeSlots = new();
@@ -62,7 +65,7 @@ public sealed class PhysicsWorld : IEngineSystem
         Array.Fill(layerMatrix, uint.MaxValue);
     }
 
-    public int ColliderCount => statics.Count + movers.Count;
+    public int ColliderCount => statics.Count + movers.Count + large.Count;
 
     /// <summary>The colliders now in the world, in slot order (for baking navigation and for tools).</summary>
     public IEnumerable<Collider> Colliders()
@@ -107,7 +110,7 @@ public sealed class PhysicsWorld : IEngineSystem
     internal void Remove(Collider c)
     {
         if (!ReferenceEquals(c.world, this)) return;
-        TreeOf(c).Remove(c.proxy);
+        Unplace(c);
         slots[c.slot] = null;
         freeSlots.Push(c.slot);
         if (c.transform.listener is ColliderBinding binding)
@@ -120,14 +123,59 @@ public sealed class PhysicsWorld : IEngineSystem
         c.world = null; c.body = null; c.slot = c.proxy = -1;
     }
 
-    AabbTree TreeOf(Collider c) => c.inMovers ? movers : statics;
+    const byte InStatics = 0, InMovers = 1, InLarge = 2;
+
+    static byte HomeFor(Collider c)
+    {
+        var e = c.shape.max - c.shape.min;
+        if (e.X > LargeSize || e.Y > LargeSize || e.Z > LargeSize) return InLarge;
+        return c.body is not null ? InMovers : InStatics;
+    }
 
     void Insert(Collider c)
     {
-        c.inMovers = c.body is not null;
+        c.home = HomeFor(c);
+        if (c.home == InLarge) { c.proxy = large.Count; large.Add(c); return; }
         var m = Margin(c);
-        c.proxy = TreeOf(c).Insert(c.shape.min - m, c.shape.max + m, c.slot);
-        if (c.inMovers) moverChanges++; else staticChanges++;
+        if (c.home == InMovers) { c.proxy = movers.Insert(c.shape.min - m, c.shape.max + m, c.slot); moverChanges++; }
+        else { c.proxy = statics.Insert(c.shape.min - m, c.shape.max + m, c.slot); staticChanges++; }
+    }
+
+    void Unplace(Collider c)
+    {
+        switch (c.home)
+        {
+            case InLarge:
+                var last = large[^1];
+                large[c.proxy] = last;
+                last.proxy = c.proxy;
+                large.RemoveAt(large.Count - 1);
+                break;
+            case InMovers: movers.Remove(c.proxy); break;
+            default: statics.Remove(c.proxy); break;
+        }
+        c.proxy = -1;
+    }
+
+    /// <summary>Visits every collider whose box may overlap [min, max].</summary>
+    void QueryBox<T>(Vector3 min, Vector3 max, ref T v) where T : struct, IBoxVisitor
+    {
+        foreach (var c in large)
+        {
+            var s = c.shape;
+            if (s.max.X < min.X || s.min.X > max.X || s.max.Y < min.Y || s.min.Y > max.Y || s.max.Z < min.Z || s.min.Z > max.Z) continue;
+            if (!v.Visit(c.slot)) return;
+        }
+        statics.Query(min, max, ref v);
+        movers.Query(min, max, ref v);
+    }
+
+    /// <summary>Visits the colliders along a ray; the visitor may shorten the ray as it goes.</summary>
+    void QueryRay<T>(Vector3 o, Vector3 d, float maxT, ref T v) where T : struct, IRayVisitor
+    {
+        foreach (var c in large) maxT = v.Visit(c.slot, maxT);
+        maxT = statics.Ray(o, d, maxT, ref v);
+        movers.Ray(o, d, maxT, ref v);
     }
 
     void AddTrigger(Collider c) { c.triggerIndex = triggers.Count; triggers.Add(c); }
@@ -175,22 +223,31 @@ public sealed class PhysicsWorld : IEngineSystem
         c.body?.colliders.items.Remove(c);
         c.body = nb;
         nb?.colliders.items.Add(c);
-        if (c.inMovers != (nb is not null))
-        {
-            TreeOf(c).Remove(c.proxy);
-            c.shape = c.ComputeShape();
-            Insert(c);
-        }
+        c.shape = c.ComputeShape();
+        if (HomeFor(c) != c.home) { Unplace(c); Insert(c); }
     }
 
     static Vector3 Margin(Collider c) => new(c.body is not null ? 0.3f : 0.02f);
 
     internal void MarkDirty(Collider c)
     {
-        if (c.queued) return;
+        // A kinematic body moved by its own code during FixedUpdate travels: its path is swept for triggers like a
+        // MovePosition. Moves made anywhere else (placing an object taken from a pool) are teleports, and a path
+        // with a teleport in it is not swept at all.
+        var travels = !simulating && c.body is { isKinematic: true } && engine.Time.inFixedStep;
+        c.placed = false;
+        if (c.queued)
+        {
+            if (!travels) c.pendingSweep = false;
+            return;
+        }
         c.queued = true;
         dirty.Add(c);
+        c.pendingSweep = travels;
+        c.sweepOrigin = c.shape.center;
     }
+
+    bool simulating;
 
     /// <summary>Brings the shapes of moved colliders up to date (done before every query and step).</summary>
     public void SyncTransforms()
@@ -200,9 +257,22 @@ public sealed class PhysicsWorld : IEngineSystem
             var c = dirty[i];
             c.queued = false;
             if (!ReferenceEquals(c.world, this)) continue;
+            // Moved by the step itself: the shape and the tree are already where the transform now puts them.
+            if (c.placed) { c.placed = false; continue; }
             c.shape = c.ComputeShape();
-            if (!TreeOf(c).Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) continue;
-            if (c.inMovers) moverChanges++; else staticChanges++;
+            if (c.pendingSweep)
+            {
+                c.pendingSweep = false;
+                var moved = c.shape.center - c.sweepOrigin;
+                if (moved != Vector3.Zero)
+                {
+                    c.sweep += moved;
+                    if (!c.sweeping) { c.sweeping = true; sweepers.Add(c); }
+                }
+            }
+            if (HomeFor(c) != c.home) { Unplace(c); Insert(c); continue; }
+            if (c.home == InMovers) { if (movers.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) moverChanges++; }
+            else if (c.home == InStatics && statics.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) staticChanges++;
         }
         dirty.Clear();
         // After many insertions (a scene being set up, a wave of spawns) a tree is rebuilt whole: grown one leaf at
@@ -234,7 +304,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (ReferenceEquals(a, b) || ReferenceEquals(a.gameObject, b.gameObject)) return false;
         if (a.body is not null && ReferenceEquals(a.body, b.body)) return false;
         if (a.body is { detectCollisions: false } || b.body is { detectCollisions: false }) return false;
-        if ((layerMatrix[a.gameObject.layer & 31] & (1u << (b.gameObject.layer & 31))) == 0) return false;
+        if ((layerMatrix[a.layer & 31] & (1u << (b.layer & 31))) == 0) return false;
         return ignored.Count == 0 || !ignored.Contains(Key(a, b));
     }
 
@@ -248,7 +318,7 @@ public sealed class PhysicsWorld : IEngineSystem
     };
 
     static bool Accept(Collider c, int mask, bool hitTriggers) =>
-        (mask & (1 << (c.gameObject.layer & 31))) != 0 && (hitTriggers || !c.isTrigger);
+        (mask & (1 << (c.layer & 31))) != 0 && (hitTriggers || !c.isTrigger);
 
     struct NearestRay : IRayVisitor
     {
@@ -310,8 +380,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!Normalise(ref direction) || !(maxDistance >= 0)) return false;
         SyncTransforms();
         var v = new NearestRay { slots = slots, o = origin, d = direction, mask = layerMask, triggers = HitsTriggers(q), bestT = float.PositiveInfinity, bestSlot = -1 };
-        statics.Ray(origin, direction, maxDistance, ref v);
-        movers.Ray(origin, direction, MathF.Min(maxDistance, v.bestT), ref v);
+        QueryRay(origin, direction, maxDistance, ref v);
         if (v.bestSlot < 0) return false;
         hit = new RaycastHit { point = origin + direction * v.bestT, normal = v.bestN, distance = v.bestT, collider = slots[v.bestSlot]! };
         return true;
@@ -323,15 +392,14 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!Normalise(ref direction) || !(maxDistance >= 0)) return [];
         SyncTransforms();
         var v = new AllRay { slots = slots, o = origin, d = direction, mask = layerMask, triggers = HitsTriggers(q), hits = new() };
-        statics.Ray(origin, direction, maxDistance, ref v);
-        movers.Ray(origin, direction, maxDistance, ref v);
+        QueryRay(origin, direction, maxDistance, ref v);
         v.hits.Sort(static (x, y) => x.hit.distance != y.hit.distance ? x.hit.distance.CompareTo(y.hit.distance) : x.slot.CompareTo(y.slot));
         var result = new RaycastHit[v.hits.Count];
         for (var i = 0; i < result.Length; i++) result[i] = v.hits[i].hit;
         return result;
     }
 
-    /// <summary>Every collider that touches or overlaps the sphere, in a stable order.</summary>
+    /// <summary>Every collider that touches or overlaps the sphere (in no particular order).</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction q)
     {
         var list = new List<Collider>();
@@ -344,19 +412,30 @@ public sealed class PhysicsWorld : IEngineSystem
         results.Clear();
         if (!(radius >= 0)) return 0;
         SyncTransforms();
-        found.Clear();
-        var v = new Collect { items = found };
-        var e = new Vector3(radius + 1e-4f);
-        statics.Query(center - e, center + e, ref v);
-        movers.Query(center - e, center + e, ref v);
-        found.Sort();
-        var triggersToo = HitsTriggers(q);
-        foreach (var s in found)
-        {
-            var c = slots[s]!;
-            if (Accept(c, layerMask, triggersToo) && Geometry.OverlapsSphere(c.shape, center, radius)) results.Add(c);
-        }
+        var v = new SphereHits { slots = slots, center = center, radius = radius, mask = layerMask, triggers = HitsTriggers(q), results = results };
+        var reach = radius + 1e-4f;
+        foreach (var c in large)
+            if (Vector3.DistanceSquared(Vector3.Clamp(center, c.shape.min, c.shape.max), center) <= reach * reach) v.Visit(c.slot);
+        statics.QuerySphere(center, reach, ref v);
+        movers.QuerySphere(center, reach, ref v);
         return results.Count;
+    }
+
+    struct SphereHits : IBoxVisitor
+    {
+        public Collider?[] slots;
+        public Vector3 center;
+        public float radius;
+        public int mask;
+        public bool triggers;
+        public List<Collider> results;
+
+        public bool Visit(int item)
+        {
+            var c = slots[item]!;
+            if (Accept(c, mask, triggers) && Geometry.OverlapsSphere(c.shape, center, radius)) results.Add(c);
+            return true;
+        }
     }
 
     /// <summary>The same nearest-hit answer as <see cref="Raycast"/> by testing every collider (the reference for checks).</summary>
@@ -393,7 +472,19 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>One fixed step: move bodies, find triggers and contacts, report them.</summary>
     public void Simulate(float dt)
     {
+        if (++stepCount % 64 == 0 && bodies.Count > 64) SortBodies();
         SyncTransforms();
+        simulating = true;
+        try { Move(dt); }
+        finally { simulating = false; }
+        FindTriggers();
+        foreach (var c in sweepers) { c.sweep = default; c.sweeping = false; }
+        sweepers.Clear();
+        Report();
+    }
+
+    void Move(float dt)
+    {
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -409,10 +500,6 @@ public sealed class PhysicsWorld : IEngineSystem
             if (!rb.isKinematic) MoveDynamic(rb, dt);
         }
         SyncTransforms();
-        FindTriggers();
-        foreach (var c in sweepers) { c.sweep = default; c.sweeping = false; }
-        sweepers.Clear();
-        Report();
     }
 
     static Vector3 Freeze(Vector3 v, RigidbodyConstraints c)
@@ -426,19 +513,61 @@ public sealed class PhysicsWorld : IEngineSystem
     void Translate(Rigidbody rb, Vector3 delta)
     {
         if (delta.LengthSquared() == 0) return;
+        // Shapes still waiting for a placement (the body turned) are placed first; after that the move shifts them
+        // in place, and the sync that follows the step knows they need nothing more.
+        foreach (var c in rb.colliders.items)
+            if (c.queued && !c.placed) { SyncTransforms(); break; }
         rb.transform.position += delta;
         foreach (var c in rb.colliders.items)
         {
             c.sweep += delta;
             if (!c.sweeping) { c.sweeping = true; sweepers.Add(c); }
+            if (!ReferenceEquals(c.world, this)) continue;
+            c.shape.Translate(delta);
+            c.placed = true;
+            if (c.home == InMovers) { if (movers.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) moverChanges++; }
+            else if (c.home == InStatics && statics.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) staticChanges++;
         }
-        SyncTransforms();
+    }
+
+    int stepCount;
+
+    /// <summary>Orders the bodies along a space-filling curve, so that bodies stepped one after another lie near
+    /// each other and the tree nodes they touch stay in the cache.</summary>
+    void SortBodies()
+    {
+        var arr = bodies.ToArray();
+        var keys = new ulong[arr.Length];
+        for (var i = 0; i < arr.Length; i++)
+        {
+            var p = arr[i].transform.position;
+            keys[i] = Morton((uint)Math.Clamp((int)(p.X / 4f) + 32768, 0, 65535), (uint)Math.Clamp((int)(p.Z / 4f) + 32768, 0, 65535));
+        }
+        Array.Sort(keys, arr);
+        bodies.Clear();
+        bodies.AddRange(arr);
+        for (var i = 0; i < arr.Length; i++) arr[i].index = i;
+    }
+
+    static ulong Morton(uint x, uint z)
+    {
+        static ulong Spread(uint v)
+        {
+            ulong r = v;
+            r = (r | (r << 16)) & 0x0000FFFF0000FFFFUL;
+            r = (r | (r << 8)) & 0x00FF00FF00FF00FFUL;
+            r = (r | (r << 4)) & 0x0F0F0F0F0F0F0F0FUL;
+            r = (r | (r << 2)) & 0x3333333333333333UL;
+            r = (r | (r << 1)) & 0x5555555555555555UL;
+            return r;
+        }
+        return Spread(x) | (Spread(z) << 1);
     }
 
     bool Blocks(Collider own, Collider other) =>
         !own.isTrigger && !other.isTrigger && PairAllowed(own, other);
 
-    void Gather(Rigidbody rb, Vector3 reach, float grow)
+    void Gather(Rigidbody rb, float grow)
     {
         var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
         foreach (var c in rb.colliders.items)
@@ -447,11 +576,10 @@ public sealed class PhysicsWorld : IEngineSystem
             min = Vector3.Min(min, c.shape.min); max = Vector3.Max(max, c.shape.max);
         }
         var g = new Vector3(grow);
-        min = Vector3.Min(min, min + reach) - g; max = Vector3.Max(max, max + reach) + g;
+        min -= g; max += g;
         found.Clear();
         var v = new Collect { items = found };
-        statics.Query(min, max, ref v);
-        movers.Query(min, max, ref v);
+        QueryBox(min, max, ref v);
     }
 
     Vector3 Project(Vector3 v, Vector3 n)
@@ -481,6 +609,10 @@ public sealed class PhysicsWorld : IEngineSystem
         if (rb.detectCollisions) foreach (var c in rb.colliders.items) if (!c.isTrigger) { solid = true; break; }
         if (!solid) { Translate(rb, disp); rb.velocity = v; return; }
 
+        // Everything the body can meet this step: sliding never takes it further than the step's length from where
+        // it starts, so one gather serves the sweep and the push-out below.
+        Gather(rb, disp.Length() + Skin * 2);
+
         // Sweep: travel until something blocks, then slide along it.
         var remaining = disp;
         for (var iter = 0; iter < 4; iter++)
@@ -488,7 +620,6 @@ public sealed class PhysicsWorld : IEngineSystem
             var len = remaining.Length();
             if (len < 1e-7f) break;
             var dir = remaining / len;
-            Gather(rb, remaining, Skin * 2);
             var best = len + Skin;
             Collider? hitOwn = null, hitOther = null;
             var hitN = Vector3.Zero;
@@ -518,7 +649,6 @@ public sealed class PhysicsWorld : IEngineSystem
         // Push out of whatever it still overlaps (rotations, bodies that moved into it, a start inside).
         for (var iter = 0; iter < 3; iter++)
         {
-            Gather(rb, Vector3.Zero, Skin * 2);
             var pushed = false;
             foreach (var own in rb.colliders.items)
             {
@@ -597,8 +727,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (c.sweeping) { min = Vector3.Min(min, min - c.sweep); max = Vector3.Max(max, max - c.sweep); }
         found.Clear();
         var v = new Collect { items = found };
-        statics.Query(min, max, ref v);
-        movers.Query(min, max, ref v);
+        QueryBox(min, max, ref v);
     }
 
     void FindTriggers()
@@ -636,11 +765,13 @@ public sealed class PhysicsWorld : IEngineSystem
 
     enum Kind { Enter, Stay, Exit }
 
+    readonly List<Pair> exits = new(), stays = new();
+    readonly List<(long key, Pair p)> enters = new();
+    readonly List<Touch> touches = new();
+
     void Report()
     {
-        var exits = new List<Pair>();
-        var enters = new List<(long key, Pair p)>();
-        var stays = new List<Pair>();
+        exits.Clear(); enters.Clear(); stays.Clear(); touches.Clear();
         foreach (var (k, p) in triggerPairs) if (!nextTriggers.ContainsKey(k)) exits.Add(p);
         foreach (var (k, p) in nextTriggers)
         {
@@ -649,7 +780,6 @@ public sealed class PhysicsWorld : IEngineSystem
         (triggerPairs, nextTriggers) = (nextTriggers, triggerPairs);
         nextTriggers.Clear();
 
-        var touches = new List<Touch>();
         foreach (var (k, t) in nextContacts) if (!contacts.ContainsKey(k)) touches.Add(t);
         (contacts, nextContacts) = (nextContacts, contacts);
         nextContacts.Clear();

@@ -113,16 +113,27 @@ public sealed class AnimationClip(string name, float length, bool loop, Action<G
 /// that the states may read.</summary>
 public sealed class Animator : Behaviour
 {
-    readonly Dictionary<string, AnimationClip> states = new(StringComparer.Ordinal);
-    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    readonly HashSet<string> triggers = new(StringComparer.Ordinal);
+    Dictionary<string, AnimationClip> states = new(StringComparer.Ordinal);
+    Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    HashSet<string> triggers = new(StringComparer.Ordinal);
     AnimationClip? current;
     float stateTime;
 
     public float speed = 1f;
     public string? defaultState;
     public IReadOnlyDictionary<string, AnimationClip> States => states;
+
+    /// <summary>A copy of a template gets its own states and parameters, so setting a parameter on one copy
+    /// leaves the others alone.</summary>
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        states = new Dictionary<string, AnimationClip>(states, StringComparer.Ordinal);
+        floats = new Dictionary<string, float>(floats, StringComparer.Ordinal);
+        bools = new Dictionary<string, bool>(bools, StringComparer.Ordinal);
+        triggers = new HashSet<string>(triggers, StringComparer.Ordinal);
+    }
 
     public void AddState(AnimationClip clip) => states[clip.name] = clip;
     public bool HasState(string name) => states.ContainsKey(name);

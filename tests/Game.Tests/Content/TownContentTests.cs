@@ -176,12 +176,22 @@ public sealed class TownContentTests : IDisposable
     public void The_gallery_scenes_build_and_animate()
     {
         TownGallery.Register(_host.Engine.Scenes);
-        foreach (var scene in new[] { TownGallery.SceneName, TownGallery.IconsSceneName })
+        foreach (var scene in new[] { TownGallery.SceneName, TownGallery.IconsSceneName, TownGallery.TownSceneName })
         {
             _host.Engine.Scenes.LoadScene(scene);
             _host.Step(5);
             Assert.NotNull(Camera.main);
         }
+        var spinner = GameObject.FindObjectOfType<IdleMotion>()!;
+        var before = spinner.transform.localRotation;
+        _host.Step(10);
+        Assert.True(VectorMath.Angle(before, spinner.transform.localRotation) > 1f);
+        var walker = GameObject.FindObjectsOfType<Animator>().First(a => a.currentStateName == "walk");
+        var leg = walker.transform.Find("Model")!.Children.FirstOrDefault(c => c.name.StartsWith("Leg", StringComparison.Ordinal))
+            ?? walker.transform.Find("Model")!.Children.First(c => c.name == "Wheel");
+        var pose = leg.localRotation;
+        _host.Step(7);
+        Assert.NotEqual(pose, leg.localRotation);
     }
 }
 

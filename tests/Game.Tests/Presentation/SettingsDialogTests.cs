@@ -6,6 +6,7 @@ using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.Hosting;
 using LastBase.Platform.Rendering;
+using LastBase.Platform.UI;
 
 public sealed class SettingsDialogTests : IDisposable
 {
@@ -105,5 +106,31 @@ public sealed class SettingsDialogTests : IDisposable
         Assert.True(audioManager.ins.isPlaying(UIOption.MusicName));
         option.uiSoundToggle.isOn = false;
         Assert.Equal(100, _host.Prefs.GetInt(KoSetting.KeySoundVolume));
+    }
+
+    [Fact]
+    public void Gallery_buttons_open_the_question_and_the_options()
+    {
+        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+        var column = new GameObject("Column", typeof(RectTransform));
+        column.transform.SetParent(canvas.transform, false);
+        ((RectTransform)column.transform).sizeDelta = new System.Numerics.Vector2(220, 400);
+        GalleryDialogs.AddDialogButtons(column.transform);
+        _host.Step();
+
+        void Press(string name)
+        {
+            var rt = (RectTransform)column.transform.Find(name)!;
+            _host.Input.Click(rt.ScreenRect().center);
+            _host.RunInput();
+        }
+
+        Press("Dialog1");
+        Assert.True(UIDialogMessage.instance!.isOpen);
+        Assert.Equal(2, UIDialogMessage.instance.ButtonCount);
+        UIDialogMessage.Hide();
+        _host.Run(0.5f);
+        Press("Dialog3");
+        Assert.True(UIOption.instance!.isOpen);
     }
 }

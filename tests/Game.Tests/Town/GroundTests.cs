@@ -204,4 +204,25 @@ public sealed class GroundTests : IDisposable
         Assert.Same(camp1, _t.Ground.FindCampWithSpace(1));
         Assert.Same(camp2, _t.Ground.FindCampWithSpace(2));
     }
+
+    [Fact]
+    public void Parts_resolve_to_their_building_and_deleting_all_empties_the_grid()
+    {
+        var hall = _t.Place(0, 1, 0, 0);
+        var mine = _t.Place(3, 1, 10, 10);
+        Assert.Same(hall, KoGround.BuildingFromObject(hall.goModel!.transform.GetChild(0).gameObject));
+        Assert.Same(mine, KoGround.BuildingFromObject(mine.gameObject));
+        Assert.Null(KoGround.BuildingFromObject(new GameObject("Loose")));
+
+        _t.Ground.BuildingSelect(mine);
+        int saves = _t.Scene.Saves;
+        _t.Ground.BuildingDeleteAll();
+        Assert.Null(KoGround.buildingSelected);
+        Assert.All(_t.Ground.Buildings, list => Assert.Empty(list));
+        Assert.Null(_t.Ground.GetBuilding(0, 0));
+        Assert.True(_t.Ground.IsVacant(new System.Numerics.Vector2(10, 10), new System.Numerics.Vector2(3, 3)));
+        Assert.True(_t.Scene.Saves > saves);
+        _t.Host.Step();
+        Assert.False(SceneObject.IsAlive(hall));
+    }
 }

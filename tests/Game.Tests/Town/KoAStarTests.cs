@@ -45,6 +45,15 @@ public sealed class KoAStarTests
                 Assert.Equal(slow.Path, fast.Path);
                 Assert.Equal(a, fast.PathFindSuccess);
                 Assert.True(fast.PathFindCompleted);
+                // The tiles carry the search state: every closed tile counted, the goal's parents spell the path.
+                Assert.Equal(fast.PathCount, fast.tiles.Cast<AStarTile>().Count(t => t.open == 0));
+                if (a)
+                {
+                    var back = new List<Vector3>();
+                    for (var t = fast.tiles[gx, gy]; t is not null; t = t.parent) back.Insert(0, fast.GetTilePos(t.x, t.y));
+                    Assert.Equal(fast.Path, back);
+                    Assert.Same(fast.tiles[gx, gy], fast.tileInCheck);
+                }
             }
         }
     }

@@ -86,6 +86,19 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void Deleting_every_building_saves_a_town_without_buildings()
+    {
+        _f.Load();
+        // As the interface does it: inside a frame, where destroyed objects go only at the frame's end.
+        new LastBase.Platform.GameObject("Button").AddComponent<InFrame>().Action = () => _f.Ground.BuildingDeleteAll();
+        _f.Host.Step(2);
+
+        var root = MapDocument.Parse(Config, useEncryption: true);
+        Assert.Null(root["Building"]);
+        Assert.NotNull(root["Gold"]);
+    }
+
+    [Fact]
     public void Each_save_replaces_the_file_whole_and_keeps_the_previous_one_as_backup()
     {
         _f.Load();
@@ -165,6 +178,23 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void The_scenes_message_box_names_the_unreadable_file_and_must_be_answered()
+    {
+        _f.Load();
+        _f.Town.Save();
+        File.WriteAllText(_f.ConfigPath, "<Map>");
+
+        _f.Load(recordQuestions: false);
+        _f.Host.Step(30);
+
+        var box = LastBase.Game.Ui.UIDialogMessage.instance!;
+        Assert.True(box.isOpen);
+        Assert.True(LastBase.Game.Ui.UIDialogMessage.dontHide);
+        Assert.Contains(_f.ConfigPath, box.Message!.text);
+        Assert.Equal("<Map>", Config);
+    }
+
+    [Fact]
     public void Without_a_backup_the_player_can_start_a_new_town_and_the_unreadable_file_is_kept_aside()
     {
         File.WriteAllText(_f.ConfigPath, "garbage");
@@ -200,5 +230,33 @@ public sealed class SaveFileTests : IDisposable
         var back = MapDocument.Time(doc.DocumentElement!["Time"]!, "value");
         Assert.Equal(when, back);
         Assert.Equal(DateTimeKind.Utc, back.Kind);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("on", true)]
+    [InlineData("OFF", false)]
+    [InlineData(" no ", false)]
+    [InlineData("0", false)]
+    public void The_encryption_switch_and_key_come_from_the_configuration(string? value, bool encrypted)
+    {
+        string key = "0123456789abcdef0123456789abcdef";
+        LastBase.Game.Content.Town.TownScene.ApplySettings(name => name == "LASTBASE_SAVE_ENCRYPTION" ? value : key);
+        Assert.Equal(encrypted, LastBase.Game.Content.Town.TownScene.UseEncryption);
+        Assert.Equal(key, KoUtil.EncryptionKey);
+
+        var e = Assert.Throws<InvalidOperationException>(() => LastBase.Game.Content.Town.TownScene.ApplySettings(_ => "short"));
+        Assert.DoesNotContain("short", e.Message);
+    }
+
+    private sealed class InFrame : LastBase.Platform.Behaviour
+    {
+        public Action? Action;
+
+        public override void Update()
+        {
+            Action?.Invoke();
+            Action = null;
+        }
     }
 }

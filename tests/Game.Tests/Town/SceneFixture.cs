@@ -9,9 +9,7 @@ using LastBase.Platform.Hosting;
 using LastBase.Platform.Storage;
 
 /// <summary>
-/// The real "Town" scene on the headless host with its own save folder and in-memory preferences. Buildings are the
-/// bare building base; the builder hut has a drone home, the army camp unit slots and the obstacle its variants,
-/// which is all the town's start-up and loading look at.
+/// The real "Town" scene on the headless host with its own save folder and in-memory preferences.
 /// </summary>
 public sealed class SceneFixture : IDisposable
 {
@@ -25,39 +23,8 @@ public sealed class SceneFixture : IDisposable
     {
         Host = new HeadlessHost(fps: 50, saveDir: SaveDir, start: start);
         Directory.CreateDirectory(SaveDir);
-        TownScene.UseEncryption = useEncryption;
-        var res = Host.Engine.Resources;
-        res.RegisterTemplate("Prefabs/Building/Builder Hut_1", () => Model("Builder Hut", m => Child(m, "Home").tag = "workerfac"));
-        res.RegisterTemplate("Prefabs/Building/Army Camp_1", () => Model("Army Camp", m =>
-        {
-            for (int i = 0; i < 30; i++) Child(m, "Slot" + i);
-        }));
-        res.RegisterTemplate("Prefabs/Building/Obstacle_1", () => Model("Obstacle", m =>
-        {
-            for (int i = 1; i < Building.ObstacleVariants; i++) Child(m, "Variant" + i);
-        }));
-        TownDialogs.ShowMessage = (text, _, title, answer, _) =>
-        {
-            Questions.Add(title + ": " + text);
-            Answers.Add(answer);
-        };
-        TownServices.ShowAlert = Alerts.Add;
         GameContent.RegisterAll(Host.Engine.Scenes);
-    }
-
-    private static GameObject Model(string name, Action<GameObject> parts)
-    {
-        var go = new GameObject(name);
-        Child(go, "Body");
-        parts(go);
-        return go;
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        return go;
+        TownScene.UseEncryption = useEncryption;
     }
 
     public IPreferences Prefs => Host.Prefs;
@@ -65,10 +32,18 @@ public sealed class SceneFixture : IDisposable
     public SceneTown Town => SceneTown.instance ?? throw new InvalidOperationException("no town running");
     public KoGround Ground => KoGround.instance ?? throw new InvalidOperationException("no ground");
 
-    /// <summary>Loads the town scene (again) and runs its first frame.</summary>
-    public SceneTown Load()
+    /// <summary>Loads the town scene (again) and runs its first frame. The alerts the town shows, and unless told
+    /// otherwise its questions, are recorded instead of reaching the scene's message box.</summary>
+    public SceneTown Load(bool recordQuestions = true)
     {
         Host.Engine.Scenes.LoadScene(TownScene.SceneName);
+        if (recordQuestions)
+            TownDialogs.ShowMessage = (text, _, title, answer, _) =>
+            {
+                Questions.Add(title + ": " + text);
+                Answers.Add(answer);
+            };
+        TownServices.ShowAlert = Alerts.Add;
         Host.Step();
         return Town;
     }

@@ -40,7 +40,9 @@ public sealed class SceneTownTests : IDisposable
 
         _f.Host.Step();
         Assert.Equal("1/1", town.HouseInfo!.text);
-        Assert.Equal("1,000", town.HouseInfo.transform.parent!.parent!.Find("LabelGold/Text")!.gameObject.GetComponent<LastBase.Platform.UI.Text>()!.text);
+        var bar = town.HouseInfo.transform.parent!.parent!;
+        Assert.Equal("PanelOverlay", bar.gameObject.name);
+        Assert.Equal("1,000", bar.Find("LabelGold/Text")?.gameObject.GetComponent<LastBase.Platform.UI.Text>()?.text);
     }
 
     [Fact]

@@ -139,7 +139,12 @@ public sealed class TownFixture : IDisposable
         foreach (var unit in new[] { "Trooper", "Sniper", "Scavenger", "Breaker", "Combat Drone", "Mortar", "Looter" })
         {
             string u = unit;
-            res.RegisterTemplate("Prefabs/Army/" + u + "_1", () => new GameObject(u) { tag = "Unit" });
+            res.RegisterTemplate("Prefabs/Army/" + u + "_1", () =>
+            {
+                var go = new GameObject(u) { tag = "Unit" };
+                go.AddComponent<Rigidbody>();
+                return go;
+            });
         }
         res.RegisterTemplate(KoWorkerManager.DroneTemplate, () => new GameObject("Drone"));
         res.RegisterTemplate("Prefabs/UI/UICollect", () =>

@@ -114,6 +114,8 @@ public sealed class WorkerAndUnitTests : IDisposable
 
         SceneObject.Destroy(b.gameObject);
         _t.Host.Step();
+        Assert.Null(a.GetComponent<Rigidbody>()); // units walk without a body outside a battle
+        Assert.True(a.isunitReady);
         Assert.Equal(2, _t.Units.GetLiveUnitCount());
         _t.Units.RemoveAll();
         Assert.Equal(0, _t.Units.GetLiveUnitCount());

@@ -79,4 +79,26 @@ public class InstantiateTests : IDisposable
         Assert.Equal(new Vector3(0, 1, 10), copy.barrel!.position);
         Assert.Equal(1, live.transform.childCount);
     }
+
+    [Fact]
+    public void Copies_of_an_animated_template_keep_their_own_parameters_and_states()
+    {
+        var template = host.Engine.Resources.BuildTemplate(() =>
+        {
+            var go = new GameObject("Walker");
+            go.AddComponent<Animator>().AddState(new AnimationClip("walk", 1f, true, (_, _) => { }));
+            return go;
+        });
+        var a = SceneObject.Instantiate(template).GetComponent<Animator>()!;
+        var b = SceneObject.Instantiate(template).GetComponent<Animator>()!;
+        a.SetFloat("speed", 3f);
+        a.SetBool("armed", true);
+        a.SetTrigger("fire");
+        a.AddState(new AnimationClip("attack", 1f, false, (_, _) => { }));
+        Assert.Equal(0f, b.GetFloat("speed"));
+        Assert.False(b.GetBool("armed"));
+        Assert.False(b.ConsumeTrigger("fire"));
+        Assert.False(b.HasState("attack"));
+        Assert.True(b.HasState("walk"));
+    }
 }

@@ -49,27 +49,39 @@ public class BodyTests : PhysicsFixture
     sealed class Mover : Behaviour
     {
         public Vector3 step;
+        public bool byTransform;
         public override void FixedUpdate()
         {
             var rb = GetComponent<Rigidbody>()!;
-            rb.MovePosition(rb.position + step);
+            if (byTransform) transform.position += step;
+            else rb.MovePosition(rb.position + step);
         }
     }
 
-    [Fact]
-    public void A_kinematic_bullet_at_100_units_per_second_meets_a_thin_target()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_bullet_at_100_units_per_second_meets_a_thin_target(bool byTransform)
     {
         var target = Box("robot", new Vector3(10, 0, 0), new Vector3(0.2f, 2, 2));
         var targetLog = target.AddComponent<Recorder>();
         var bullet = Sphere("bullet", new Vector3(0.3f, 0, 0), 0.05f, trigger: true);
         var rb = bullet.AddComponent<Rigidbody>();
         rb.isKinematic = true;
-        bullet.AddComponent<Mover>().step = new Vector3(100 * 0.02f, 0, 0);
+        var mover = bullet.AddComponent<Mover>();
+        mover.step = new Vector3(100 * 0.02f, 0, 0);
+        mover.byTransform = byTransform;
         var rec = bullet.AddComponent<Recorder>();
         host.Step(15);
         Assert.True(bullet.transform.position.X > 20);
         Assert.Equal(["enter robot", "exit robot"], rec.log);
         Assert.Equal(["enter bullet", "exit bullet"], targetLog.log);
+
+        // Placed elsewhere between steps (taken from a pool): a teleport, nothing in between is met.
+        mover.step = Vector3.Zero;
+        bullet.transform.position = new Vector3(0, 0, 0);
+        host.Step(2);
+        Assert.Equal(2, rec.log.Count);
     }
 
     [Fact]
@@ -126,5 +138,34 @@ public class BodyTests : PhysicsFixture
         b.AddComponent<Rigidbody>();
         host.Run(0.5f);
         Assert.True(Vector3.Distance(a.transform.position, b.transform.position) >= 0.99f);
+    }
+}
+
+public class TemplateCopyTests : PhysicsFixture
+{
+    [Fact]
+    public void Copies_of_a_template_each_take_part_on_their_own()
+    {
+        Ground();
+        var template = host.Engine.Resources.BuildTemplate(() =>
+        {
+            var go = new GameObject("crate");
+            go.AddComponent<BoxCollider>().size = Vector3.One;
+            go.AddComponent<Rigidbody>().freezeRotation = true;
+            return go;
+        });
+        Assert.True(World.ColliderCount == 1, "the template itself is not in the world");
+        var a = SceneObject.Instantiate(template, new Vector3(0, 5, 0), Quaternion.Identity);
+        var b = SceneObject.Instantiate(template, new Vector3(3, 8, 0), Quaternion.Identity);
+        host.Run(3f);
+        Assert.Equal(0.5f, a.transform.position.Y, 1);
+        Assert.Equal(0.5f, b.transform.position.Y, 1);
+        SceneObject.Destroy(a);
+        host.Step();
+        Assert.Equal(2, World.ColliderCount);
+        Assert.False(P.Raycast(new Vector3(0, 0.5f, -5), Vector3.UnitZ, 10));
+        Assert.True(P.Raycast(new Vector3(3, 0.5f, -5), Vector3.UnitZ, out var hit, 10));
+        Assert.Same(b, hit.collider.gameObject);
+        Assert.Same(b.GetComponent<Rigidbody>(), hit.rigidbody);
     }
 }

@@ -91,13 +91,21 @@ public class QueryTests : PhysicsFixture
         Assert.Equal(-1, LayerMask.NameToLayer("nothing"));
         Assert.Equal((1 << 9) | (1 << 10), LayerMask.GetMask("bot", "minimap", "nothing"));
         Assert.Equal("Ignore Raycast", LayerMask.LayerToName(2));
-        Assert.Throws<ArgumentException>(() => LayerMask.SetLayerName(11, "bot"));
+        LayerMask.SetLayerName(11, "bot");
+        Assert.Equal(11, LayerMask.NameToLayer("bot"));
+        Assert.Equal("", LayerMask.LayerToName(9));
+        LayerMask.SetLayerName(9, "bot");
 
-        Sphere("robot", new Vector3(0, 0, 5), 1, layer: 9);
+        var robot = Sphere("robot", new Vector3(0, 0, 5), 1, layer: 9);
         Sphere("ignored", new Vector3(0, 0, 3), 1, layer: 2);
         Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 500, LayerMask.GetMask("bot", "minimap")));
         Assert.Equal("robot", hit.collider.name);
         Assert.Equal("robot", P.RaycastAll(Vector3.Zero, Vector3.UnitZ).Single().collider.name);
+
+        // Moving the object to another layer takes effect at once.
+        robot.layer = 10;
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, 500, LayerMask.GetMask("bot")));
+        Assert.Single(P.OverlapSphere(new Vector3(0, 0, 5), 0.5f, LayerMask.GetMask("minimap")));
     }
 
     [Fact]
@@ -145,7 +153,7 @@ public class QueryTests : PhysicsFixture
             var c = P3(70); var r = R(0.5f, 12);
             world.OverlapSphere(c, r, mask, q, list1);
             world.ScanOverlapSphere(c, r, mask, q, list2);
-            Assert.Equal(list2, list1);
+            Assert.Equal(list2.OrderBy(x => x.slot), list1.OrderBy(x => x.slot));
         }
     }
 }

@@ -49,10 +49,10 @@ internal static class TownTune
 
             // Bass: root on the beat, fifth on the "and" of two, root again on three.
             var bass = new Envelope(0.005f, 0.25f, 0.45f, 0.08f);
-            s.Note(b, t0, Beat * 1.3f, Synth.Midi(root), Wave.Triangle, 0.42f, bass);
-            s.Note(b, t0 + 1.5f * Beat, Beat * 0.4f, Synth.Midi(root + 7), Wave.Triangle, 0.3f, bass);
-            s.Note(b, t0 + 2 * Beat, Beat * 1.3f, Synth.Midi(root), Wave.Triangle, 0.38f, bass);
-            s.Note(b, t0 + 3.5f * Beat, Beat * 0.4f, Synth.Midi(root + 12), Wave.Triangle, 0.22f, bass);
+            s.Note(b, t0, Beat * 1.3f, Synth.Midi(root), Wave.Triangle, 0.3f, bass);
+            s.Note(b, t0 + 1.5f * Beat, Beat * 0.4f, Synth.Midi(root + 7), Wave.Triangle, 0.22f, bass);
+            s.Note(b, t0 + 2 * Beat, Beat * 1.3f, Synth.Midi(root), Wave.Triangle, 0.28f, bass);
+            s.Note(b, t0 + 3.5f * Beat, Beat * 0.4f, Synth.Midi(root + 12), Wave.Triangle, 0.16f, bass);
 
             // Arpeggio: the chord broken up in eighths (sixteenths in the second half), an octave up.
             var steps = second ? 16 : 8;
@@ -101,7 +101,7 @@ internal static class TownTune
         // Kick on one and three (and a pick-up before the turnaround), a soft snare on two and four, eighth hats.
         float[] kicks = bar % 4 == 3 ? [0f, 2f, 2.5f, 3.5f] : [0f, 2f, 2.5f];
         foreach (var k in kicks)
-            s.Note(b, t0 + k * Beat, 0, t => 130f * MathF.Pow(45f / 130f, MathF.Min(1f, t / 0.12f)), Wave.Sine, 0.55f,
+            s.Note(b, t0 + k * Beat, 0, t => 130f * MathF.Pow(45f / 130f, MathF.Min(1f, t / 0.12f)), Wave.Sine, 0.42f,
                 new Envelope(0.001f, 0.22f, 0f, 0.04f));
         foreach (var sn in new[] { 1f, 3f })
         {

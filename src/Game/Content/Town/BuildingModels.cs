@@ -6,8 +6,9 @@ using LastBase.Platform.Rendering;
 
 /// <summary>
 /// The building models of the town, one builder per building kind. Each model stands on its footprint centred on
-/// the origin (one world unit per tile) with its front towards +Z; the level parts sit under the child tagged
-/// "ups" (see <see cref="BuildingShape"/>).
+/// the origin (one world unit per tile); shapes are given in body space with the front towards +Z, and the body
+/// is turned so that the front ends up facing the viewer once the game places the model; the level parts sit
+/// under the child tagged "ups" (see <see cref="BuildingShape"/>).
 /// </summary>
 public static class BuildingModels
 {
@@ -76,9 +77,10 @@ public static class BuildingModels
         var l4 = b.Level(4);
         // A radar dish tipped back on its mast.
         l4.Cyl(p.Dark, V(0, 2.6f, 0), 0.07f, 0.35f, 6);
-        l4.Dome(p.HullLight, V(0, 2.98f, 0.05f), 0.42f, 12, 6, V(1, 0.45f, 1), V(-35, 0, 0));
-        l4.Beam(p.Dark, V(0, 2.98f, 0.05f), V(0, 3.2f, 0.2f), 0.03f);
-        l4.Ball(p.Red, V(0, 3.22f, 0.21f), 0.05f, 6, 4);
+        var dish = b.Moving(4, V(0, 2.95f, 0), 30f);
+        dish.Dome(p.HullLight, V(0, 0.03f, 0.05f), 0.42f, 12, 6, V(1, 0.45f, 1), V(-35, 0, 0));
+        dish.Beam(p.Dark, V(0, 0.03f, 0.05f), V(0, 0.25f, 0.2f), 0.03f);
+        dish.Ball(p.Red, V(0, 0.27f, 0.21f), 0.05f, 6, 4);
         var l5 = b.Level(5);
         foreach (var sx in new[] { -1f, 1f })
         {
@@ -87,8 +89,9 @@ public static class BuildingModels
             l5.Gem(p.Energy, V(sx * 1.35f, 1.22f, 1.35f), 0.12f, 0.5f);
         }
         var l6 = b.Level(6);
-        l6.Gem(p.Energy, V(0, 3.35f, 0.05f), 0.16f, 0.7f);
-        l6.Ring(p.Amber, V(0, 3.55f, 0.05f), 0.32f, 0.035f);
+        var core = b.Moving(6, V(0, 3.45f, 0), 50f, 0.06f);
+        core.Gem(p.Energy, V(0, -0.1f, 0), 0.16f, 0.7f);
+        b.Moving(6, V(0, 3.6f, 0), -80f).Ring(p.Amber, Vector3.Zero, 0.32f, 0.035f, 16, V(12, 0, 0));
         foreach (var sx in new[] { -1f, 1f })
         foreach (var sz in new[] { -1f, 1f })
             l6.Box(p.Amber, V(sx * 1.35f, 1.0f, sz * 1.35f), V(0.58f, 0.06f, 0.58f));
@@ -205,7 +208,7 @@ public static class BuildingModels
         l2.Gem(p.GoldCrystal, V(0.6f, 0.1f, 0.85f), 0.1f, 0.3f, 6, V(-12, 0, -8));
         var l3 = b.Level(3);
         l3.Cyl(p.Dark, top + V(0, 0.07f, 0), 0.06f, 0.5f, 6);
-        l3.Ring(p.Amber, top + V(0, 0.45f, 0), 0.16f, 0.03f, 10, V(90, 0, 0));
+        b.Moving(3, top + V(0, 0.45f, 0), 120f, 0f, V(90, 0, 0)).Ring(p.Amber, Vector3.Zero, 0.16f, 0.03f, 10);
         var l4 = b.Level(4);
         l4.Cyl(p.Navy, V(-0.85f, 0.12f, -0.7f), 0.26f, 0.7f, 8);
         l4.Cyl(p.Dark, V(-0.85f, 0.82f, -0.7f), 0.2f, 0.08f, 8);
@@ -220,7 +223,7 @@ public static class BuildingModels
         l7.Ring(p.Dark, V(0, 0.16f, 0), 1.14f, 0.06f, 8);
         l7.Gem(p.GoldCrystal, V(-0.2f, 0.1f, -0.95f), 0.12f, 0.4f, 6, V(-10, 0, 0));
         var l8 = b.Level(8);
-        l8.Gem(p.GoldCrystal, top + V(0, 0.55f, 0), 0.16f, 0.55f);
+        b.Moving(8, top + V(0, 0.7f, 0), 40f, 0.05f).Gem(p.GoldCrystal, V(0, -0.1f, 0), 0.16f, 0.55f);
         b.Scaffold(1.3f);
         return b.Finish();
     }
@@ -232,7 +235,7 @@ public static class BuildingModels
         m.Box(p.Concrete, V(0, 0.06f, 0), V(2.5f, 0.12f, 2.5f), topScale: 0.97f);
         m.Cyl(p.Dark, V(0, 0.12f, 0), 0.62f, 0.2f, 10);
         m.Cyl(p.GlassClear, V(0, 0.32f, 0), 0.52f, 1.0f, 10);
-        m.Gem(p.ElixirCrystal, V(0, 0.34f, 0), 0.24f, 0.9f, 6);
+        b.Moving(0, V(0, 0.38f, 0), 25f, 0.04f).Gem(p.ElixirCrystal, Vector3.Zero, 0.24f, 0.86f, 6);
         m.Cyl(p.Dark, V(0, 1.32f, 0), 0.6f, 0.14f, 10, 0.45f);
         m.Cyl(p.Hull, V(0, 1.46f, 0), 0.14f, 0.26f, 6);
         foreach (var a in new[] { 45f, 135f, 225f, 315f })
@@ -264,8 +267,8 @@ public static class BuildingModels
         l7.Gem(p.ElixirCrystal, V(0.2f, 0.1f, -1.0f), 0.12f, 0.42f, 6, V(-12, 0, 0));
         l7.Gem(p.ElixirCrystal, V(1.0f, 0.1f, 0.0f), 0.1f, 0.36f, 6, V(0, 0, -14));
         var l8 = b.Level(8);
-        l8.Ring(p.Energy, V(0, 1.1f, 0), 0.66f, 0.035f, 12);
-        l8.Ring(p.Energy, V(0, 0.55f, 0), 0.66f, 0.035f, 12);
+        b.Moving(8, V(0, 1.1f, 0), 60f, 0.03f).Ring(p.Energy, Vector3.Zero, 0.66f, 0.035f, 12, V(6, 0, 0));
+        b.Moving(8, V(0, 0.55f, 0), -60f, 0.03f).Ring(p.Energy, Vector3.Zero, 0.66f, 0.035f, 12, V(-6, 0, 0));
         b.Scaffold(1.4f);
         return b.Finish();
     }
@@ -326,7 +329,7 @@ public static class BuildingModels
         b.Level(3).Ball(p.Lamp, V(gold ? 0.8f : 0.95f, 1.36f, gold ? -0.6f : -0.7f), 0.05f, 6, 4);
         b.Level(5).Ring(p.Amber, V(0, gold ? 0.5f : 0.72f, 0), gold ? 1.01f : 0.7f, 0.035f, gold ? 6 : 12);
         b.Level(7).Ring(p.Amber, V(0, gold ? 0.2f : 1.3f, 0), gold ? 1.02f : 0.62f, 0.035f, gold ? 6 : 12);
-        b.Level(8).Gem(crystal, V(0, gold ? 1.46f : 1.96f, 0), 0.1f, 0.4f);
+        b.Moving(8, V(0, gold ? 1.6f : 2.1f, 0), 45f, 0.04f).Gem(crystal, V(0, -0.12f, 0), 0.1f, 0.4f);
         b.Scaffold(1.5f);
         return b.Finish();
     }
@@ -367,7 +370,7 @@ public static class BuildingModels
         l6.Cyl(p.Dark, V(-0.5f, 1.08f, -0.8f), 0.1f, 0.45f, 8);
         l6.Cyl(p.Amber, V(-0.5f, 1.48f, -0.8f), 0.11f, 0.05f, 8);
         var l7 = b.Level(7);
-        l7.Dome(p.HullLight, V(0.85f, 1.55f, -0.6f), 0.25f, 10, 6, V(1, 0.4f, 1));
+        b.Moving(7, V(0.85f, 1.55f, -0.6f), 40f).Dome(p.HullLight, Vector3.Zero, 0.25f, 10, 6, V(1, 0.4f, 1), V(-30, 0, 0));
         l7.Cyl(p.Dark, V(0.85f, 1.08f, -0.6f), 0.04f, 0.5f, 4);
         var l8 = b.Level(8);
         l8.Box(p.Amber, V(0, 1.1f, 0.76f), V(2.22f, 0.06f, 0.06f));
@@ -376,7 +379,8 @@ public static class BuildingModels
         return b.Finish();
     }
 
-    /// <summary>Where unit <paramref name="index"/> stands in a camp: rows of eight across the front part of the pad.</summary>
+    /// <summary>Where unit <paramref name="index"/> stands in a camp, in body space: rows of eight across the front
+    /// part of the pad.</summary>
     public static Vector3 CampSlot(int index)
     {
         var row = index / 8;
@@ -433,7 +437,7 @@ public static class BuildingModels
         Kit.ShowFirst(Kit.FindTagged(root, TownContent.UpsTag)!.transform, level);
         // Unit places follow the body: the camp's model child k + 1 is the place of housed unit k.
         for (var i = 0; i < slots; i++)
-            Kit.Node("Slot" + i, root.transform, CampSlot(i));
+            Kit.Node("Slot" + i, root.transform, BuildingShape.ToModel(CampSlot(i)));
         return root;
     }
 
@@ -447,7 +451,7 @@ public static class BuildingModels
         m.Dome(p.GlassClear, V(0, 0.7f, 0), 0.82f, 14, 8);
         m.Cyl(p.Dark, V(0, 0.7f, 0), 0.2f, 0.25f, 8);
         m.Ball(p.Energy, V(0, 1.15f, 0), 0.2f, 8, 6);
-        m.Ring(p.Amber, V(0, 1.15f, 0), 0.32f, 0.03f, 12, V(70, 0, 0));
+        b.Moving(0, V(0, 1.15f, 0), 90f).Ring(p.Amber, Vector3.Zero, 0.32f, 0.03f, 12, V(70, 0, 0));
         m.Box(p.Darker, V(0, 0.36f, 0.97f), V(0.45f, 0.44f, 0.06f));
         m.Cyl(p.Navy, V(-0.95f, 0.12f, 0.6f), 0.18f, 0.7f, 8);
         m.Cyl(p.GoldCrystal, V(-0.95f, 0.82f, 0.6f), 0.14f, 0.12f, 8);
@@ -462,7 +466,7 @@ public static class BuildingModels
         l4.Box(p.Hull, V(0.8f, 0.4f, -0.8f), V(0.6f, 0.56f, 0.5f), topScale: 0.85f);
         l4.Box(p.Glass, V(0.8f, 0.45f, -0.54f), V(0.4f, 0.08f, 0.02f));
         var l5 = b.Level(5);
-        l5.Ring(p.Energy, V(0, 1.15f, 0), 0.42f, 0.025f, 12, V(0, 0, 70));
+        b.Moving(5, V(0, 1.15f, 0), -70f).Ring(p.Energy, Vector3.Zero, 0.42f, 0.025f, 12, V(0, 0, 70));
         l5.Cyl(p.Dark, V(0, 1.52f, 0), 0.03f, 0.5f, 4);
         b.Scaffold(1.5f);
         return b.Finish();

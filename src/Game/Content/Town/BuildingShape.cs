@@ -4,7 +4,8 @@ using System.Numerics;
 using LastBase.Platform;
 
 /// <summary>
-/// The common frame of a building model: a root named after the template, a "Body" that holds the shapes, the
+/// The common frame of a building model: a root named after the template, a "Body" that holds the shapes (built
+/// with their front towards the body's +Z), the
 /// contact shadow, the level parts (a child tagged "ups" with one group per level, each carrying its level marker
 /// and whatever that level adds) and the scaffolding (a child tagged "construction", hidden). The game shows the
 /// first <c>level</c> groups, so a level's parts add up with the levels below it.
@@ -19,12 +20,21 @@ public sealed class BuildingShape
     public readonly float Half;
     readonly GameObject ups;
     readonly Sculpt?[] levels;
+    readonly List<Sculpt> moving = new();
+
+    /// <summary>The turn of the body inside the model (see the constructor).</summary>
+    public const float FrontYaw = -90f;
+
+    /// <summary>A point given in body space (front towards +Z) in the model's space.</summary>
+    public static Vector3 ToModel(Vector3 body) => new(-body.Z, body.Y, body.X);
 
     public BuildingShape(string name, int tiles, int levelCount, float shadowRadius = -1f)
     {
         Half = tiles * 0.5f;
         Root = new GameObject(name);
-        Body = Kit.Node("Body", Root.transform);
+        // The body faces the model's -X: the game turns models -90° about the vertical, which points that side to
+        // the world's -Z, towards a camera looking north over the town (and still into view from the south-west).
+        Body = Kit.Node("Body", Root.transform, default, new Vector3(0, FrontYaw, 0));
         Kit.Shadow(Body.transform, shadowRadius > 0 ? shadowRadius : Half * 0.95f, P);
         Main = new Sculpt(Kit.Node("Hull", Body.transform));
         ups = Kit.Node("Ups", Body.transform);
@@ -47,6 +57,21 @@ public sealed class BuildingShape
 
     /// <summary>The level group itself, to hang moving parts under.</summary>
     public Transform LevelNode(int level) => ups.transform.GetChild(Math.Clamp(level, 1, levels.Length) - 1);
+
+    /// <summary>A part that turns (and bobs) on its own while the town idles, appearing from <paramref name="level"/>
+    /// on (0: always there). Its shapes are given around <paramref name="pivot"/>.</summary>
+    public Sculpt Moving(int level, Vector3 pivot, float spin, float bob = 0f, Vector3? euler = null)
+    {
+        var parent = level <= 0 ? Body.transform : LevelNode(level);
+        var node = Kit.Node("Spin", parent, pivot, euler);
+        var motion = node.AddComponent<IdleMotion>();
+        motion.spinSpeed = spin;
+        motion.bobHeight = bob;
+        motion.phase = Kit.Hash(moving.Count, levels.Length) * 3f;
+        var s = new Sculpt(node);
+        moving.Add(s);
+        return s;
+    }
 
     /// <summary>One glowing marker per level in a row on a dark plate, centred on <paramref name="centre"/> and
     /// running along +X (or along <paramref name="step"/>).</summary>
@@ -109,6 +134,7 @@ public sealed class BuildingShape
     {
         Main.Done();
         foreach (var l in levels) l?.Done();
+        foreach (var m in moving) m.Done();
         Kit.ShowFirst(ups.transform, 1);
         var box = Kit.FitBox(Root, Main.Node.transform, new Vector3(0.5f, 0.3f, 0.5f));
         // Taps should find the whole footprint, not only the solid middle.

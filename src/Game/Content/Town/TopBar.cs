@@ -1,7 +1,7 @@
 namespace LastBase.Game.Content.Town;
 
 using System.Numerics;
-using LastBase.Game.Data;
+using LastBase.Game.Content.Dialogs;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
@@ -19,66 +19,46 @@ public static class TopBar
     public static readonly Color GemColor = new(0.6f, 0.45f, 1f);
     public static readonly Color TrophyColor = new(1f, 0.8f, 0.3f);
     public static readonly Color ExpColor = new(0.3f, 0.6f, 1f);
-    public static readonly Color PanelColor = new(0.08f, 0.11f, 0.22f, 0.85f);
-    public static readonly Color BorderColor = new(0.62f, 0.75f, 1f, 0.7f);
 
     /// <summary>Builds the canvas (reference 1280 × 720) with the top bar; returns the bar.</summary>
-    public static GameObject Build(out GameObject canvas)
+    public static GameObject Build(out GameObject canvas, SpriteAtlas? atlas)
     {
-        canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+        canvas = DialogStyle.ScreenCanvas("Canvas", 0).gameObject;
         var panel = Place(canvas.transform, "PanelOverlay", new Rect(0, 0, 1280, 170));
 
-        var exp = Label(panel, "LabelExp", new Rect(16, 12, 210, 44), ExpColor, fill: true, "Exp");
+        var exp = Label(panel, "LabelExp", new Rect(16, 12, 210, 44), ExpColor, fill: true, "UpArrow", atlas);
         var level = Place(exp, "Level", new Rect(-6, -6, 56, 56));
-        var badge = level.gameObject.AddComponent<Image>();
-        badge.color = ExpColor;
-        badge.cornerRadius = 28;
-        badge.borderWidth = 2f;
-        badge.borderColor = BorderColor;
+        DialogStyle.Panel(level, ExpColor, 28);
         var levelText = Place(level, "Text", new Rect(0, 0, 56, 56)).gameObject.AddComponent<RtlText>();
         Style(levelText, 26, TextAnchor.MiddleCenter);
 
-        Label(panel, "LabelCup", new Rect(16, 66, 160, 40), TrophyColor, fill: false, "Trophy");
-        Label(panel, "LabelShield", new Rect(240, 12, 180, 44), Color.white, fill: false, "Shield");
-        Label(panel, "LabelHouse", new Rect(560, 12, 160, 44), new Color(1f, 0.66f, 0.2f), fill: false, "Hammer");
-        Label(panel, "LabelGold", new Rect(1030, 12, 234, 44), GoldColor, fill: true, "Gold");
-        Label(panel, "LabelElixir", new Rect(1030, 64, 234, 44), ElixirColor, fill: true, "Elixir");
-        Label(panel, "LabelGem", new Rect(1030, 116, 234, 44), GemColor, fill: false, "Gem");
+        Label(panel, "LabelCup", new Rect(16, 66, 160, 40), TrophyColor, fill: false, "Trophy", atlas);
+        Label(panel, "LabelShield", new Rect(240, 12, 180, 44), Color.white, fill: false, "Shield", atlas);
+        Label(panel, "LabelHouse", new Rect(560, 12, 160, 44), new Color(1f, 0.66f, 0.2f), fill: false, "Hammer", atlas);
+        Label(panel, "LabelGold", new Rect(1030, 12, 234, 44), GoldColor, fill: true, "Gold", atlas);
+        Label(panel, "LabelElixir", new Rect(1030, 64, 234, 44), ElixirColor, fill: true, "Elixir", atlas);
+        Label(panel, "LabelGem", new Rect(1030, 116, 234, 44), GemColor, fill: false, "Gem", atlas);
         return panel.gameObject;
     }
 
     /// <summary>An element placed by its top-left corner in its parent, in canvas units with y down.</summary>
-    private static RectTransform Place(Transform parent, string name, Rect r)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = new Vector2(r.width, r.height);
-        rt.anchoredPosition = new Vector2(r.x, -r.y);
-        return rt;
-    }
+    private static RectTransform Place(Transform parent, string name, Rect r) =>
+        DialogStyle.Rect(name, parent, new Vector2(0, 1), new Vector2(r.x, -r.y), new Vector2(r.width, r.height));
 
     private static void Style(Text t, int size, TextAnchor alignment)
     {
         t.fontSize = size;
         t.bold = true;
         t.alignment = alignment;
-        t.color = new Color(0.95f, 0.97f, 1f);
+        t.color = DialogStyle.TextColor;
         t.raycastTarget = false;
         t.wrap = false;
     }
 
-    private static RectTransform Label(RectTransform parent, string name, Rect r, Color accent, bool fill, string icon)
+    private static RectTransform Label(RectTransform parent, string name, Rect r, Color accent, bool fill, string icon, SpriteAtlas? atlas)
     {
         var rt = Place(parent, name, r);
-        var back = rt.gameObject.AddComponent<Image>();
-        back.color = PanelColor;
-        back.cornerRadius = r.height * 0.5f;
-        back.borderWidth = 1.5f;
-        back.borderColor = BorderColor;
-        back.raycastTarget = false;
+        DialogStyle.Panel(rt, DialogStyle.PanelColor, r.height * 0.5f, 1.5f).raycastTarget = false;
         if (fill)
         {
             var bar = Place(rt, "Fill", new Rect(4, 4, r.width - 8, r.height - 8)).gameObject.AddComponent<Image>();
@@ -94,7 +74,7 @@ public static class TopBar
         iconImage.cornerRadius = (r.height + 8) * 0.5f;
         iconImage.preserveAspect = true;
         iconImage.raycastTarget = false;
-        iconImage.sprite = KtDatabase.FindSprite(icon);
+        iconImage.sprite = atlas?.GetSprite(icon);
         if (iconImage.sprite is not null) iconImage.color = Color.white;
         var text = Place(rt, "Text", new Rect(12, 0, r.width - r.height - 20, r.height)).gameObject.AddComponent<RtlText>();
         Style(text, 22, TextAnchor.MiddleRight);

@@ -15,14 +15,14 @@ public static class TownContent
 {
     public const string BuildingPrefix = "Prefabs/Building/";
     public const string ArmyPrefix = "Prefabs/Army/";
-    public const string BuildingBasePath = BuildingPrefix + "BuildingBase";
+    public const string BuildingBasePath = Game.Town.KoGround.BuildingBaseTemplate;
     public const string GridMarkerPath = BuildingPrefix + "GridMarker";
     public const string AreaMarkerPath = BuildingPrefix + "AreaMarker";
     public const string AttackAreaMarkerPath = BuildingPrefix + "AttackAreaMarker";
     public const string ArrowPath = BuildingPrefix + "Arrow";
     public const string RangeMarkerPath = BuildingPrefix + "RangeMarker";
     public const string RuinsPath = BuildingPrefix + "Ruins";
-    public const string DronePath = "Prefabs/Worker";
+    public const string DronePath = Game.Town.KoWorkerManager.DroneTemplate;
     public const string GroundPath = "Prefabs/Town/Ground";
     /// <summary>The asset name of the interface sprite atlas.</summary>
     public const string AtlasName = "UIAtlas";
@@ -39,13 +39,13 @@ public static class TownContent
     public const string JointX = "Side", JointZ = "Side2";
 
     // The building base's parts, by the names the building looks them up with.
-    public const string GridMarkerName = "Grid";
-    public const string AreaMarkerName = "Area";
-    public const string AttackAreaMarkerName = "AttackArea";
+    public const string GridMarkerName = "GridMarker";
+    public const string AreaMarkerName = "AreaMarker";
+    public const string AttackAreaMarkerName = "AttackAreaMarker";
     /// <summary>Arrows towards -X, +X, -Z and +Z.</summary>
     public static readonly string[] ArrowNames = ["ArrowXMinus", "ArrowXPlus", "ArrowZMinus", "ArrowZPlus"];
     public const string RangeInnerName = "RangeInner";
-    public const string RangeOuterName = "RangeOuter";
+    public const string RangeOuterName = "RangeMarker";
     public const string RuinsName = "Ruins";
     /// <summary>The physics layer of walls (ground units look for walls in their way on it).</summary>
     public const int WallLayer = 13;

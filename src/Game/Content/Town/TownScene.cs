@@ -1,6 +1,7 @@
 namespace LastBase.Game.Content.Town;
 
 using System.Numerics;
+using LastBase.Game.Content.Dialogs;
 using LastBase.Game.Data;
 using LastBase.Game.Town;
 using LastBase.Game.Ui;
@@ -24,56 +25,135 @@ public static class TownScene
     public static bool UseEncryption { get; set; } = true;
 
     /// <summary>Cells along X and Z of the town grid; the start layout reaches 17 units from the centre.</summary>
-    public static Vector2 GridSize { get; set; } = new(44, 44);
+    public static Vector2 GridSize { get; set; } = new(40, 40);
 
-    public static void Register(SceneManagerService scenes) => scenes.Register(SceneName, -1, Build);
+    /// <summary>Switches the save-file encryption: "off", "false", "no" or "0" turn it off; anything else leaves it on.</summary>
+    public const string EncryptionVariable = "LASTBASE_SAVE_ENCRYPTION";
+
+    /// <summary>The key text of the save-file encryption (32 bytes in UTF-8); the built-in default when unset.</summary>
+    public const string KeyVariable = "LASTBASE_SAVE_KEY";
+
+    /// <summary>Registers the scene, with the save-file settings of the environment.</summary>
+    public static void Register(SceneManagerService scenes)
+    {
+        ApplySettings(Environment.GetEnvironmentVariable);
+        scenes.Register(SceneName, -1, Build);
+    }
+
+    /// <summary>
+    /// Applies the save-file settings: whether the town file is encrypted, and the key text. A key text of the
+    /// wrong length stops the start with a message that does not repeat the key.
+    /// </summary>
+    public static void ApplySettings(Func<string, string?> read)
+    {
+        string? switchText = read(EncryptionVariable)?.Trim();
+        UseEncryption = switchText is null || !(switchText.Equals("off", StringComparison.OrdinalIgnoreCase)
+            || switchText.Equals("false", StringComparison.OrdinalIgnoreCase)
+            || switchText.Equals("no", StringComparison.OrdinalIgnoreCase) || switchText == "0");
+        if (read(KeyVariable) is { Length: > 0 } key)
+        {
+            try
+            {
+                KoUtil.EncryptionKey = key;
+            }
+            catch (ArgumentException)
+            {
+                throw new InvalidOperationException(KeyVariable + " must be a key text of 32 bytes in UTF-8");
+            }
+        }
+    }
 
     /// <summary>Creates the town's objects in the scene being built.</summary>
     public static void Build(Scene scene)
     {
         var engine = Engine.Require();
         GameTexts.Register(engine);
-        TownTemplates.EnsureRegistered(engine);
+        TownContent.RegisterTemplates(engine);
+        Ui.TownOverlays.RegisterTemplates(engine.Resources);
+        var atlas = engine.Resources.LoadAsset<SpriteAtlas>(TownContent.AtlasName);
 
         var database = new GameObject("Database");
-        database.AddComponent<KtDatabase>();
+        database.SetActive(false);
+        database.AddComponent<KtDatabase>().uiatlass = atlas;
         database.AddComponent<KoUtil>();
+        database.AddComponent<LastBase.Game.Text.Lang>();
+        database.SetActive(true);
 
         new GameObject("KoTime").AddComponent<KoTime>();
+        SceneInterface.AddServices();
 
-        var light = new GameObject("Directional Light");
-        light.transform.rotation = VectorMath.Euler(50, -30, 0);
-        light.AddComponent<Light>();
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.color = new Color(1f, 0.95f, 0.84f);
+        light.intensity = 1.05f;
+        light.ambient = new Color(0.45f, 0.48f, 0.56f);
+        sun.transform.localEulerAngles = new Vector3(52, 35, 0);
 
-        var overlay = TopBar.Build(out _);
+        var overlay = TopBar.Build(out var canvas, atlas);
 
+        // The camera rig: the root is the point looked at on the ground, the pivot below it turns the view, and the
+        // camera sits back along the pivot's forward axis (the touch camera zooms by moving it).
         var cameraRoot = new GameObject("CameraRoot");
+        cameraRoot.SetActive(false);
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         cameraObject.transform.SetParent(cameraRoot.transform, false);
-        cameraObject.transform.localPosition = new Vector3(0, 14, -14);
-        cameraObject.transform.localRotation = VectorMath.Euler(45, 0, 0);
+        cameraObject.transform.localPosition = new Vector3(0, 0, -CameraDistance);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.backgroundColor = new Color(0.47f, 0.55f, 0.5f);
+        camera.fieldOfView = 35f;
+        camera.farClipPlane = 400f;
+        camera.backgroundColor = new Color(0.42f, 0.55f, 0.66f);
         camera.glow = true;
+        cameraRoot.transform.localEulerAngles = new Vector3(50, 45, 0);
+        var rts = cameraRoot.AddComponent<KoCameraRTS>();
+        rts.trCamera = cameraObject.transform;
+        rts.trCameraRoot = cameraRoot.transform;
+        float reach = GridSize.X * 0.5f;
+        (rts.XMin, rts.XMax, rts.ZMin, rts.ZMax) = (-reach, reach, -reach, reach);
+        cameraRoot.SetActive(true);
 
         var groundObject = new GameObject("Ground");
+        groundObject.SetActive(false);
         var ground = groundObject.AddComponent<KoGround>();
         ground.GridSize = GridSize;
+        var terrain = TownPieces.Ground((int)GridSize.X);
+        terrain.name = "Terrain";
+        terrain.transform.SetParent(groundObject.transform, false);
         var buildingRoot = new GameObject("Buildings");
         buildingRoot.transform.SetParent(groundObject.transform, false);
         ground.trDecoRoot = buildingRoot.transform;
+        groundObject.SetActive(true);
 
         var workersObject = new GameObject("Workers");
         var workers = workersObject.AddComponent<KoWorkerManager>();
         workers.trUnitRoot = workersObject.transform;
+        workers.prefWorker = Resources.Load(TownContent.DronePath);
         ground.WorkerManager = workers;
 
         new GameObject("Units").AddComponent<KoUnitManager>();
         new GameObject("UIInGame").AddComponent<UIInGame>();
 
-        var controller = new GameObject("SceneTown").AddComponent<SceneTown>();
+        var dialogs = SceneInterface.AddDialogs(exitQuestion: false);
+        SettingsDialogsBuilder.BuildOptions(dialogs.transform);
+
+        var hooks = new GameObject("TownSceneHooks");
+        hooks.SetActive(false);
+        hooks.AddComponent<TownSceneHooks>().groundLines =
+            terrain.transform.Find(TownContent.GroundGridName)?.gameObject.GetComponent<MeshRenderer>();
+        hooks.SetActive(true);
+
+        var controllerObject = new GameObject("SceneTown");
+        controllerObject.SetActive(false);
+        var controller = controllerObject.AddComponent<SceneTown>();
         controller.UseEncryption = UseEncryption;
         controller.ground = ground;
         controller.textLevel = overlay.transform.Find("LabelExp/Level/Text")?.gameObject.GetComponent<Text>();
+        controllerObject.SetActive(true);
+
+        // Last: the fade loader hides the interface canvas for a moment when it wakes, after the controller has
+        // bound its labels there.
+        LoaderBuilders.BuildFadeLoader(cameraRoot.transform, canvas);
     }
+
+    /// <summary>How far the camera starts from the point it looks at.</summary>
+    public const float CameraDistance = 34f;
 }

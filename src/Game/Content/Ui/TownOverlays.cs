@@ -62,23 +62,27 @@ public static class TownOverlays
 
     public static GameObject BuildInfo()
     {
-        var root = Node(null, "UIInfo", Vector2.Zero, new Vector2(170, 90));
+        var root = Node(null, "UIInfo", Vector2.Zero, new Vector2(170, 100));
 
-        var info = Node(root, "Info", new Vector2(0, 22), new Vector2(170, 46));
+        var info = Node(root, "Info", new Vector2(0, 26), new Vector2(170, 56));
         info.gameObject.AddComponent<CanvasGroup>();
-        var panel = Box(info, "Panel", Vector2.Zero, new Vector2(170, 46), PanelColor, 10);
+        var panel = Box(info, "Panel", Vector2.Zero, new Vector2(170, 56), PanelColor, 10);
         panel.borderWidth = 1.5f;
         panel.borderColor = BorderColor;
-        Label(info, "Name", new Vector2(0, 9), new Vector2(160, 24), 18, true);
-        Label(info, "Level", new Vector2(0, -12), new Vector2(160, 20), 15, false);
+        Label(info, "Name", new Vector2(0, 12), new Vector2(160, 30), 18, true);
+        Label(info, "Level", new Vector2(0, -13), new Vector2(160, 26), 15, false);
 
-        var progress = Node(root, "Progress", new Vector2(0, -22), new Vector2(150, 34));
+        var progress = Node(root, "Progress", new Vector2(0, -24), new Vector2(150, 44));
         progress.gameObject.AddComponent<CanvasGroup>();
-        Label(progress, "TimeLeft", new Vector2(0, 8), new Vector2(150, 20), 16, true);
-        var back = Box(progress, "Back", new Vector2(0, -9), new Vector2(140, 12), new Color(0.05f, 0.06f, 0.12f, 0.9f), 6);
+        var pill = Box(progress, "TimeBack", new Vector2(0, 9), new Vector2(96, 26), PanelColor, 13);
+        pill.borderWidth = 1f;
+        pill.borderColor = BorderColor;
+        var time = Label(progress, "TimeLeft", new Vector2(0, 9), new Vector2(150, 28), 17, true);
+        time.color = Color.white;
+        var back = Box(progress, "Back", new Vector2(0, -13), new Vector2(140, 12), new Color(0.05f, 0.06f, 0.12f, 0.9f), 6);
         back.borderWidth = 1f;
         back.borderColor = BorderColor;
-        var bar = Box(progress, "Bar", new Vector2(0, -9), new Vector2(136, 8), new Color(0.55f, 0.95f, 0.3f), 4);
+        var bar = Box(progress, "Bar", new Vector2(0, -13), new Vector2(136, 8), new Color(0.55f, 0.95f, 0.3f), 4);
         bar.type = Image.Type.Filled;
         bar.fillMethod = ImageFillMethod.Horizontal;
         bar.fillAmount = 0;
