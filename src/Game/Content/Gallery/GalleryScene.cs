@@ -34,6 +34,8 @@ public static class GalleryScene
         /// <summary>The name field, relative to the left panel.</summary>
         public static readonly Rect NameField = new(20, 290, 260, 44);
         public static readonly Vector3 CubePosition = new(-2.1f, 0.5f, 1.6f);
+        /// <summary>The window rectangle of the view from above.</summary>
+        public static readonly Rect TopView = new(340, 96, 180, 110);
         /// <summary>The middle of the glowing crystal.</summary>
         public static readonly Vector3 CrystalPosition = new(0.7f, 0.7f, -0.4f);
         /// <summary>The preference that keeps what was typed into the name field.</summary>
@@ -57,6 +59,18 @@ public static class GalleryScene
         cam.fieldOfView = 50f;
         cam.backgroundColor = new Color(0.16f, 0.2f, 0.28f);
         cam.glow = true;
+
+        // A small view from above with an orthographic camera in a viewport of its own.
+        var topObj = new GameObject("Top Camera");
+        topObj.transform.position = new Vector3(0, 12f, 0.6f);
+        topObj.transform.eulerAngles = new Vector3(90f, 0f, 0f);
+        var top = topObj.AddComponent<Camera>();
+        top.orthographic = true;
+        top.orthographicSize = 1.9f;
+        top.depth = 1;
+        top.backgroundColor = new Color(0.1f, 0.13f, 0.2f);
+        var v = Marks.TopView;
+        top.rect = new Rect(v.x / 1280f, (720f - v.yMax) / 720f, v.width / 1280f, v.height / 720f);
 
         var sun = new GameObject("Sun");
         sun.transform.eulerAngles = new Vector3(50f, -35f, 0f);
@@ -298,6 +312,8 @@ public static class GalleryScene
         var bottom = Panel(root, "Fills", new Rect(20, 490, 1240, 210), Marks.PanelColor, 16);
         Label(bottom, "Heading", new Rect(30, 14, 300, 32), "نوار پیشرفت", 20, true, TextAnchor.MiddleRight);
         var motion = canvasObj.AddComponent<GalleryMotion>();
+        var frame = Paint(Place(root, "TopViewFrame", Marks.TopView), Color.clear, 6, 1.5f, Border, catchesPointer: false);
+        frame.cornerRadius = 0;
         motion.horizontal = FillBar(bottom, "Gold", new Rect(30, 56, 300, 24), ImageFillMethod.Horizontal, new Color(0.55f, 0.95f, 0.3f));
         motion.horizontal2 = FillBar(bottom, "Elixir", new Rect(30, 92, 300, 24), ImageFillMethod.Horizontal, new Color(0.4f, 0.75f, 1f));
         motion.vertical = FillBar(bottom, "Vertical", new Rect(350, 30, 26, 150), ImageFillMethod.Vertical, new Color(0.95f, 0.66f, 0.15f));
@@ -553,6 +569,8 @@ public sealed class GalleryMotion : Behaviour
         if (radial) radial!.fillAmount = 0.65f + 0.25f * MathF.Sin(t * 0.6f);
         if (radialSprite) radialSprite!.fillAmount = 0.7f + 0.2f * MathF.Sin(t * 0.8f + 2f);
         if (counter) counter!.text = "Score: " + ((int)(12500 + t * 1000)).ToString("#,##0", CultureInfo.InvariantCulture);
+        // The view from above glows when the main view does (the graphics quality decides).
+        foreach (var c in Camera.allCameras) if (Camera.main is { } m && c != m) c.glow = m.glow;
         // The stick moves the camera's aim a little, so its effect can be seen.
         if (joystick && joystick!.isPressed && Camera.main is { } cam)
             cam.transform.Rotate(new Vector3(-joystick.Vertical, joystick.Horizontal, 0) * 30f * Time.deltaTime, false);
