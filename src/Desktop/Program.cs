@@ -82,6 +82,8 @@ public static class Program
     static int RunWindow(Options o)
     {
         var prefs = OpenSaveFolder(o, out var folder);
+        // The sounds (the town tune takes a moment) are made in the background while the window opens.
+        _ = LastBase.Game.Content.Sounds.GameSounds.Prewarm();
         using var engine = new Engine(prefs, folder, new SystemClock(), o.Seed ?? Environment.TickCount) { CatchExceptions = true };
         using var host = new DesktopHost(engine);
         if (!StartScene(engine, o)) return 2;
