@@ -82,6 +82,8 @@ public static class Program
     static int RunWindow(Options o)
     {
         var prefs = OpenSaveFolder(o, out var folder);
+        // The sounds (the town tune takes a moment) are made in the background while the window opens.
+        _ = LastBase.Game.Content.Sounds.GameSounds.Prewarm();
         using var engine = new Engine(prefs, folder, new SystemClock(), o.Seed ?? Environment.TickCount) { CatchExceptions = true };
         using var host = new DesktopHost(engine);
         if (!StartScene(engine, o)) return 2;
@@ -106,7 +108,8 @@ public static class Program
     static int RunHeadless(Options o)
     {
         var prefs = OpenSaveFolder(o, out var folder);
-        using var host = new HeadlessHost(prefs: prefs, saveDir: folder.Root, seed: o.Seed ?? Environment.TickCount);
+        // The UTC clock starts at the real time, so saves written here carry real dates and credit the real time away.
+        using var host = new HeadlessHost(prefs: prefs, saveDir: folder.Root, seed: o.Seed ?? Environment.TickCount, start: DateTime.UtcNow);
         host.Engine.CatchExceptions = true;
         if (!StartScene(host.Engine, o)) return 2;
         var frameTime = TimeSpan.FromSeconds(host.FrameTime);

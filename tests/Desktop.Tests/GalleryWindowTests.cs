@@ -1,6 +1,7 @@
 using System.Numerics;
 using LastBase.Game.Content;
 using LastBase.Game.Content.Gallery;
+using LastBase.Game.Presentation;
 using LastBase.Platform;
 using LastBase.Platform.Hosting;
 using LastBase.Platform.Rendering;
@@ -42,6 +43,9 @@ public class GalleryWindowTests
     {
         using var dir = new TempFolder();
         var shot = dir["gallery.png"];
+        // The highest graphics quality, which switches the glow on.
+        Directory.CreateDirectory(dir["save"]);
+        using (var prefs = new FilePreferences(Path.Combine(dir["save"], "prefs.xml"))) { prefs.SetInt(setGraphic.KeyLevel, 2); prefs.Save(); }
         var run = GameProcess.Run(window: true, "--scene", "Gallery", "--frames", "60", "--screenshot", shot, "--save-dir", dir["save"], "--seed", "7");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(File.Exists(shot), "no screenshot was written\n" + run.Output);
@@ -55,8 +59,10 @@ public class GalleryWindowTests
         Assert.True(colours.Count > 1000, $"only {colours.Count} colours");
 
         var sphere = new Vector3(-0.7f, 0.5f, 1.6f);
+        var crystal = GalleryScene.Marks.CrystalPosition;
         var points = Project(GalleryScene.Marks.CubePosition + new Vector3(0, 0.4f, 0),
-            sphere + new Vector3(0.25f, 0.25f, -0.3f), sphere + new Vector3(-0.25f, -0.25f, -0.3f));
+            sphere + new Vector3(0.25f, 0.25f, -0.3f), sphere + new Vector3(-0.25f, -0.25f, -0.3f),
+            crystal + new Vector3(-0.36f, 0, 0), crystal + new Vector3(0.36f, 0, 0));
         // The red cube, on its lit top.
         var (cx, cy) = points[0];
         var cube = Mean(png, cx, cy);
@@ -69,6 +75,10 @@ public class GalleryWindowTests
         var shaded = Mean(png, dx, dy, 2);
         Assert.True(Luma(lit) > Luma(shaded) + 30, $"lit side {lit} vs shaded side {shaded}");
         Assert.True(lit.r > lit.b + 60 && lit.g > lit.b + 40, $"sphere is not yellow: {lit}");
+
+        // The glow: a green halo beside the crystal, over the grey-green ground (which alone is about 20 greener than blue).
+        var halo = new[] { Mean(png, points[3].x, points[3].y, 2), Mean(png, points[4].x, points[4].y, 2) };
+        Assert.All(halo, h => Assert.True(h.g > h.b + 35, $"no glow beside the crystal: {h}"));
 
         // The interface: the dark navy panel, the green confirm button and light text on the title bar.
         var panel = GalleryScene.Marks.LeftPanel;

@@ -102,8 +102,12 @@ public sealed class Engine : IDisposable
     /// <summary>Makes this the engine that static facades (Time, Input, PlayerPrefs …) use.</summary>
     public void MakeCurrent() { current = this; shared = this; }
 
+    /// <summary>True once the engine was disposed; what it ran is gone.</summary>
+    public bool IsDisposed { get; private set; }
+
     public void Dispose()
     {
+        IsDisposed = true;
         if (ReferenceEquals(current, this)) current = null;
         if (ReferenceEquals(shared, this)) shared = null;
         (Prefs as IDisposable)?.Dispose();

@@ -206,6 +206,8 @@ public class Transform : Component
         if (parentValue is not null)
         {
             var list = parentValue.children;
+            // Already there: nothing moves (callers that re-sort every frame pay nothing while the order holds).
+            if (index >= 0 && index < list.Count && ReferenceEquals(list[index], this)) return;
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
         }

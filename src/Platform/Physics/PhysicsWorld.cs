@@ -235,6 +235,7 @@ public sealed class PhysicsWorld : IEngineSystem
         // MovePosition. Moves made anywhere else (placing an object taken from a pool) are teleports, and a path
         // with a teleport in it is not swept at all.
         var travels = !simulating && c.body is { isKinematic: true } && engine.Time.inFixedStep;
+        c.placed = false;
         if (c.queued)
         {
             if (!travels) c.pendingSweep = false;
@@ -256,6 +257,8 @@ public sealed class PhysicsWorld : IEngineSystem
             var c = dirty[i];
             c.queued = false;
             if (!ReferenceEquals(c.world, this)) continue;
+            // Moved by the step itself: the shape and the tree are already where the transform now puts them.
+            if (c.placed) { c.placed = false; continue; }
             c.shape = c.ComputeShape();
             if (c.pendingSweep)
             {
@@ -301,7 +304,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (ReferenceEquals(a, b) || ReferenceEquals(a.gameObject, b.gameObject)) return false;
         if (a.body is not null && ReferenceEquals(a.body, b.body)) return false;
         if (a.body is { detectCollisions: false } || b.body is { detectCollisions: false }) return false;
-        if ((layerMatrix[a.gameObject.layer & 31] & (1u << (b.gameObject.layer & 31))) == 0) return false;
+        if ((layerMatrix[a.layer & 31] & (1u << (b.layer & 31))) == 0) return false;
         return ignored.Count == 0 || !ignored.Contains(Key(a, b));
     }
 
@@ -315,7 +318,7 @@ public sealed class PhysicsWorld : IEngineSystem
     };
 
     static bool Accept(Collider c, int mask, bool hitTriggers) =>
-        (mask & (1 << (c.gameObject.layer & 31))) != 0 && (hitTriggers || !c.isTrigger);
+        (mask & (1 << (c.layer & 31))) != 0 && (hitTriggers || !c.isTrigger);
 
     struct NearestRay : IRayVisitor
     {
@@ -510,8 +513,10 @@ public sealed class PhysicsWorld : IEngineSystem
     void Translate(Rigidbody rb, Vector3 delta)
     {
         if (delta.LengthSquared() == 0) return;
-        // The transform change queues the colliders for an exact placement at the next sync; meanwhile their shapes
-        // move by the same amount, so that the rest of this step sees them where they are.
+        // Shapes still waiting for a placement (the body turned) are placed first; after that the move shifts them
+        // in place, and the sync that follows the step knows they need nothing more.
+        foreach (var c in rb.colliders.items)
+            if (c.queued && !c.placed) { SyncTransforms(); break; }
         rb.transform.position += delta;
         foreach (var c in rb.colliders.items)
         {
@@ -519,6 +524,7 @@ public sealed class PhysicsWorld : IEngineSystem
             if (!c.sweeping) { c.sweeping = true; sweepers.Add(c); }
             if (!ReferenceEquals(c.world, this)) continue;
             c.shape.Translate(delta);
+            c.placed = true;
             if (c.home == InMovers) { if (movers.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) moverChanges++; }
             else if (c.home == InStatics && statics.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) staticChanges++;
         }

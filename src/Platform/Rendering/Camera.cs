@@ -27,14 +27,35 @@ public sealed class Camera : Behaviour
     /// <summary>Draw the glow post effect over this camera's picture.</summary>
     public bool glow;
 
+    // Cameras that are enabled, in the order they were enabled. Kept by the cameras themselves so that finding the
+    // main camera, which overlays and input do every frame, does not scan the scene's objects.
+    static readonly List<Camera> enabledCameras = new();
+
+    Engine? owner;
+
+    public override void OnEnable()
+    {
+        owner = Engine.Current;
+        if (!enabledCameras.Contains(this)) enabledCameras.Add(this);
+    }
+
+    // Only cameras of the running engine count (tests run several engines one after the other).
+    bool Counts => IsAlive(this) && ReferenceEquals(owner, Engine.Current) && isActiveAndEnabled;
+    public override void OnDisable() => enabledCameras.Remove(this);
+    public override void OnDestroy() => enabledCameras.Remove(this);
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? main
     {
         get
         {
             Camera? first = null;
-            foreach (var c in GameObject.FindObjectsOfType<Camera>())
+            for (var i = enabledCameras.Count - 1; i >= 0; i--)
+                if (!IsAlive(enabledCameras[i]) || enabledCameras[i].owner is { IsDisposed: true })
+                    enabledCameras.RemoveAt(i);
+            foreach (var c in enabledCameras)
             {
-                if (!c.isActiveAndEnabled) continue;
+                if (!c.Counts) continue;
                 if (c.CompareTag("MainCamera")) return c;
                 first ??= c;
             }
@@ -43,7 +64,7 @@ public sealed class Camera : Behaviour
     }
 
     public static Camera[] allCameras =>
-        GameObject.FindObjectsOfType<Camera>().Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+        enabledCameras.Where(c => c.Counts).OrderBy(c => c.depth).ToArray();
 
     public float pixelWidth => Screen.width * rect.width;
     public float pixelHeight => Screen.height * rect.height;
