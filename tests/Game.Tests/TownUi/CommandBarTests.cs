@@ -4,12 +4,35 @@ using LastBase.Game.Data;
 using LastBase.Game.Town;
 using LastBase.Game.Ui;
 using LastBase.Platform;
+using LastBase.Platform.Rendering;
 
 public sealed class CommandBarTests : IDisposable
 {
     private readonly TownUiFixture _t = new();
 
     public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void A_tap_on_a_building_brings_the_bar_up_with_its_name_and_a_tap_on_open_ground_takes_it_down()
+    {
+        var cam = Camera.main!;
+        var at = cam.WorldToScreenPoint(_t.Hall.transform.position);
+        _t.Host.Input.Click(new System.Numerics.Vector2(at.X, at.Y));
+        _t.Host.RunInput();
+        _t.Host.Run(0.5f);
+        Assert.Same(_t.Hall, KoGround.buildingSelected);
+        Assert.True(UICommand.Visible);
+        Assert.Equal("مرکز فرماندهی  سطح 1", _t.Bar.Info!.text);
+        Assert.Equal(System.Numerics.Vector2.Zero, ((LastBase.Platform.UI.RectTransform)_t.Bar.transform).anchoredPosition);
+
+        var empty = cam.WorldToScreenPoint(new System.Numerics.Vector3(-2, 0, 9));
+        _t.Host.Input.Click(new System.Numerics.Vector2(empty.X, empty.Y));
+        _t.Host.RunInput();
+        _t.Host.Run(0.5f);
+        Assert.Null(KoGround.buildingSelected);
+        Assert.False(UICommand.Visible);
+        Assert.Equal(UICommand.HiddenPosition, ((LastBase.Platform.UI.RectTransform)_t.Bar.transform).anchoredPosition);
+    }
 
     [Fact]
     public void A_bought_building_is_placed_paid_built_by_a_drone_and_finished_with_gems()
