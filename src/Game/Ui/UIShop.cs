@@ -44,10 +44,12 @@ public class UIShop : Behaviour
     public bool isOpen;
 
     private readonly List<KoTween> _tweens = new();
+    private Vector2 _viewSize;
 
     public override void Awake()
     {
         instance = this;
+        if (views.Length > 0) _viewSize = ((RectTransform)views[0].transform).sizeDelta;
         for (int i = 0; i < toggleButtons.Length; i++)
         {
             int index = i;
@@ -120,6 +122,9 @@ public class UIShop : Behaviour
             FillContents(1, WarTab, WarKinds);
         }
         if (toggleButtons.Length > 1) toggleButtons[1].gameObject.SetActive(type == ShopType.Normal);
+        // The builder-hut shop holds one item: its view is narrowed to the item, in the middle of the panel.
+        if (views.Length > 0 && _viewSize.X > 0)
+            ((RectTransform)views[0].transform).sizeDelta = type == ShopType.House ? new Vector2(ItemWidth, _viewSize.Y) : _viewSize;
 
         if (rtDialog is not null)
         {
