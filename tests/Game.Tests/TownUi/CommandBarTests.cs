@@ -134,6 +134,15 @@ public sealed class CommandBarTests : IDisposable
             Assert.Equal(UIDialogUpgradeAsk.TownLevelAlert, _t.AlertLine);
         }
         Assert.Equal(1, wall.Level);
+
+        // Another selection waits for the dialog to close before the bar comes back for it.
+        _t.Ground.BuildingSelect(_t.Hall);
+        _t.Host.Run(0.3f);
+        Assert.False(UICommand.Visible);
+        _t.Click(ask.transform.Find("Dialog/ButtonExit")!.gameObject);
+        _t.Host.Run(0.5f);
+        Assert.True(UICommand.Visible);
+        Assert.Same(_t.Hall, _t.Bar.building);
     }
 
     [Theory]
