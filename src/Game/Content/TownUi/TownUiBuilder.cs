@@ -28,9 +28,11 @@ public static class TownUiBuilder
     public const string ShopCaption = "فروشگاه";
     public const string OptionsCaption = "تنظیمات";
 
-    public static void Build(GameObject canvas)
+    /// <summary>Builds the interface on the town canvas and on the scene's dialog canvas (made here, with the message
+    /// box and the options, when the scene has none).</summary>
+    public static void Build(GameObject canvas, Transform? dialogCanvas = null)
     {
-        var dialogs = EnsureServices(canvas);
+        var dialogs = EnsureServices(dialogCanvas);
         HealthBarBuilder.RegisterTemplate(Engine.Require().Resources);
         var links = new GameObject("TownInterfaceLinks");
         links.SetActive(false);
@@ -52,32 +54,25 @@ public static class TownUiBuilder
         TownUiDemo.AddFromEnvironment();
     }
 
-    /// <summary>The message box and options, the sound players, the translation table and the interface atlas.</summary>
-    /// <summary>The root object of the scene being built with that name (the name lookup of the engine sees
-    /// only objects of running scenes).</summary>
-    private static GameObject? Root(string name) => Engine.Require().AllRoots().FirstOrDefault(r => r.name == name);
-
-    private static Transform EnsureServices(GameObject townCanvas)
+    /// <summary>The dialog canvas (with the sound players, the message box and the options when the scene has none)
+    /// and the interface atlas.</summary>
+    private static Transform EnsureServices(Transform? dialogs)
     {
-        SceneInterface.AddServices();
-        var dialogs = Root("DialogCanvas")?.transform;
         if (dialogs is null)
         {
+            SceneInterface.AddServices();
             dialogs = SceneInterface.AddDialogs(exitQuestion: true).transform;
             SettingsDialogsBuilder.BuildOptions(dialogs);
             SettingsDialogsBuilder.BuildGraphics(dialogs);
         }
-        if (Lang.instance is null || !Lang.instance) new GameObject("Lang").AddComponent<Lang>();
-        var db = Root("Database")?.GetComponent<KtDatabase>() ?? KtDatabase.instance;
         var res = Engine.Require().Resources;
-        var atlas = db?.uiatlass ?? res.LoadAsset<SpriteAtlas>(Town.TownContent.AtlasName);
+        var atlas = res.LoadAsset<SpriteAtlas>(Town.TownContent.AtlasName);
         if (atlas is null)
         {
             var doc = DatabaseDocument.Parse(GameTexts.Load(GameTexts.Database));
             atlas = TownIcons.CreateAtlas(doc.Buildings.Select(b => b.Name), doc.Armies.Select(a => a.Name));
             res.RegisterAsset(Town.TownContent.AtlasName, atlas);
         }
-        if (db is not null) db.uiatlass = atlas;
         TownUiKit.Atlas = atlas;
         return dialogs;
     }
