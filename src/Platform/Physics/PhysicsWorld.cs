@@ -3,9 +3,10 @@ using System.Numerics;
 namespace LastBase.Platform;
 
 /// <summary>
-/// The colliders and rigid bodies of one engine. Colliders live in a bounding-volume tree that follows their
-/// transforms (a moved transform only queues its colliders; the tree is brought up to date before the next query
-/// or step), so ray casts, overlaps and the step touch only what is near. Each fixed step moves the kinematic
+/// The colliders and rigid bodies of one engine. Colliders live in bounding-volume trees that follow their
+/// transforms (a moved transform only queues its colliders; the trees are brought up to date before the next query
+/// or step): one for still colliders, with a compact copy once they have settled, one for colliders that move, and a
+/// short list for the very large ones. Ray casts, overlaps and the step therefore touch only what is near. Each fixed step moves the kinematic
 /// bodies, then the dynamic ones with collision against everything solid, then finds the trigger overlaps and
 /// reports trigger enter/stay/exit and contact enter. Reports go out after the step has settled, so callbacks may
 /// move, disable or destroy anything.
