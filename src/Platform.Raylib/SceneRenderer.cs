@@ -27,8 +27,6 @@ sealed unsafe class SceneRenderer : IDisposable
     Raylib_cs.Material material;
     readonly int locTint, locUv, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir;
     readonly Raylib_cs.Texture2D softDisc;
-    Raylib_cs.RenderTexture2D glowA, glowB;
-    int glowW, glowH;
 
     // What this frame draws, gathered once in hierarchy order.
     readonly List<Camera> cameras = new();
@@ -164,8 +162,9 @@ sealed unsafe class SceneRenderer : IDisposable
         if (vw == 0 || vh == 0) return;
         Rlgl.DrawRenderBatchActive();
         // A glowing camera that clears its picture draws into a target of its own that also keeps each surface's
-        // emission, so the glow needs no second pass over the scene.
-        var own = cam.glow && cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && EnsureSceneTarget(vw, vh);
+        // emission, so the glow needs no second pass over the scene. The target has the window's size and the
+        // camera uses its lower-left part, so cameras of any viewport share it.
+        var own = cam.glow && cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && EnsureSceneTarget(width, height);
         if (own)
         {
             Rlgl.EnableFramebuffer(sceneFbo);
@@ -219,7 +218,7 @@ sealed unsafe class SceneRenderer : IDisposable
             RL.DrawTexturePro(SceneTexture(sceneColor), new RRect(0, 0, vw, -vh), new RRect(vx, topY, vw, vh), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
-            ComposeGlow(SceneTexture(sceneEmission), vx, topY, vw, vh);
+            ComposeGlow(SceneTexture(sceneEmission), vw, vh, vx, topY, vw, vh);
         }
         else
         {
@@ -624,30 +623,33 @@ sealed unsafe class SceneRenderer : IDisposable
 
     // Glow: emissive surfaces drawn at a quarter of the size (plain surfaces black, so they hide what is behind
     // them), blurred twice each way and added over the camera's picture.
-    void EnsureGlowTargets(int w, int h)
+    /// <summary>The blur targets for a viewport of this size (a quarter of it), kept per size so cameras of
+    /// different sizes do not remake them every frame.</summary>
+    (Raylib_cs.RenderTexture2D a, Raylib_cs.RenderTexture2D b) GlowTargets(int w, int h)
     {
-        var gw = Math.Max(1, w / GlowDownscale);
-        var gh = Math.Max(1, h / GlowDownscale);
-        if (gw == glowW && gh == glowH) return;
-        if (glowW > 0) { RL.UnloadRenderTexture(glowA); RL.UnloadRenderTexture(glowB); }
-        glowA = RL.LoadRenderTexture(gw, gh);
-        glowB = RL.LoadRenderTexture(gw, gh);
-        RL.SetTextureFilter(glowA.Texture, Raylib_cs.TextureFilter.Bilinear);
-        RL.SetTextureFilter(glowB.Texture, Raylib_cs.TextureFilter.Bilinear);
-        glowW = gw; glowH = gh;
+        var key = (Math.Max(1, w / GlowDownscale), Math.Max(1, h / GlowDownscale));
+        if (glowTargets.TryGetValue(key, out var t)) return t;
+        t = (RL.LoadRenderTexture(key.Item1, key.Item2), RL.LoadRenderTexture(key.Item1, key.Item2));
+        RL.SetTextureFilter(t.a.Texture, Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureFilter(t.b.Texture, Raylib_cs.TextureFilter.Bilinear);
+        glowTargets[key] = t;
+        return t;
     }
 
-    /// <summary>Blurs an emission picture at a quarter of the size, twice each way, and adds it over the
-    /// camera's viewport.</summary>
-    void ComposeGlow(Raylib_cs.Texture2D emission, int x, int topY, int w, int h)
+    readonly Dictionary<(int, int), (Raylib_cs.RenderTexture2D a, Raylib_cs.RenderTexture2D b)> glowTargets = new();
+
+    /// <summary>Blurs the lower-left <paramref name="srcW"/>×<paramref name="srcH"/> of an emission picture at a
+    /// quarter of the viewport's size, twice each way, and adds it over the viewport.</summary>
+    void ComposeGlow(Raylib_cs.Texture2D emission, int srcW, int srcH, int x, int topY, int w, int h)
     {
-        EnsureGlowTargets(w, h);
-        BlurInto(emission, glowB, new Vector2(1.5f / glowW, 0));
-        BlurInto(glowB.Texture, glowA, new Vector2(0, 1.5f / glowH));
-        BlurInto(glowA.Texture, glowB, new Vector2(1.5f / glowW, 0));
-        BlurInto(glowB.Texture, glowA, new Vector2(0, 1.5f / glowH));
+        var (a, b) = GlowTargets(w, h);
+        float gw = a.Texture.Width, gh = a.Texture.Height;
+        BlurInto(emission, b, new Vector2(1.5f / gw, 0), srcW, srcH);
+        BlurInto(b.Texture, a, new Vector2(0, 1.5f / gh));
+        BlurInto(a.Texture, b, new Vector2(1.5f / gw, 0));
+        BlurInto(b.Texture, a, new Vector2(0, 1.5f / gh));
         RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        RL.DrawTexturePro(glowA.Texture, new RRect(0, 0, glowW, -glowH), new RRect(x, topY, w, h), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        RL.DrawTexturePro(a.Texture, new RRect(0, 0, gw, -gh), new RRect(x, topY, w, h), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         RL.EndBlendMode();
     }
 
@@ -655,7 +657,6 @@ sealed unsafe class SceneRenderer : IDisposable
     /// hide them, are drawn again into a small target of their own.</summary>
     void DrawGlow(Camera cam, int x, int topY, int w, int h)
     {
-        EnsureGlowTargets(w, h);
         var full = LoadGlowSource(w, h);
         RL.BeginTextureMode(full);
         RL.ClearBackground(new RColor(0, 0, 0, 255));
@@ -665,7 +666,7 @@ sealed unsafe class SceneRenderer : IDisposable
         SetInt(locGlow, 0);
         End3D();
         RL.EndTextureMode();
-        ComposeGlow(full.Texture, x, topY, w, h);
+        ComposeGlow(full.Texture, full.Texture.Width, full.Texture.Height, x, topY, w, h);
     }
 
     Raylib_cs.RenderTexture2D glowSource;
@@ -681,12 +682,13 @@ sealed unsafe class SceneRenderer : IDisposable
         return glowSource;
     }
 
-    void BlurInto(Raylib_cs.Texture2D from, Raylib_cs.RenderTexture2D to, Vector2 direction)
+    void BlurInto(Raylib_cs.Texture2D from, Raylib_cs.RenderTexture2D to, Vector2 direction, int sourceW = 0, int sourceH = 0)
     {
+        if (sourceW <= 0) { sourceW = from.Width; sourceH = from.Height; }
         RL.BeginTextureMode(to);
         RL.BeginShaderMode(blur);
         RL.SetShaderValue(blur, locBlurDir, direction, Raylib_cs.ShaderUniformDataType.Vec2);
-        RL.DrawTexturePro(from, new RRect(0, 0, from.Width, -from.Height), new RRect(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        RL.DrawTexturePro(from, new RRect(0, 0, sourceW, -sourceH), new RRect(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         RL.EndShaderMode();
         RL.EndTextureMode();
     }
@@ -695,7 +697,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (glowW > 0) { RL.UnloadRenderTexture(glowA); RL.UnloadRenderTexture(glowB); }
+        foreach (var (a, b) in glowTargets.Values) { RL.UnloadRenderTexture(a); RL.UnloadRenderTexture(b); }
         if (glowSource.Id != 0) RL.UnloadRenderTexture(glowSource);
         ReleaseSceneTarget();
         RL.UnloadTexture(softDisc);

@@ -16,12 +16,19 @@ public abstract class Collider : Behaviour
     internal bool queued;
     internal Rigidbody? body;
     internal Vector3 sweep;
-    internal bool sweeping, pendingSweep, placed;
+    internal bool sweeping, pendingSweep, placed, hasMoved;
+    internal int addedStep;
     internal Vector3 sweepOrigin;
     internal byte home;
     internal int triggerIndex = -1;
+    int layerValue;
+
     /// <summary>The object's layer, kept up to date by the object.</summary>
-    internal int layer;
+    internal int layer
+    {
+        get => layerValue;
+        set { layerValue = value; world?.Retag(this); }
+    }
 
     /// <summary>A trigger blocks nothing; it reports every collider that enters, stays in and leaves it, moving or
     /// not, with or without a body (both sides hear of it, in the fixed step after the change). A collider that is
@@ -97,7 +104,7 @@ public abstract class Collider : Behaviour
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        world = null; body = null; slot = proxy = triggerIndex = -1; uid = 0; queued = sweeping = pendingSweep = placed = false; home = 0; sweep = default;
+        world = null; body = null; slot = proxy = triggerIndex = -1; uid = 0; queued = sweeping = pendingSweep = placed = hasMoved = false; addedStep = 0; home = 0; sweep = default;
     }
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));

@@ -124,10 +124,16 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
             e.SetAttribute("value", text);
             root.AppendChild(e);
         }
-        using var sw = new StringWriter(CultureInfo.InvariantCulture);
+        // The file is written as UTF-8, so its declaration must say UTF-8 (a plain string writer says UTF-16).
+        using var sw = new Utf8StringWriter();
         using (var xw = XmlWriter.Create(sw, new XmlWriterSettings { Indent = true, OmitXmlDeclaration = false }))
             doc.Save(xw);
         AtomicFile.WriteAllText(path, sw.ToString(), keepBackup: false);
+    }
+
+    sealed class Utf8StringWriter() : StringWriter(CultureInfo.InvariantCulture)
+    {
+        public override System.Text.Encoding Encoding => new System.Text.UTF8Encoding(false);
     }
 
     public void Dispose() => FlushIfDirty();

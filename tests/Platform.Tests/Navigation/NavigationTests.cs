@@ -180,6 +180,25 @@ public class NavigationTests : IDisposable
         Assert.True(path.corners.Length >= 3);
         Assert.False(NavMesh.SamplePosition(Vector3.Zero, out _, 10, 0), "no area asked for");
     }
+
+    [Fact]
+    public void A_carving_obstacle_placed_later_reshapes_the_surface_after_the_carve_interval()
+    {
+        Block("ground", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-8, 0, 0), new Vector3(8, 0, 0), NavMesh.AllAreas, path));
+        Assert.Equal(2, path.corners.Length);
+
+        var gate = new GameObject("gate");
+        gate.transform.position = new Vector3(0, 1, 0);
+        var ob = gate.AddComponent<NavMeshObstacle>();
+        ob.size = new Vector3(2, 2, 16);
+        ob.carving = true;
+        host.Run(1.2f);
+        Assert.True(NavMesh.CalculatePath(new Vector3(-8, 0, 0), new Vector3(8, 0, 0), NavMesh.AllAreas, path));
+        Assert.True(path.corners.Length >= 4, "goes round the gate");
+        Assert.All(path.corners, c => Assert.True(MathF.Abs(c.X) > 1.4f || MathF.Abs(c.Z) > 8.4f, $"corner {c} inside the gate"));
+    }
 }
 
 public class DropAndWalkTests : IDisposable
