@@ -11,6 +11,7 @@ public sealed class Options
     public long? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
+    public bool FpsReport { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -24,6 +25,7 @@ public sealed class Options
           --frames N          run N frames, then exit
           --screenshot FILE   write a PNG of frame N (--frames, default 60) to FILE, then exit
           --headless          run without a window (no drawing, no sound)
+          --fps-report        run without the frame-rate cap and print the average frame time at exit
           --help              show this text
         """;
 
@@ -46,6 +48,9 @@ public sealed class Options
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--fps-report":
+                    o.FpsReport = true;
                     break;
                 case "--scene":
                     o.Scene = Value();
@@ -80,6 +85,7 @@ public sealed class Options
             }
         }
         if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; it cannot be used with --headless");
+        if (o.Headless && o.FpsReport) return (null, "--fps-report measures drawing; it cannot be used with --headless");
         return (o, null);
     }
 }

@@ -85,7 +85,7 @@ public static class Program
         // The sounds (the town tune takes a moment) are made in the background while the window opens.
         _ = LastBase.Game.Content.Sounds.GameSounds.Prewarm();
         using var engine = new Engine(prefs, folder, new SystemClock(), o.Seed ?? Environment.TickCount) { CatchExceptions = true };
-        using var host = new DesktopHost(engine);
+        using var host = new DesktopHost(engine) { Uncapped = o.FpsReport };
         if (!StartScene(engine, o)) return 2;
         long? frames = o.Frames;
         if (o.Screenshot is not null) frames ??= DefaultScreenshotFrame;
@@ -97,12 +97,22 @@ public static class Program
         });
         engine.RequestQuit();
         prefs.Save();
+        if (o.FpsReport) Console.WriteLine(FpsReport(host.Timing));
         if (shot is not null && !File.Exists(shot))
         {
             Console.Error.WriteLine($"LastBase: the screenshot {shot} was not written");
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>The line <c>--fps-report</c> prints: frames measured, average frame time and rate, slowest frame.</summary>
+    public static string FpsReport((long frames, double seconds, double slowest) t)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (t.frames <= 0) return string.Create(inv, $"fps-report: too few frames to measure (the first {DesktopHost.WarmUpFrames} are left out)");
+        var ms = t.seconds * 1000.0 / t.frames;
+        return string.Create(inv, $"fps-report: {t.frames} frames after {DesktopHost.WarmUpFrames} warm-up frames, {ms:F2} ms a frame ({1000.0 / ms:F1} fps), slowest {t.slowest * 1000.0:F1} ms");
     }
 
     static int RunHeadless(Options o)

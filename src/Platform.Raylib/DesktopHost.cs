@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisplay, IDisposable
     readonly IClipboard previousClipboard;
     readonly HashSet<string> drawErrors = new();
     int targetFps = 60;
+    bool uncapped;
     bool hadFocus;
     bool quit;
     bool disposed;
@@ -35,6 +36,21 @@ public sealed class DesktopHost : IDisplay, IDisposable
     public bool HasSound => audio is not null;
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Frames run as fast as they can be drawn instead of at the target frame rate (for measuring).</summary>
+    public bool Uncapped
+    {
+        get => uncapped;
+        set { uncapped = value; RL.SetTargetFPS(value ? 0 : targetFps); }
+    }
+
+    /// <summary>Frames of <see cref="Run"/> left out of <see cref="Timing"/>: the first frames build the scene and
+    /// upload its meshes and textures.</summary>
+    public const int WarmUpFrames = 10;
+
+    /// <summary>How long the frames of the last <see cref="Run"/> took, the warm-up frames left out: their number,
+    /// the seconds they took together and the longest of them.</summary>
+    public (long frames, double seconds, double slowest) Timing { get; private set; }
 
     /// <summary>Opens the window and binds <paramref name="engine"/> to it: its input source, sound device,
     /// display and render hook become the window's.</summary>
@@ -84,6 +100,8 @@ public sealed class DesktopHost : IDisplay, IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         long frames = 0;
+        double measuredFrom = 0, slowest = 0;
+        Timing = default;
         while (!quit && !Engine.QuitRequested)
         {
             if (RL.WindowShouldClose()) { Engine.RequestQuit(); break; }
@@ -110,6 +128,14 @@ public sealed class DesktopHost : IDisplay, IDisposable
             Engine.Step(frames == 0 ? 1f / targetFps : dt);
             Engine.Audio.Update(dt);
             frames++;
+            var end = clock.Elapsed.TotalSeconds;
+            if (frames == WarmUpFrames) measuredFrom = end;
+            else if (frames > WarmUpFrames)
+            {
+                // A frame lasts from the end of the one before it to its own end: stepping, drawing and waiting.
+                slowest = Math.Max(slowest, end - now);
+                Timing = (frames - WarmUpFrames, end - measuredFrom, slowest);
+            }
             if (frames == 1) Log.Write($"window: first frame drawn, {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             if (maxFrames is { } max && frames >= max) break;
         }
@@ -186,7 +212,7 @@ public sealed class DesktopHost : IDisplay, IDisposable
     public int TargetFrameRate
     {
         get => targetFps;
-        set { targetFps = value <= 0 ? 60 : value; RL.SetTargetFPS(targetFps); }
+        set { targetFps = value <= 0 ? 60 : value; RL.SetTargetFPS(uncapped ? 0 : targetFps); }
     }
 
     public void CaptureScreenshot(string path) => pendingScreenshot = path;

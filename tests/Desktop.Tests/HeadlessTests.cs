@@ -31,6 +31,7 @@ public class HeadlessTests
     [InlineData("--scene")]
     [InlineData("--screenshot", "--frames", "5")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--headless", "--fps-report")]
     [InlineData("--fullscreen")]
     public void BadOptionsAreRefusedWithAMessage(params string[] args)
     {
@@ -42,9 +43,9 @@ public class HeadlessTests
     [Fact]
     public void OptionsAreRead()
     {
-        var (o, error) = Options.Parse(["--scene", "Gallery", "--save-dir", "/tmp/x", "--seed", "-3", "--frames", "12", "--screenshot", "s.png"]);
+        var (o, error) = Options.Parse(["--scene", "Gallery", "--save-dir", "/tmp/x", "--seed", "-3", "--frames", "12", "--screenshot", "s.png", "--fps-report"]);
         Assert.Null(error);
-        Assert.Equal(("Gallery", "/tmp/x", -3, 12L, "s.png", false), (o!.Scene, o.SaveDir, o.Seed, o.Frames, o.Screenshot, o.Headless));
+        Assert.Equal(("Gallery", "/tmp/x", -3, 12L, "s.png", false, true), (o!.Scene, o.SaveDir, o.Seed, o.Frames, o.Screenshot, o.Headless, o.FpsReport));
     }
 
     [Fact]
