@@ -53,47 +53,16 @@ sealed unsafe class GpuCache : IDisposable
         return true;
     }
 
-    /// <summary>Uploads the mesh as a plain triangle list (one vertex per corner), so meshes of any size fit
-    /// raylib's 16-bit index limit.</summary>
+    /// <summary>Uploads the mesh: shared vertices drawn through 16-bit indices where they fit, else a plain
+    /// triangle list (one vertex per corner), so meshes of any size can be drawn.</summary>
     static Raylib_cs.Mesh Upload(Mesh m)
     {
-        var tris = m.triangles;
-        var count = tris.Length - tris.Length % 3;
-        var hasNormals = m.normals.Length == m.vertices.Length;
-        var hasUv = m.uv.Length == m.vertices.Length;
-        var hasColors = m.colors is { } c && c.Length == m.vertices.Length;
-        var gpu = new Raylib_cs.Mesh { VertexCount = count, TriangleCount = count / 3 };
-        gpu.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
-        gpu.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
-        gpu.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
-        if (hasColors) gpu.Colors = (byte*)RL.MemAlloc((uint)(count * 4));
-        for (var t = 0; t < count; t += 3)
-        {
-            int ia = Clamp(tris[t]), ib = Clamp(tris[t + 1]), ic = Clamp(tris[t + 2]);
-            var face = System.Numerics.Vector3.Cross(m.vertices[ib] - m.vertices[ia], m.vertices[ic] - m.vertices[ia]);
-            face = face.LengthSquared() > 0 ? System.Numerics.Vector3.Normalize(face) : System.Numerics.Vector3.UnitY;
-            for (var k = 0; k < 3; k++)
-            {
-                var i = k == 0 ? ia : k == 1 ? ib : ic;
-                var o = t + k;
-                var p = m.vertices[i];
-                gpu.Vertices[o * 3] = p.X; gpu.Vertices[o * 3 + 1] = p.Y; gpu.Vertices[o * 3 + 2] = p.Z;
-                var n = hasNormals ? m.normals[i] : face;
-                gpu.Normals[o * 3] = n.X; gpu.Normals[o * 3 + 1] = n.Y; gpu.Normals[o * 3 + 2] = n.Z;
-                var uv = hasUv ? m.uv[i] : default;
-                // Texture rows run bottom-up in this world and top-down in raylib's images.
-                gpu.TexCoords[o * 2] = uv.X; gpu.TexCoords[o * 2 + 1] = 1f - uv.Y;
-                if (hasColors)
-                {
-                    var col = m.colors![i];
-                    gpu.Colors[o * 4] = col.r; gpu.Colors[o * 4 + 1] = col.g; gpu.Colors[o * 4 + 2] = col.b; gpu.Colors[o * 4 + 3] = col.a;
-                }
-            }
-        }
+        var indexed = MeshGeometry.Indexed(m);
+        var corners = MeshGeometry.CornerCount(m);
+        var gpu = MeshGeometry.Allocate(MeshGeometry.VertexCount(m), corners, indexed, MeshGeometry.HasColors(m));
+        MeshGeometry.Write(m, null, gpu.Vertices, gpu.Normals, gpu.TexCoords, gpu.Colors, gpu.Indices, 0, 0);
         RL.UploadMesh(ref gpu, false);
         return gpu;
-
-        int Clamp(int i) => i < 0 || i >= m.vertices.Length ? 0 : i;
     }
 
     public Raylib_cs.Texture2D GetTexture(Texture2D tex)

@@ -22,6 +22,7 @@ sealed unsafe class SceneRenderer : IDisposable
     const int GlowDownscale = 4;
 
     readonly GpuCache cache;
+    readonly StaticBatches statics = new();
     readonly Raylib_cs.Shader surface;
     readonly Raylib_cs.Shader blur;
     Raylib_cs.Material material;
@@ -91,6 +92,7 @@ sealed unsafe class SceneRenderer : IDisposable
         light = null;
         foreach (var root in engine.AllRoots()) Walk(root);
         cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
+        statics.Update(meshes);
     }
 
     void Walk(GameObject go)
@@ -346,8 +348,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     static bool Culled(Camera cam, Component c) => (cam.cullingMask & (1 << (c.gameObject.layer & 31))) == 0;
 
-    /// <summary>The camera's opaque meshes inside its view, with their window rectangles (for the glow pass).</summary>
-    readonly List<(MeshRenderer renderer, Vector4 screen, float near)> visibleOpaque = new();
+    /// <summary>The camera's opaque meshes (on their own or merged) inside its view, with their window rectangles
+    /// (for the glow pass).</summary>
+    readonly List<(MeshRenderer? renderer, StaticBatches.Batch? batch, Vector4 screen, float near)> visibleOpaque = new();
     readonly List<(Vector4 screen, float far)> glowing = new();
 
     void DrawOpaque(Camera cam, bool glowPass)
@@ -358,26 +361,39 @@ sealed unsafe class SceneRenderer : IDisposable
             visibleOpaque.Clear();
             glowing.Clear();
             var viewProjection = view * projection;
-            foreach (var mr in meshes)
+            foreach (var b in statics.Batches) DrawBatchInView(b);
+            foreach (var b in statics.Moving) DrawBatchInView(b);
+            foreach (var mr in statics.Loose)
             {
-                if (Culled(cam, mr) || mr.material.transparent) continue;
+                if (Culled(cam, mr)) continue;
                 var b = mr.bounds;
                 if (!InView(b, viewProjection, out var screen, out var near, out var far)) continue;
-                visibleOpaque.Add((mr, screen, near));
+                visibleOpaque.Add((mr, null, screen, near));
                 if (IsEmissive(mr.material)) glowing.Add((screen, far));
                 DrawMesh(mr, mr.material);
             }
             return;
+
+            void DrawBatchInView(StaticBatches.Batch b)
+            {
+                if ((cam.cullingMask & (1 << (b.Key.Layer & 31))) == 0) return;
+                if (!InView(b.Bounds, viewProjection, out var screen, out var near, out var far)) return;
+                visibleOpaque.Add((null, b, screen, near));
+                if (b.Key.Emissive) glowing.Add((screen, far));
+                DrawBatch(b);
+            }
         }
         // Only emissive surfaces and what may stand in front of them: a surface that covers no glowing one on the
         // screen, or lies behind all that it covers, cannot hide any glow.
-        foreach (var (mr, screen, near) in visibleOpaque)
+        foreach (var (mr, batch, screen, near) in visibleOpaque)
         {
-            var draw = IsEmissive(mr.material);
+            var draw = batch?.Key.Emissive ?? IsEmissive(mr!.material);
             if (!draw)
                 foreach (var (g, far) in glowing)
                     if (near <= far && screen.X <= g.Z && g.X <= screen.Z && screen.Y <= g.W && g.Y <= screen.W) { draw = true; break; }
-            if (draw) DrawMesh(mr, mr.material);
+            if (!draw) continue;
+            if (batch is not null) DrawBatch(batch);
+            else DrawMesh(mr!, mr!.material);
         }
     }
 
@@ -416,22 +432,39 @@ sealed unsafe class SceneRenderer : IDisposable
     void DrawMesh(MeshRenderer mr, Material mat)
     {
         if (!cache.TryGetMesh(mr.mesh!, out var gpu)) return;
-        // Uniforms are sent only when they change: most surfaces share lighting, emission and tiling.
         var c = mat.EffectiveColor;
-        var tint = new Vector4(c.r, c.g, c.b, c.a);
+        SetSurface(new Vector4(c.r, c.g, c.b, c.a), new Vector3(mat.emission.r, mat.emission.g, mat.emission.b),
+            mat.shading == ShadingMode.Lit, new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y));
+        DrawGpu(gpu, mat.mainTexture, mr.transform.localToWorldMatrix);
+    }
+
+    /// <summary>A merged mesh: its vertices are in world space already.</summary>
+    void DrawBatch(StaticBatches.Batch b)
+    {
+        var k = b.Key;
+        SetSurface(k.Tint, k.Emission, k.Lit, k.Uv);
+        foreach (var gpu in b.Gpu) if (gpu.TriangleCount > 0) DrawGpu(gpu, k.Texture, Matrix4x4.Identity);
+    }
+
+    /// <summary>Sends the surface's uniforms, each only when it changed: most surfaces share lighting, emission and
+    /// tiling.</summary>
+    void SetSurface(Vector4 tint, Vector3 emission, bool lit, Vector4 uv)
+    {
         if (tint != lastTint) { RL.SetShaderValue(surface, locTint, tint, Raylib_cs.ShaderUniformDataType.Vec4); lastTint = tint; }
-        var e = new Vector3(mat.emission.r, mat.emission.g, mat.emission.b);
-        if (e != lastEmission) { RL.SetShaderValue(surface, locEmission, e, Raylib_cs.ShaderUniformDataType.Vec3); lastEmission = e; }
-        var lit = mat.shading == ShadingMode.Lit ? 1 : 0;
-        if (lit != lastLit) { SetInt(locLit, lit); lastLit = lit; }
-        var uv = new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y);
+        if (emission != lastEmission) { RL.SetShaderValue(surface, locEmission, emission, Raylib_cs.ShaderUniformDataType.Vec3); lastEmission = emission; }
+        var l = lit ? 1 : 0;
+        if (l != lastLit) { SetInt(locLit, l); lastLit = l; }
         if (uv != lastUv) { RL.SetShaderValue(surface, locUv, uv, Raylib_cs.ShaderUniformDataType.Vec4); lastUv = uv; }
+    }
+
+    void DrawGpu(Raylib_cs.Mesh gpu, Texture2D? texture, Matrix4x4 model)
+    {
         var maps = material.Maps;
         var defaultTexture = maps[0].Texture;
         maps[0].Color = new RColor(255, 255, 255, 255);
-        if (mat.mainTexture is { } tex) maps[0].Texture = cache.GetTexture(tex);
+        if (texture is not null) maps[0].Texture = cache.GetTexture(texture);
         UseDrawBuffers(2);
-        RL.DrawMesh(gpu, material, Matrix4x4.Transpose(mr.transform.localToWorldMatrix));
+        RL.DrawMesh(gpu, material, Matrix4x4.Transpose(model));
         maps[0].Texture = defaultTexture;
     }
 
@@ -700,6 +733,7 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var (a, b) in glowTargets.Values) { RL.UnloadRenderTexture(a); RL.UnloadRenderTexture(b); }
         if (glowSource.Id != 0) RL.UnloadRenderTexture(glowSource);
         ReleaseSceneTarget();
+        statics.Dispose();
         RL.UnloadTexture(softDisc);
         RL.UnloadShader(blur);
         material.Shader = default;

@@ -1,0 +1,323 @@
+using System.Numerics;
+using LastBase.Platform.Rendering;
+
+namespace LastBase.Platform.Raylib;
+
+/// <summary>How an opaque surface is drawn, by value: renderers that agree on it (and on their layer) can be drawn in
+/// one call. Copies of one material made per building compare equal.</summary>
+readonly record struct SurfaceKey(Vector4 Tint, Vector3 Emission, bool Lit, Vector4 Uv, Texture2D? Texture, int Layer)
+{
+    public static SurfaceKey Of(MeshRenderer mr)
+    {
+        var mat = mr.material;
+        var c = mat.EffectiveColor;
+        return new SurfaceKey(new Vector4(c.r, c.g, c.b, c.a), new Vector3(mat.emission.r, mat.emission.g, mat.emission.b),
+            mat.shading == ShadingMode.Lit, new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y),
+            mat.mainTexture, mr.gameObject.layer);
+    }
+
+    public bool Emissive => Emission.X + Emission.Y + Emission.Z > 0;
+}
+
+/// <summary>
+/// Merges the opaque meshes that have stood still for a while into one world-space mesh per surface and ground
+/// cell, so the many motionless parts of a scene cost a few draw calls instead of one each. A renderer joins its
+/// merged mesh after its mesh, world matrix and surface have stayed the same for some frames; when any of them
+/// changes, or it is no longer drawn, it leaves again and the merged mesh is rebuilt in the same frame, so the
+/// picture never shows it twice or in an old place. Renderers that keep moving are drawn on their own; one that
+/// leaves often waits longer each time before it joins again, so a part that stops and starts does not rebuild its
+/// cell every few frames.
+/// </summary>
+sealed unsafe class StaticBatches : IDisposable
+{
+    const float CellSize = 10f;
+    const int FirstWait = 30, LongestWait = 960;
+    const int ForgetAfter = 300;
+
+    internal sealed class Track
+    {
+        public Mesh? Mesh;
+        public int MeshVersion, TransformVersion;
+        public Matrix4x4 Matrix;
+        public SurfaceKey Key;
+        public int Stable;
+        public int Wait = FirstWait;
+        public long Seen;
+        public Batch? Batch;
+        public Bounds Bounds;
+    }
+
+    public sealed class Batch(SurfaceKey key, (int x, int z) cell)
+    {
+        public readonly SurfaceKey Key = key;
+        internal readonly (int x, int z) Cell = cell;
+        internal readonly List<(MeshRenderer renderer, Track track)> Members = new();
+        public readonly List<Raylib_cs.Mesh> Gpu = new();
+        public Bounds Bounds;
+        internal bool Dirty;
+        // Moving batches: the capacity of each piece, the frame they were last filled in.
+        internal readonly List<(int vertices, int corners)> Capacity = new();
+        internal long Used;
+    }
+
+    /// <summary>Parts this small that move are merged anew every frame: writing their few vertices costs less
+    /// than a draw call each.</summary>
+    const int MovingMeshVertices = 400;
+
+    readonly Dictionary<SurfaceKey, Batch> movingByKey = new();
+    readonly List<Batch> moving = new();
+    readonly List<Batch> movingFree = new();
+
+    /// <summary>The small moving parts of this frame, merged per surface (world space, no model matrix).</summary>
+    public IReadOnlyList<Batch> Moving => moving;
+
+    readonly Dictionary<MeshRenderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(SurfaceKey, int, int), Batch> byCell = new();
+    readonly List<Batch> batches = new();
+    readonly List<MeshRenderer> loose = new();
+    readonly List<MeshRenderer> forget = new();
+    long frame;
+
+    /// <summary>The merged meshes, each drawn with its key's surface and no model matrix.</summary>
+    public IReadOnlyList<Batch> Batches => batches;
+    /// <summary>The opaque renderers of this frame that are not merged, in the order they were given.</summary>
+    public IReadOnlyList<MeshRenderer> Loose => loose;
+
+    /// <summary>Takes this frame's drawn mesh renderers (transparent ones are left out) and brings the merged meshes
+    /// up to date with them.</summary>
+    public void Update(List<MeshRenderer> meshes)
+    {
+        frame++;
+        loose.Clear();
+        foreach (var mr in meshes)
+        {
+            if (mr.material.transparent) continue;
+            if (!tracks.TryGetValue(mr, out var t)) tracks[mr] = t = new Track { TransformVersion = -1 };
+            t.Seen = frame;
+            var mesh = mr.mesh!;
+            var key = SurfaceKey.Of(mr);
+            var same = ReferenceEquals(mesh, t.Mesh) && mesh.version == t.MeshVersion && key == t.Key;
+            var tv = mr.transform.version;
+            if (!same || tv != t.TransformVersion)
+            {
+                // A transform may be set again to where it already was: only a different matrix counts as a move.
+                var m = mr.transform.localToWorldMatrix;
+                same &= m == t.Matrix;
+                t.Matrix = m;
+                t.TransformVersion = tv;
+            }
+            if (!same)
+            {
+                t.Mesh = mesh; t.MeshVersion = mesh.version; t.Key = key;
+                t.Stable = 0;
+                if (t.Batch is { } b)
+                {
+                    Leave(b, mr);
+                    t.Batch = null;
+                    t.Wait = Math.Min(t.Wait * 2, LongestWait);
+                }
+            }
+            else if (t.Stable < int.MaxValue) t.Stable++;
+            if (t.Batch is null)
+            {
+                if (t.Stable >= t.Wait && Mergeable(mesh, t.Matrix)) Join(mr, t);
+                else loose.Add(mr);
+            }
+        }
+        MergeMoving();
+        // Members that were not drawn this frame (switched off, destroyed) leave their merged mesh.
+        foreach (var b in batches)
+            for (var i = b.Members.Count - 1; i >= 0; i--)
+                if (b.Members[i].track.Seen != frame)
+                {
+                    b.Members[i].track.Batch = null;
+                    b.Members.RemoveAt(i);
+                    b.Dirty = true;
+                }
+        for (var i = batches.Count - 1; i >= 0; i--)
+        {
+            var b = batches[i];
+            if (!b.Dirty) continue;
+            b.Dirty = false;
+            if (b.Members.Count == 0)
+            {
+                Release(b);
+                batches.RemoveAt(i);
+                byCell.Remove((b.Key, b.Cell.x, b.Cell.z));
+                continue;
+            }
+            Rebuild(b);
+        }
+        if (frame % ForgetAfter == 0)
+        {
+            forget.Clear();
+            foreach (var (mr, t) in tracks) if (frame - t.Seen > ForgetAfter && t.Batch is null) forget.Add(mr);
+            foreach (var mr in forget) tracks.Remove(mr);
+        }
+    }
+
+    /// <summary>Takes the small parts out of <see cref="Loose"/> and writes them, per surface, into buffers kept
+    /// from frame to frame.</summary>
+    void MergeMoving()
+    {
+        moving.Clear();
+        var kept = 0;
+        for (var i = 0; i < loose.Count; i++)
+        {
+            var mr = loose[i];
+            var t = tracks[mr];
+            var mesh = t.Mesh!;
+            if (MeshGeometry.VertexCount(mesh) > MovingMeshVertices || !Mergeable(mesh, t.Matrix)) { loose[kept++] = mr; continue; }
+            if (!movingByKey.TryGetValue(t.Key, out var b)) movingByKey[t.Key] = b = new Batch(t.Key, default);
+            if (b.Used != frame) { b.Used = frame; b.Members.Clear(); moving.Add(b); }
+            b.Members.Add((mr, t));
+        }
+        loose.RemoveRange(kept, loose.Count - kept);
+        foreach (var b in moving) Fill(b);
+        if (frame % ForgetAfter == 0)
+        {
+            movingFree.Clear();
+            foreach (var b in movingByKey.Values) if (frame - b.Used > ForgetAfter) movingFree.Add(b);
+            foreach (var b in movingFree) { movingByKey.Remove(b.Key); b.Members.Clear(); ReleaseGpu(b); b.Capacity.Clear(); }
+        }
+    }
+
+    /// <summary>Writes a moving batch's members into its pieces, growing a piece's buffers when they are too small.</summary>
+    void Fill(Batch b)
+    {
+        var piece = 0;
+        var start = 0;
+        b.Bounds = b.Members[0].renderer.bounds;
+        while (start < b.Members.Count)
+        {
+            int end = start, vertices = 0, corners = 0;
+            while (end < b.Members.Count)
+            {
+                var mesh = b.Members[end].track.Mesh!;
+                var n = MeshGeometry.VertexCount(mesh);
+                if (vertices + n > MeshGeometry.MaxIndexedVertices && end > start) break;
+                vertices += n;
+                corners += MeshGeometry.CornerCount(mesh);
+                end++;
+            }
+            if (piece == b.Gpu.Count || b.Capacity[piece].vertices < vertices || b.Capacity[piece].corners < corners)
+            {
+                var cap = (Math.Min(MeshGeometry.MaxIndexedVertices, Math.Max(vertices * 3 / 2, 1024)), Math.Max(corners * 3 / 2, 3072));
+                var fresh = MeshGeometry.Allocate(cap.Item1, cap.Item2, indexed: true, colors: true);
+                Raylib_cs.Raylib.UploadMesh(ref fresh, true);
+                if (piece == b.Gpu.Count) { b.Gpu.Add(fresh); b.Capacity.Add(cap); }
+                else { Raylib_cs.Raylib.UnloadMesh(b.Gpu[piece]); b.Gpu[piece] = fresh; b.Capacity[piece] = cap; }
+            }
+            var gpu = b.Gpu[piece];
+            int at = 0, indexAt = 0;
+            for (var i = start; i < end; i++)
+            {
+                var (mr, t) = b.Members[i];
+                MeshGeometry.Write(t.Mesh!, t.Matrix, gpu.Vertices, gpu.Normals, gpu.TexCoords, gpu.Colors, gpu.Indices, at, indexAt);
+                at += MeshGeometry.VertexCount(t.Mesh!);
+                indexAt += MeshGeometry.CornerCount(t.Mesh!);
+                if (i > 0) b.Bounds.Encapsulate(mr.bounds);
+            }
+            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 0, gpu.Vertices, at * 3 * sizeof(float), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 1, gpu.TexCoords, at * 2 * sizeof(float), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, at * 3 * sizeof(float), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 3, gpu.Colors, at * 4, 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 6, gpu.Indices, indexAt * sizeof(ushort), 0);
+            // Only this frame's corners are drawn; the buffers keep their full size.
+            gpu.TriangleCount = indexAt / 3;
+            b.Gpu[piece] = gpu;
+            piece++;
+            start = end;
+        }
+        // Pieces beyond what this frame needs draw nothing.
+        for (var i = piece; i < b.Gpu.Count; i++) { var g = b.Gpu[i]; g.TriangleCount = 0; b.Gpu[i] = g; }
+    }
+
+    static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+
+    static bool Mergeable(Mesh mesh, Matrix4x4 m) =>
+        mesh.triangles.Length >= 3 && mesh.vertices.Length > 0 && MeshGeometry.VertexCount(mesh) <= MeshGeometry.MaxIndexedVertices
+        && Matrix4x4.Invert(m, out _) && float.IsFinite(m.GetDeterminant());
+
+    void Join(MeshRenderer mr, Track t)
+    {
+        t.Bounds = mr.bounds;
+        var cell = (t.Key, Cell(t.Bounds.center.X), Cell(t.Bounds.center.Z));
+        if (!byCell.TryGetValue(cell, out var b))
+        {
+            byCell[cell] = b = new Batch(t.Key, (cell.Item2, cell.Item3));
+            batches.Add(b);
+        }
+        b.Members.Add((mr, t));
+        b.Dirty = true;
+        t.Batch = b;
+    }
+
+    static void Leave(Batch b, MeshRenderer mr)
+    {
+        for (var i = 0; i < b.Members.Count; i++)
+            if (ReferenceEquals(b.Members[i].renderer, mr)) { b.Members.RemoveAt(i); break; }
+        b.Dirty = true;
+    }
+
+    /// <summary>Remakes the merged mesh from its members, in pieces of at most 65535 vertices for 16-bit indices.</summary>
+    void Rebuild(Batch b)
+    {
+        ReleaseGpu(b);
+        var first = b.Members[0].track;
+        b.Bounds = first.Bounds;
+        var start = 0;
+        while (start < b.Members.Count)
+        {
+            int end = start, vertices = 0, corners = 0;
+            var colors = false;
+            while (end < b.Members.Count)
+            {
+                var mesh = b.Members[end].track.Mesh!;
+                var n = MeshGeometry.VertexCount(mesh);
+                if (vertices + n > MeshGeometry.MaxIndexedVertices && end > start) break;
+                vertices += n;
+                corners += MeshGeometry.CornerCount(mesh);
+                colors |= MeshGeometry.HasColors(mesh);
+                end++;
+            }
+            var gpu = MeshGeometry.Allocate(vertices, corners, indexed: true, colors);
+            int at = 0, indexAt = 0;
+            for (var i = start; i < end; i++)
+            {
+                var t = b.Members[i].track;
+                MeshGeometry.Write(t.Mesh!, t.Matrix, gpu.Vertices, gpu.Normals, gpu.TexCoords, gpu.Colors, gpu.Indices, at, indexAt);
+                at += MeshGeometry.VertexCount(t.Mesh!);
+                indexAt += MeshGeometry.CornerCount(t.Mesh!);
+                b.Bounds.Encapsulate(t.Bounds);
+            }
+            Raylib_cs.Raylib.UploadMesh(ref gpu, false);
+            b.Gpu.Add(gpu);
+            start = end;
+        }
+    }
+
+    static void ReleaseGpu(Batch b)
+    {
+        foreach (var g in b.Gpu) Raylib_cs.Raylib.UnloadMesh(g);
+        b.Gpu.Clear();
+    }
+
+    static void Release(Batch b)
+    {
+        ReleaseGpu(b);
+        foreach (var (_, t) in b.Members) t.Batch = null;
+        b.Members.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in batches) Release(b);
+        batches.Clear();
+        foreach (var b in movingByKey.Values) { b.Members.Clear(); ReleaseGpu(b); }
+        movingByKey.Clear();
+        moving.Clear();
+        byCell.Clear();
+        tracks.Clear();
+    }
+}
