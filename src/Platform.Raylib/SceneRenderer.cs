@@ -25,6 +25,8 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly StaticBatches statics = new();
     readonly Raylib_cs.Shader surface;
     readonly Raylib_cs.Shader blur;
+    readonly Raylib_cs.Shader compose;
+    readonly int locGlowTexture, locGlowScale;
     Raylib_cs.Material material;
     readonly int locTint, locUv, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir;
     readonly Raylib_cs.Texture2D softDisc;
@@ -62,6 +64,9 @@ sealed unsafe class SceneRenderer : IDisposable
         material.Shader = surface;
         blur = RL.LoadShaderFromMemory(null, Shaders.BlurFragment);
         locBlurDir = RL.GetShaderLocation(blur, "direction");
+        compose = RL.LoadShaderFromMemory(null, Shaders.ComposeFragment);
+        locGlowTexture = RL.GetShaderLocation(compose, "glowTexture");
+        locGlowScale = RL.GetShaderLocation(compose, "glowScale");
         softDisc = MakeSoftDisc(64);
     }
 
@@ -215,12 +220,16 @@ sealed unsafe class SceneRenderer : IDisposable
             multiTarget = false;
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, width, height);
-            // The picture replaces what is under the viewport, alpha and all.
+            // The glow is blurred first; the picture with the glow added then replaces what is under the viewport in
+            // one pass.
+            var glow = BlurGlow(SceneTexture(sceneEmission), vw, vh, vw, vh);
             Rlgl.DisableColorBlend();
+            RL.BeginShaderMode(compose);
+            RL.SetShaderValueTexture(compose, locGlowTexture, glow);
+            RL.SetShaderValue(compose, locGlowScale, new Vector2(sceneW / (float)vw, sceneH / (float)vh), Raylib_cs.ShaderUniformDataType.Vec2);
             RL.DrawTexturePro(SceneTexture(sceneColor), new RRect(0, 0, vw, -vh), new RRect(vx, topY, vw, vh), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
-            Rlgl.DrawRenderBatchActive();
+            RL.EndShaderMode();
             Rlgl.EnableColorBlend();
-            ComposeGlow(SceneTexture(sceneEmission), vw, vh, vx, topY, vw, vh);
         }
         else
         {
@@ -675,15 +684,24 @@ sealed unsafe class SceneRenderer : IDisposable
     /// quarter of the viewport's size, twice each way, and adds it over the viewport.</summary>
     void ComposeGlow(Raylib_cs.Texture2D emission, int srcW, int srcH, int x, int topY, int w, int h)
     {
+        var a = BlurGlow(emission, srcW, srcH, w, h);
+        float gw = a.Width, gh = a.Height;
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        RL.DrawTexturePro(a, new RRect(0, 0, gw, -gh), new RRect(x, topY, w, h), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        RL.EndBlendMode();
+    }
+
+    /// <summary>The lower-left <paramref name="srcW"/>×<paramref name="srcH"/> of an emission picture blurred at a
+    /// quarter of the viewport's size, twice each way.</summary>
+    Raylib_cs.Texture2D BlurGlow(Raylib_cs.Texture2D emission, int srcW, int srcH, int w, int h)
+    {
         var (a, b) = GlowTargets(w, h);
         float gw = a.Texture.Width, gh = a.Texture.Height;
         BlurInto(emission, b, new Vector2(1.5f / gw, 0), srcW, srcH);
         BlurInto(b.Texture, a, new Vector2(0, 1.5f / gh));
         BlurInto(a.Texture, b, new Vector2(1.5f / gw, 0));
         BlurInto(b.Texture, a, new Vector2(0, 1.5f / gh));
-        RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        RL.DrawTexturePro(a.Texture, new RRect(0, 0, gw, -gh), new RRect(x, topY, w, h), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
-        RL.EndBlendMode();
+        return a.Texture;
     }
 
     /// <summary>The glow of a camera drawn over what earlier cameras drew: the emissive surfaces, and what may
@@ -736,6 +754,7 @@ sealed unsafe class SceneRenderer : IDisposable
         statics.Dispose();
         RL.UnloadTexture(softDisc);
         RL.UnloadShader(blur);
+        RL.UnloadShader(compose);
         material.Shader = default;
         RL.UnloadShader(surface);
     }

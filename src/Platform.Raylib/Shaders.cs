@@ -90,4 +90,22 @@ static class Shaders
             finalColor = vec4(sum, 1.0);
         }
         """;
+
+    /// <summary>A camera's picture with its blurred glow added, written in one pass over the viewport. The glow
+    /// covers the viewport, which is the lower-left part of the picture's texture.</summary>
+    public const string ComposeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D glowTexture;
+        uniform vec2 glowScale;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 scene = texture(texture0, fragTexCoord);
+            vec3 glow = texture(glowTexture, fragTexCoord * glowScale).rgb;
+            finalColor = vec4(min(scene.rgb + glow, vec3(1.0)), 1.0);
+        }
+        """;
 }
