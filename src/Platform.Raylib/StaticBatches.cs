@@ -190,16 +190,7 @@ sealed unsafe class StaticBatches : IDisposable
         b.Bounds = b.Members[0].renderer.bounds;
         while (start < b.Members.Count)
         {
-            int end = start, vertices = 0, corners = 0;
-            while (end < b.Members.Count)
-            {
-                var mesh = b.Members[end].track.Mesh!;
-                var n = MeshGeometry.VertexCount(mesh);
-                if (vertices + n > MeshGeometry.MaxIndexedVertices && end > start) break;
-                vertices += n;
-                corners += MeshGeometry.CornerCount(mesh);
-                end++;
-            }
+            var end = NextPiece(b, start, out var vertices, out var corners, out _);
             if (piece == b.Gpu.Count || b.Capacity[piece].vertices < vertices || b.Capacity[piece].corners < corners)
             {
                 var cap = (Math.Min(MeshGeometry.MaxIndexedVertices, Math.Max(vertices * 3 / 2, 1024)), Math.Max(corners * 3 / 2, 3072));
@@ -269,18 +260,7 @@ sealed unsafe class StaticBatches : IDisposable
         var start = 0;
         while (start < b.Members.Count)
         {
-            int end = start, vertices = 0, corners = 0;
-            var colors = false;
-            while (end < b.Members.Count)
-            {
-                var mesh = b.Members[end].track.Mesh!;
-                var n = MeshGeometry.VertexCount(mesh);
-                if (vertices + n > MeshGeometry.MaxIndexedVertices && end > start) break;
-                vertices += n;
-                corners += MeshGeometry.CornerCount(mesh);
-                colors |= MeshGeometry.HasColors(mesh);
-                end++;
-            }
+            var end = NextPiece(b, start, out var vertices, out var corners, out var colors);
             var gpu = MeshGeometry.Allocate(vertices, corners, indexed: true, colors);
             int at = 0, indexAt = 0;
             for (var i = start; i < end; i++)
@@ -295,6 +275,26 @@ sealed unsafe class StaticBatches : IDisposable
             b.Gpu.Add(gpu);
             start = end;
         }
+    }
+
+    /// <summary>The members from <paramref name="start"/> on that fit one piece of at most 65535 vertices (the end
+    /// of the run), with the piece's vertex and corner counts and whether any member has vertex colours.</summary>
+    static int NextPiece(Batch b, int start, out int vertices, out int corners, out bool colors)
+    {
+        var end = start;
+        vertices = corners = 0;
+        colors = false;
+        while (end < b.Members.Count)
+        {
+            var mesh = b.Members[end].track.Mesh!;
+            var n = MeshGeometry.VertexCount(mesh);
+            if (vertices + n > MeshGeometry.MaxIndexedVertices && end > start) break;
+            vertices += n;
+            corners += MeshGeometry.CornerCount(mesh);
+            colors |= MeshGeometry.HasColors(mesh);
+            end++;
+        }
+        return end;
     }
 
     static void ReleaseGpu(Batch b)

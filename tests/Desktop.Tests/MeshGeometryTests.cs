@@ -1,0 +1,76 @@
+using System.Numerics;
+using LastBase.Platform.Raylib;
+using LastBase.Platform.Rendering;
+
+namespace LastBase.Desktop.Tests;
+
+/// <summary>The vertices merged meshes are made of: world-space positions and normals, indices after those already
+/// written.</summary>
+public unsafe class MeshGeometryTests
+{
+    static Mesh Triangle(bool normals)
+    {
+        var m = new Mesh
+        {
+            vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)],
+            uv = [new(0, 0), new(1, 0), new(0, 0.25f)],
+            triangles = [0, 2, 1],
+        };
+        if (normals) m.normals = [new(1, 0, 0), new(1, 0, 0), new(0, 0, 1)];
+        return m;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void MeshesAreWrittenInWorldSpaceAfterWhatIsThereAlready(bool normals)
+    {
+        var mesh = Triangle(normals);
+        // Non-uniform scale: normals need the inverse transpose, not the matrix itself.
+        var world = Matrix4x4.CreateScale(2, 1, 1) * Matrix4x4.CreateTranslation(10, 0, 5);
+        const int at = 4, indexAt = 6;
+        var pos = new float[(at + 3) * 3];
+        var nrm = new float[(at + 3) * 3];
+        var uv = new float[(at + 3) * 2];
+        var col = new byte[(at + 3) * 4];
+        var idx = new ushort[indexAt + 3];
+        fixed (float* p = pos, n = nrm, t = uv)
+        fixed (byte* c = col)
+        fixed (ushort* i = idx)
+            MeshGeometry.Write(mesh, world, p, n, t, c, i, at, indexAt);
+
+        Assert.Equal(3, MeshGeometry.VertexCount(mesh));
+        // Shared vertices keep their order; faceted ones are written corner by corner.
+        int[] order = normals ? [0, 1, 2] : [0, 2, 1];
+        for (var k = 0; k < 3; k++)
+        {
+            var v = order[k];
+            var o = at + k;
+            Assert.Equal(Vector3.Transform(mesh.vertices[v], world), new Vector3(pos[o * 3], pos[o * 3 + 1], pos[o * 3 + 2]));
+            Assert.Equal(mesh.uv[v].X, uv[o * 2]);
+            Assert.Equal(1f - mesh.uv[v].Y, uv[o * 2 + 1]);
+            Assert.Equal(new byte[] { 255, 255, 255, 255 }, col[(o * 4)..(o * 4 + 4)]);
+            var expected = normals ? (v == 2 ? Vector3.UnitZ : Vector3.UnitX) : -Vector3.UnitZ;
+            var got = new Vector3(nrm[o * 3], nrm[o * 3 + 1], nrm[o * 3 + 2]);
+            Assert.True(Vector3.Distance(expected, got) < 1e-5f, $"normal {k}: {got}");
+        }
+        ushort[] corners = normals ? [at + 0, at + 2, at + 1] : [at + 0, at + 1, at + 2];
+        Assert.Equal(corners, idx[indexAt..]);
+        Assert.All(idx[..indexAt], x => Assert.Equal(0, x));
+    }
+
+    [Fact]
+    public void SlantedSurfacesKeepNormalsAtRightAnglesUnderStretching()
+    {
+        // A 45° face stretched along X: its normal tilts towards Y, which only the inverse transpose gets right.
+        var mesh = new Mesh { vertices = [new(0, 0, 0), new(1, 1, 0), new(0, 0, 1)], normals = [], triangles = [0, 1, 2] };
+        mesh.RecalculateNormals();
+        var pos = new float[9]; var nrm = new float[9]; var uv = new float[6];
+        fixed (float* p = pos, n = nrm, t = uv)
+            MeshGeometry.Write(mesh, Matrix4x4.CreateScale(2, 1, 1), p, n, t, null, null, 0, 0);
+        var edge = new Vector3(pos[3] - pos[0], pos[4] - pos[1], pos[5] - pos[2]);
+        var normal = new Vector3(nrm[0], nrm[1], nrm[2]);
+        Assert.True(MathF.Abs(Vector3.Dot(edge, normal)) < 1e-5f, $"normal {normal} not at right angles to {edge}");
+        Assert.True(MathF.Abs(normal.Length() - 1f) < 1e-5f);
+    }
+}
