@@ -149,6 +149,8 @@ public static class TownScene
         controller.textLevel = overlay.transform.Find("LabelExp/Level/Text")?.gameObject.GetComponent<Text>();
         controllerObject.SetActive(true);
 
+        TownUi.TownUiBuilder.Build(canvas, dialogs.transform);
+
         // Last: the fade loader hides the interface canvas for a moment when it wakes, after the controller has
         // bound its labels there.
         LoaderBuilders.BuildFadeLoader(cameraRoot.transform, canvas);
