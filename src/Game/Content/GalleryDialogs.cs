@@ -67,11 +67,11 @@ public static class GalleryDialogs
     public static void EnsureDialogs()
     {
         SceneInterface.AddServices();
-        if (UIDialogMessage.instance is null || !UIDialogMessage.instance)
+        if (!SceneInterface.Kept(UIDialogMessage.instance))
         {
             var canvas = SceneInterface.AddDialogs(exitQuestion: true);
-            if (UIOption.instance is null || !UIOption.instance) SettingsDialogsBuilder.BuildOptions(canvas.transform);
-            if (setGraphic.instance is null || !setGraphic.instance) SettingsDialogsBuilder.BuildGraphics(canvas.transform);
+            if (!SceneInterface.Kept(UIOption.instance)) SettingsDialogsBuilder.BuildOptions(canvas.transform);
+            if (!SceneInterface.Kept(setGraphic.instance)) SettingsDialogsBuilder.BuildGraphics(canvas.transform);
             // The message box is drawn over the other dialogs.
             canvas.transform.Find("UIDialogMessage")?.SetAsLastSibling();
         }
