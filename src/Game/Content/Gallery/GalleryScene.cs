@@ -268,7 +268,7 @@ public static class GalleryScene
         var tones = new[] { 660f, 440f, 550f, 880f, 330f };
         var names = new[] { "Confirm", "Cancel", "Info", "Price", "Disabled" };
         var rects = new[] { Marks.ConfirmButton, new Rect(155, 50, 125, 44), new Rect(20, 102, 125, 44), new Rect(155, 102, 125, 44), new Rect(20, 154, 260, 40) };
-        var texts = new[] { "تأیید", "لغو", "اطلاعات", "250 جواهر", "غیرفعال" };
+        var texts = new[] { "تأیید", "لغو", "اطلاعات", "250 الماس", "غیرفعال" };
         var colours = new[] { Marks.ConfirmColor, new Color(0.82f, 0.24f, 0.22f), new Color(0.22f, 0.5f, 0.9f), new Color(0.95f, 0.66f, 0.15f), new Color(0.5f, 0.5f, 0.5f) };
         for (var i = 0; i < names.Length; i++)
         {
