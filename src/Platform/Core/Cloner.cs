@@ -4,6 +4,7 @@ using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using LastBase.Platform.Rendering;
+using System.Runtime.CompilerServices;
 
 namespace LastBase.Platform;
 
@@ -28,6 +29,7 @@ internal static class Cloner
     static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
     static readonly HashSet<Type> engineBases = [typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform)];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static T Instantiate<T>(T original, Transform? parent, Vector3? pos, Quaternion? rot, bool worldStays) where T : SceneObject
     {
         if (original is null || original.destroyed) throw new ArgumentNullException(nameof(original), "cannot copy a destroyed or missing object");
@@ -69,6 +71,7 @@ internal static class Cloner
     }
 
     /// <summary>Objects and live components in the tree: the size of the copy map.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int CountObjects(GameObject go)
     {
         var n = 1 + go.components.Count;
@@ -76,6 +79,7 @@ internal static class Cloner
         return n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static GameObject CopyTree(GameObject src, Transform? parentCopy, Scene? scene, Dictionary<SceneObject, SceneObject> map)
     {
         var go = new GameObject(src.name, scene, src.activeSelf) { tag = src.tag, layer = src.layer };
@@ -127,6 +131,7 @@ internal static class Cloner
         return list.ToArray();
     });
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RemapFields(Component src, Component dst, Dictionary<SceneObject, SceneObject> map)
     {
         foreach (var plan in PlanFor(src.GetType()))
@@ -190,6 +195,7 @@ internal static class Cloner
         return (Expression.Lambda<Func<IList, IList>>(Expression.Convert(body, typeof(IList)), source).Compile(), plain);
     });
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static object? MapElement(object? v, Dictionary<SceneObject, SceneObject> map) => v switch
     {
         SceneObject so when map.TryGetValue(so, out var m) => m,
@@ -197,6 +203,7 @@ internal static class Cloner
         _ => v,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Delegate? RebindDelegate(Delegate d, Dictionary<SceneObject, SceneObject> map)
     {
         Delegate? result = null;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LastBase.Platform.Audio;
 using LastBase.Platform.Storage;
 
@@ -278,6 +279,7 @@ public sealed class Engine : IDisposable
         updates.Remove(b); fixedUpdates.Remove(b); lateUpdates.Remove(b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ActivateBehaviour(Behaviour b)
     {
         if (b.destroyed) return;
@@ -289,6 +291,7 @@ public sealed class Engine : IDisposable
         if (b.enabled && !b.enableDelivered && !b.destroyed && b.gameObject.activeInHierarchy) EnableBehaviour(b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void EnableBehaviour(Behaviour b)
     {
         if (b.enableDelivered || b.destroyed) return;
@@ -308,6 +311,7 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Recomputes activation below <paramref name="go"/> and delivers Awake/OnEnable/OnDisable.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RefreshActivation(GameObject go)
     {
         // The lists are lent from a pool: the callbacks below may activate other objects before this call ends.
@@ -354,6 +358,7 @@ public sealed class Engine : IDisposable
     readonly Stack<List<(GameObject go, bool active)>> changedPool = new();
     readonly Stack<List<Component>> componentsPool = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Recompute(GameObject go, List<(GameObject, bool)> changed)
     {
         var now = go.ComputeActiveInHierarchy();
@@ -429,6 +434,7 @@ public sealed class Engine : IDisposable
         c.gameObject.components.Remove(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DestroyTree(GameObject root)
     {
         var all = new List<GameObject>();
@@ -457,6 +463,7 @@ public sealed class Engine : IDisposable
         NotifyHierarchyChanged();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Collect(GameObject go, List<GameObject> all)
     {
         all.Add(go);
