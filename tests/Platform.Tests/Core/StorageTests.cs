@@ -100,6 +100,23 @@ public class StorageTests : IDisposable
         Assert.False(folder.Exists("Config.xml"));
     }
 
+    [Theory]
+    [InlineData("/data/of/user", "/data/of/user/lastbase")]
+    [InlineData("", null)]
+    [InlineData("relative/ignored", null)]   // only an absolute $XDG_DATA_HOME counts
+    public void The_desktop_save_folder_follows_XDG_DATA_HOME(string xdg, string? expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg.Length == 0 ? null : xdg);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "lastbase"), SaveFolder.DefaultRoot());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+    }
+
     [Fact]
     public void Memory_preferences_have_and_delete()
     {
