@@ -28,6 +28,24 @@ public class SceneTests : IDisposable
     }
 
     [Fact]
+    public void While_a_scene_is_built_only_the_present_scene_objects_are_on_their_way_out()
+    {
+        var keep = new GameObject("Loader");
+        SceneObject.DontDestroyOnLoad(keep);
+        var old = new GameObject("Old");
+        var seen = new List<bool>();
+        host.Engine.Scenes.Register("Next", 1, _ =>
+        {
+            var made = new GameObject("Made");
+            seen.AddRange([host.Engine.OutlivesSceneLoad(old), host.Engine.OutlivesSceneLoad(keep), host.Engine.OutlivesSceneLoad(made)]);
+        });
+        Assert.True(host.Engine.OutlivesSceneLoad(old));
+        host.Engine.Scenes.LoadScene("Next");
+        host.Step();
+        Assert.Equal([false, true, true], seen);
+    }
+
+    [Fact]
     public void Loading_replaces_the_scene_but_keeps_objects_marked_to_stay()
     {
         Marker.Events = new();

@@ -244,8 +244,11 @@ public static class GalleryScene
         music.clip = GallerySounds.Pad();
         music.loop = true;
         music.volume = 0.35f;
-        music.playOnAwake = true;
         var clicks = canvasObj.AddComponent<AudioSource>();
+        // The options dialog's switches mute them, as they mute the game's music and sounds.
+        var follow = canvasObj.AddComponent<GallerySoundSettings>();
+        follow.music = music;
+        follow.clicks = clicks;
 
         // Title bar.
         var title = Panel(root, "Title", new Rect(20, 16, 1240, 56), Accent, 14);
@@ -550,6 +553,22 @@ public sealed class Spin : Behaviour
 
     public override void Update() =>
         transform.Rotate(new Vector3(0, degreesPerSecond * Time.deltaTime, 0));
+}
+
+/// <summary>Plays the gallery's music while the music setting is on and mutes its button tones while the sound
+/// setting is off, so the options dialog's switches are heard to work here too.</summary>
+public sealed class GallerySoundSettings : Behaviour
+{
+    public AudioSource? music, clicks;
+
+    public override void Update()
+    {
+        if (clicks) clicks!.mute = LastBase.Game.Ui.KoSetting.SoundVolume == 0;
+        if (!music) return;
+        var on = LastBase.Game.Ui.KoSetting.MusicVolume != 0;
+        if (on && !music!.isPlaying) music.Play();
+        else if (!on && music!.isPlaying) music.Stop();
+    }
 }
 
 /// <summary>Moves the gallery's fills and counter so partial fills of every kind can be seen.</summary>
