@@ -17,5 +17,8 @@ public static class GameLayers
     {
         LayerMask.SetLayerName(Bot, "bot");
         LayerMask.SetLayerName(Minimap, "minimap");
+        // Drawing order of the town's models: a lifted or selected building ("game") is drawn over the others
+        // ("undergame").
+        LastBase.Platform.Rendering.SortingLayers.Define("undergame", "game");
     }
 }

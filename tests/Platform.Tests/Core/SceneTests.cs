@@ -73,6 +73,21 @@ public class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Background_loads_asked_for_one_after_another_all_finish_in_order()
+    {
+        Marker.Events = new();
+        Register();
+        var loaded = new List<string>();
+        host.Engine.Scenes.sceneLoaded += s => loaded.Add(s.name);
+        var first = host.Engine.Scenes.LoadSceneAsync(2);
+        var second = host.Engine.Scenes.LoadSceneAsync("Menu");
+        Assert.True(host.RunUntil(() => first.isDone && second.isDone, 20));
+        Assert.Equal(["Arena", "Menu"], loaded);
+        Assert.Equal("Menu", host.Engine.Scenes.GetActiveScene().name);
+        Assert.Null(GameObject.Find("Robots"));
+    }
+
+    [Fact]
     public void A_load_requested_inside_a_frame_happens_after_it_and_unknown_scenes_fail_clearly()
     {
         Register();
