@@ -448,6 +448,7 @@ public class KoGround : Behaviour
             var tile = GetBuidingAStarTile(bd);
             if (tile is not null) worker.SetPosition(tile.x, tile.y);
             worker.SetWork(bd);
+            worker.SettleHeight();
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace LastBase.Platform;
 
 /// <summary>An object in a scene: a name, tag, layer, activation and a list of components, one of which is its
@@ -69,6 +71,7 @@ public sealed class GameObject : SceneObject
         return sceneRef is not null && sceneRef.isActivated;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetActive(bool value)
     {
         if (activeSelfValue == value || destroyed) return;
@@ -81,6 +84,7 @@ public sealed class GameObject : SceneObject
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Component AddComponent(Type type)
     {
         if (destroyed) throw new InvalidOperationException($"cannot add {type.Name} to destroyed object {name}");
@@ -142,6 +146,7 @@ public sealed class GameObject : SceneObject
         return list.ToArray();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchyCached) return;
