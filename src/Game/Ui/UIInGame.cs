@@ -1,6 +1,7 @@
 namespace LastBase.Game.Ui;
 
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LastBase.Game.Presentation;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
@@ -57,6 +58,7 @@ public class UIInGame : Behaviour
     public Transform Root => InGameUIRoot ??= CreateRoot(transform);
 
     /// <summary>Takes a copy of <paramref name="template"/> from the object pool under the overlay root and keeps it over <paramref name="trObject"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject AddInGameUI(GameObject template, Transform trObject, Vector3 vOffset)
     {
         KoObjectPool.CreatePool(template, 0);
@@ -67,6 +69,7 @@ public class UIInGame : Behaviour
     }
 
     /// <summary>Gives the first overlay that follows <paramref name="trObject"/> back to the pool; an object without one is ignored.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RemoveInGameUI(Transform trObject)
     {
         int i = InGameUIs.FindIndex(r => ReferenceEquals(r.trObject, trObject));

@@ -37,6 +37,7 @@ public sealed class GameObject : SceneObject
     }
 
     /// <summary>Used by the cloner: makes an empty shell whose components are filled in afterwards.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal GameObject(string name, Scene? scene, bool activeSelf)
     {
         this.name = name;
@@ -203,6 +204,7 @@ public sealed class GameObject : SceneObject
         return list.ToArray();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CollectTagged(GameObject go, string tag, List<GameObject> list)
     {
         if (!go.activeInHierarchyCached) return;

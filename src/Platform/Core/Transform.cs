@@ -286,6 +286,7 @@ public class Transform : Component
         foreach (var c in children) c.MarkDirty();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Refresh()
     {
         if (!dirty) return;
