@@ -105,7 +105,14 @@ public class UIInGame : Behaviour
         var hierarchy = Engine.Current?.HierarchyVersion ?? -1;
         if (!reorder && InGameUIs.Count == _orderedCount && hierarchy == _orderedHierarchy && hierarchy >= 0) return;
         var sorted = InGameUIs.OrderBy(r => r.depth).ToList();
-        for (int i = 0; i < sorted.Count; i++) sorted[i].trUI!.SetSiblingIndex(i);
+        // Overlays that all sit under the root are put in order in one pass; moving them one by one costs a pass
+        // over the root's children for each overlay that moves.
+        var root = InGameUIRoot;
+        var uis = sorted.ConvertAll(r => r.trUI!);
+        if (root is not null && uis.TrueForAll(t => ReferenceEquals(t.parent, root)) && uis.Distinct().Count() == uis.Count)
+            root.SetChildrenFirst(uis);
+        else
+            for (int i = 0; i < sorted.Count; i++) sorted[i].trUI!.SetSiblingIndex(i);
         _orderedCount = InGameUIs.Count;
         _orderedHierarchy = Engine.Current?.HierarchyVersion ?? -1;
     }
