@@ -18,6 +18,8 @@ public class Transform : Component
     Matrix4x4 worldMatrix = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
     bool dirty = true;
+    /// <summary>The object's activation in the hierarchy (kept by the object).</summary>
+    internal bool activeInHierarchyValue;
     int versionValue;
     /// <summary>Told of every pose change of this transform (the physics world keeps its colliders in step).</summary>
     internal ITransformListener? listener;
