@@ -27,8 +27,6 @@ sealed unsafe class SceneRenderer : IDisposable
     Raylib_cs.Material material;
     readonly int locTint, locUv, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir;
     readonly Raylib_cs.Texture2D softDisc;
-    Raylib_cs.RenderTexture2D glowA, glowB;
-    int glowW, glowH;
 
     // What this frame draws, gathered once in hierarchy order.
     readonly List<Camera> cameras = new();
@@ -163,32 +161,128 @@ sealed unsafe class SceneRenderer : IDisposable
         var (vx, vy, vw, vh) = Viewport(cam, width, height);
         if (vw == 0 || vh == 0) return;
         Rlgl.DrawRenderBatchActive();
-        var full = vx == 0 && vy == 0 && vw == width && vh == height;
-        if (!full) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
-        switch (cam.clearFlags)
+        // A glowing camera that clears its picture draws into a target of its own that also keeps each surface's
+        // emission, so the glow needs no second pass over the scene. The target has the window's size and the
+        // camera uses its lower-left part, so cameras of any viewport share it.
+        var own = cam.glow && cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && EnsureSceneTarget(width, height);
+        if (own)
         {
-            case CameraClearFlags.SolidColor:
-            case CameraClearFlags.Skybox:
-                RL.ClearBackground(ToRl(cam.backgroundColor with { a = 1f }));
-                break;
-            case CameraClearFlags.Depth:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
-                break;
+            Rlgl.EnableFramebuffer(sceneFbo);
+            Rlgl.Viewport(0, 0, vw, vh);
+            Rlgl.ActiveDrawBuffers(2);
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ActiveDrawBuffers(1);
+            var bg = ToRl(cam.backgroundColor with { a = 1f });
+            Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+            Rlgl.ClearScreenBuffers();
+            drawBuffers = 1;
+            multiTarget = true;
         }
-        if (!full) Rlgl.DisableScissorTest();
+        else
+        {
+            var full = vx == 0 && vy == 0 && vw == width && vh == height;
+            if (!full) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
+            switch (cam.clearFlags)
+            {
+                case CameraClearFlags.SolidColor:
+                case CameraClearFlags.Skybox:
+                    RL.ClearBackground(ToRl(cam.backgroundColor with { a = 1f }));
+                    break;
+                case CameraClearFlags.Depth:
+                    Rlgl.ColorMask(false, false, false, false);
+                    Rlgl.ClearScreenBuffers();
+                    Rlgl.ColorMask(true, true, true, true);
+                    break;
+            }
+            if (!full) Rlgl.DisableScissorTest();
+            Rlgl.Viewport(vx, vy, vw, vh);
+        }
 
-        Rlgl.Viewport(vx, vy, vw, vh);
         SetupMatrices(cam, vw / (float)vh);
         Begin3D();
         DrawOpaque(cam, glowPass: false);
         DrawShadows(cam);
         DrawTransparent(cam, glowPass: false);
         End3D();
-        Rlgl.Viewport(0, 0, width, height);
 
-        if (cam.glow) DrawGlow(cam, vx, height - vy - vh, vw, vh);
+        var topY = height - vy - vh;
+        if (own)
+        {
+            UseDrawBuffers(1);
+            multiTarget = false;
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, width, height);
+            // The picture replaces what is under the viewport, alpha and all.
+            Rlgl.DisableColorBlend();
+            RL.DrawTexturePro(SceneTexture(sceneColor), new RRect(0, 0, vw, -vh), new RRect(vx, topY, vw, vh), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            ComposeGlow(SceneTexture(sceneEmission), vw, vh, vx, topY, vw, vh);
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, width, height);
+            if (cam.glow) DrawGlow(cam, vx, topY, vw, vh);
+        }
+    }
+
+    // The camera's own target: colour, emission and depth.
+    uint sceneFbo, sceneColor, sceneEmission, sceneDepth;
+    int sceneW, sceneH;
+    bool sceneTargetFailed;
+    bool multiTarget;
+    int drawBuffers = 1;
+
+    bool EnsureSceneTarget(int w, int h)
+    {
+        if (sceneTargetFailed) return false;
+        if (sceneFbo != 0 && sceneW == w && sceneH == h) return true;
+        ReleaseSceneTarget();
+        sceneFbo = Rlgl.LoadFramebuffer();
+        sceneColor = Rlgl.LoadTexture(null, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        sceneEmission = Rlgl.LoadTexture(null, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        sceneDepth = Rlgl.LoadTextureDepth(w, h, true);
+        Rlgl.FramebufferAttach(sceneFbo, sceneColor, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(sceneFbo, sceneEmission, Raylib_cs.FramebufferAttachType.ColorChannel1, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(sceneFbo, sceneDepth, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Renderbuffer, 0);
+        if (!Rlgl.FramebufferComplete(sceneFbo))
+        {
+            // Without such targets the glow falls back to a second pass.
+            Log.Write("glow: no render target with two colour attachments; drawing the glow in a second pass");
+            ReleaseSceneTarget();
+            sceneTargetFailed = true;
+            return false;
+        }
+        Rlgl.TextureParameters(sceneEmission, 0x2801 /* MIN_FILTER */, 0x2601 /* LINEAR */);
+        Rlgl.TextureParameters(sceneEmission, 0x2800 /* MAG_FILTER */, 0x2601);
+        sceneW = w; sceneH = h;
+        return true;
+    }
+
+    void ReleaseSceneTarget()
+    {
+        if (sceneFbo == 0) return;
+        Rlgl.UnloadFramebuffer(sceneFbo);
+        Rlgl.UnloadTexture(sceneColor);
+        Rlgl.UnloadTexture(sceneEmission);
+        sceneFbo = sceneColor = sceneEmission = sceneDepth = 0;
+        sceneW = sceneH = 0;
+    }
+
+    Raylib_cs.Texture2D SceneTexture(uint id) => new()
+    {
+        Id = id, Width = sceneW, Height = sceneH, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    /// <summary>In the camera's own target, surfaces write colour and emission, the batched quads (shadows,
+    /// sprites, lines, particles) colour only; switching flushes what was batched under the previous setting.</summary>
+    void UseDrawBuffers(int n)
+    {
+        if (!multiTarget || n == drawBuffers) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ActiveDrawBuffers(n);
+        drawBuffers = n;
     }
 
     void SetupMatrices(Camera cam, float aspect)
@@ -223,13 +317,15 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void Begin3D()
     {
+        // As raylib's own 3D mode does: only the projection is kept on rlgl's (shared) matrix stack; the model-view
+        // is simply replaced and reset to identity afterwards.
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PushMatrix();
         // raylib's matrices are the transposes of System.Numerics' row-vector matrices.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -242,7 +338,6 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
-        Rlgl.PopMatrix();
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
@@ -335,6 +430,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var defaultTexture = maps[0].Texture;
         maps[0].Color = new RColor(255, 255, 255, 255);
         if (mat.mainTexture is { } tex) maps[0].Texture = cache.GetTexture(tex);
+        UseDrawBuffers(2);
         RL.DrawMesh(gpu, material, Matrix4x4.Transpose(mr.transform.localToWorldMatrix));
         maps[0].Texture = defaultTexture;
     }
@@ -345,7 +441,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         if (shadowCasters.Count == 0) return;
         Rlgl.DisableDepthMask();
-        BeginQuads(softDisc.Id);
+        BeginWorldQuads(softDisc.Id);
         foreach (var r in shadowCasters)
         {
             if (Culled(cam, r)) continue;
@@ -442,7 +538,7 @@ sealed unsafe class SceneRenderer : IDisposable
         float v0 = 1f - (s.rect.y + s.rect.height) / s.texture.height, v1 = 1f - s.rect.y / s.texture.height;
         if (sr.flipX) (u0, u1) = (u1, u0);
         if (sr.flipY) (v0, v1) = (v1, v0);
-        BeginQuads(tex.Id);
+        BeginWorldQuads(tex.Id);
         Rlgl.Color4ub(B(col.r), B(col.g), B(col.b), B(col.a));
         Vertex(p0, u0, v1);
         Vertex(p0 + ay, u0, v0);
@@ -454,6 +550,12 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Starts textured quads in a batch of their own. raylib keeps one texture per batch entry and resets
     /// it when the kind of primitive changes, so the batch is flushed first and the texture set before Begin.</summary>
+    void BeginWorldQuads(uint texture)
+    {
+        UseDrawBuffers(1);
+        BeginQuads(texture);
+    }
+
     internal static void BeginQuads(uint texture)
     {
         Rlgl.DrawRenderBatchActive();
@@ -471,7 +573,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var m = lr.useWorldSpace ? Matrix4x4.Identity : lr.transform.localToWorldMatrix;
         var tint = lr.material.EffectiveColor;
         var segments = lr.loop ? n : n - 1;
-        BeginQuads(Rlgl.GetTextureIdDefault());
+        BeginWorldQuads(Rlgl.GetTextureIdDefault());
         for (var i = 0; i < segments; i++)
         {
             var a = Vector3.Transform(pts[i], m);
@@ -499,7 +601,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (ps.additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         var m = ps.simulateInWorldSpace ? Matrix4x4.Identity : ps.transform.localToWorldMatrix;
-        BeginQuads(softDisc.Id);
+        BeginWorldQuads(softDisc.Id);
         foreach (var p in ps.Particles)
         {
             var c = Vector3.Transform(p.position, m);
@@ -521,21 +623,42 @@ sealed unsafe class SceneRenderer : IDisposable
 
     // Glow: emissive surfaces drawn at a quarter of the size (plain surfaces black, so they hide what is behind
     // them), blurred twice each way and added over the camera's picture.
+    /// <summary>The blur targets for a viewport of this size (a quarter of it), kept per size so cameras of
+    /// different sizes do not remake them every frame.</summary>
+    (Raylib_cs.RenderTexture2D a, Raylib_cs.RenderTexture2D b) GlowTargets(int w, int h)
+    {
+        var key = (Math.Max(1, w / GlowDownscale), Math.Max(1, h / GlowDownscale));
+        if (glowTargets.TryGetValue(key, out var t)) return t;
+        t = (RL.LoadRenderTexture(key.Item1, key.Item2), RL.LoadRenderTexture(key.Item1, key.Item2));
+        RL.SetTextureFilter(t.a.Texture, Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureFilter(t.b.Texture, Raylib_cs.TextureFilter.Bilinear);
+        glowTargets[key] = t;
+        return t;
+    }
+
+    readonly Dictionary<(int, int), (Raylib_cs.RenderTexture2D a, Raylib_cs.RenderTexture2D b)> glowTargets = new();
+
+    /// <summary>Blurs the lower-left <paramref name="srcW"/>×<paramref name="srcH"/> of an emission picture at a
+    /// quarter of the viewport's size, twice each way, and adds it over the viewport.</summary>
+    void ComposeGlow(Raylib_cs.Texture2D emission, int srcW, int srcH, int x, int topY, int w, int h)
+    {
+        var (a, b) = GlowTargets(w, h);
+        float gw = a.Texture.Width, gh = a.Texture.Height;
+        BlurInto(emission, b, new Vector2(1.5f / gw, 0), srcW, srcH);
+        BlurInto(b.Texture, a, new Vector2(0, 1.5f / gh));
+        BlurInto(a.Texture, b, new Vector2(1.5f / gw, 0));
+        BlurInto(b.Texture, a, new Vector2(0, 1.5f / gh));
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        RL.DrawTexturePro(a.Texture, new RRect(0, 0, gw, -gh), new RRect(x, topY, w, h), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        RL.EndBlendMode();
+    }
+
+    /// <summary>The glow of a camera drawn over what earlier cameras drew: the emissive surfaces, and what may
+    /// hide them, are drawn again into a small target of their own.</summary>
     void DrawGlow(Camera cam, int x, int topY, int w, int h)
     {
-        var gw = Math.Max(1, w / GlowDownscale);
-        var gh = Math.Max(1, h / GlowDownscale);
-        if (gw != glowW || gh != glowH)
-        {
-            if (glowW > 0) { RL.UnloadRenderTexture(glowA); RL.UnloadRenderTexture(glowB); }
-            glowA = RL.LoadRenderTexture(gw, gh);
-            glowB = RL.LoadRenderTexture(gw, gh);
-            RL.SetTextureFilter(glowA.Texture, Raylib_cs.TextureFilter.Bilinear);
-            RL.SetTextureFilter(glowB.Texture, Raylib_cs.TextureFilter.Bilinear);
-            glowW = gw; glowH = gh;
-        }
-
-        RL.BeginTextureMode(glowA);
+        var full = LoadGlowSource(w, h);
+        RL.BeginTextureMode(full);
         RL.ClearBackground(new RColor(0, 0, 0, 255));
         Begin3D();
         DrawOpaque(cam, glowPass: true);
@@ -543,24 +666,29 @@ sealed unsafe class SceneRenderer : IDisposable
         SetInt(locGlow, 0);
         End3D();
         RL.EndTextureMode();
-
-        for (var pass = 0; pass < 2; pass++)
-        {
-            BlurInto(glowA, glowB, new Vector2(1.5f / gw, 0));
-            BlurInto(glowB, glowA, new Vector2(0, 1.5f / gh));
-        }
-
-        RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        RL.DrawTexturePro(glowA.Texture, new RRect(0, 0, gw, -gh), new RRect(x, topY, w, h), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
-        RL.EndBlendMode();
+        ComposeGlow(full.Texture, full.Texture.Width, full.Texture.Height, x, topY, w, h);
     }
 
-    void BlurInto(Raylib_cs.RenderTexture2D from, Raylib_cs.RenderTexture2D to, Vector2 direction)
+    Raylib_cs.RenderTexture2D glowSource;
+
+    Raylib_cs.RenderTexture2D LoadGlowSource(int w, int h)
     {
+        var gw = Math.Max(1, w / 2);
+        var gh = Math.Max(1, h / 2);
+        if (glowSource.Id != 0 && glowSource.Texture.Width == gw && glowSource.Texture.Height == gh) return glowSource;
+        if (glowSource.Id != 0) RL.UnloadRenderTexture(glowSource);
+        glowSource = RL.LoadRenderTexture(gw, gh);
+        RL.SetTextureFilter(glowSource.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return glowSource;
+    }
+
+    void BlurInto(Raylib_cs.Texture2D from, Raylib_cs.RenderTexture2D to, Vector2 direction, int sourceW = 0, int sourceH = 0)
+    {
+        if (sourceW <= 0) { sourceW = from.Width; sourceH = from.Height; }
         RL.BeginTextureMode(to);
         RL.BeginShaderMode(blur);
         RL.SetShaderValue(blur, locBlurDir, direction, Raylib_cs.ShaderUniformDataType.Vec2);
-        RL.DrawTextureRec(from.Texture, new RRect(0, 0, from.Texture.Width, -from.Texture.Height), Vector2.Zero, new RColor(255, 255, 255, 255));
+        RL.DrawTexturePro(from, new RRect(0, 0, sourceW, -sourceH), new RRect(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
         RL.EndShaderMode();
         RL.EndTextureMode();
     }
@@ -569,7 +697,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (glowW > 0) { RL.UnloadRenderTexture(glowA); RL.UnloadRenderTexture(glowB); }
+        foreach (var (a, b) in glowTargets.Values) { RL.UnloadRenderTexture(a); RL.UnloadRenderTexture(b); }
+        if (glowSource.Id != 0) RL.UnloadRenderTexture(glowSource);
+        ReleaseSceneTarget();
         RL.UnloadTexture(softDisc);
         RL.UnloadShader(blur);
         material.Shader = default;

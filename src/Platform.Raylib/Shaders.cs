@@ -29,8 +29,8 @@ static class Shaders
         }
         """;
 
-    /// <summary>One directional light plus a sky/ground ambient, emission added on top. In the glow pass the
-    /// surface writes only its emission (black for plain surfaces, so they still hide glows behind them).</summary>
+    /// <summary>One directional light plus a sky/ground ambient, emission added on top; the emission also goes to a
+    /// second output for the glow. In the separate glow pass the surface writes only its emission.</summary>
     public const string SurfaceFragment = """
         #version 330
         in vec3 fragNormal;
@@ -45,10 +45,14 @@ static class Shaders
         uniform vec3 ambient;
         uniform int lit;
         uniform int glowPass;
-        out vec4 finalColor;
+        layout(location = 0) out vec4 finalColor;
+        // Read only when the target has a second colour attachment: the surface's own light, black for plain
+        // surfaces, so they hide glows behind them.
+        layout(location = 1) out vec4 glowColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor * tint;
+            glowColor = vec4(emission, base.a);
             if (glowPass == 1)
             {
                 finalColor = vec4(emission * base.a, 1.0);

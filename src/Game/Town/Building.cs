@@ -283,6 +283,20 @@ public class Building : Behaviour
             goModel.transform.GetChild(i).gameObject.SetActive(i == stufChild);
     }
 
+    /// <summary>Height above the building's base of the top of its shown model, scaffolding left out (0 without
+    /// a drawn model): where a drone working on it hovers.</summary>
+    public float ModelTop()
+    {
+        if (goModel is null) return 0;
+        float top = 0;
+        foreach (var r in goModel.GetComponentsInChildren<Renderer>(false))
+        {
+            if (!r.isVisible || (goConstruction is not null && r.transform.IsChildOf(goConstruction.transform))) continue;
+            top = MathF.Max(top, r.bounds.max.Y - transform.position.Y);
+        }
+        return top;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static GameObject? FindTagged(GameObject root, string tag)
     {
@@ -1017,7 +1031,8 @@ public class Building : Behaviour
     /// <summary>Whether the building belongs in the save file: it has landed once and is built or under construction.</summary>
     public bool IsSaved() => OnceLanded && (Level >= 1 || InUpgrade);
 
-    /// <summary>Appends this building's "Building" element to the document's root.</summary>
+    /// <summary>Appends this building's "Building" element to the document's root; a building being dragged is
+    /// written at the place it was lifted from.</summary>
     public void Save(XmlDocument doc)
     {
         if (!IsSaved()) return;
@@ -1026,8 +1041,10 @@ public class Building : Behaviour
         bool obstacle = Type == KindObstacle;
         e.SetAttribute("Type", I(Type));
         e.SetAttribute("Level", I(Level));
-        e.SetAttribute("TilePosX", F(tilePos.X));
-        e.SetAttribute("TilePosY", F(tilePos.Y));
+        // A building lifted by a drag that has not been dropped yet still stands, for the town, where it last landed.
+        var place = Landed ? tilePos : tilePosOld;
+        e.SetAttribute("TilePosX", F(place.X));
+        e.SetAttribute("TilePosY", F(place.Y));
         e.SetAttribute("InUpgrade", B(obstacle ? InRemove : InUpgrade));
         e.SetAttribute("UpgradeCompleted", B(obstacle ? RemoveCompleted : UpgradeCompleted));
         e.SetAttribute("UpgradeTimeLeft", F(obstacle ? RemoveTimeLeft : UpgradeTimeLeft));

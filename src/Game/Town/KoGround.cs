@@ -450,6 +450,7 @@ public class KoGround : Behaviour
             var tile = GetBuidingAStarTile(bd);
             if (tile is not null) worker.SetPosition(tile.x, tile.y);
             worker.SetWork(bd);
+            worker.SettleHeight();
         }
     }
 

@@ -109,7 +109,8 @@ public partial class KoUnit : Behaviour
     /// <summary>Battle movement: chase, attack and pick a new target.</summary>
     partial void moveBattle();
 
-    /// <summary>Town movement: walk straight to the camp slot on the ground plane, then stand until sent again.</summary>
+    /// <summary>Town movement: walk straight to the camp slot on the ground plane, then stand facing the camp's front
+    /// until sent again.</summary>
     public void moveTown()
     {
         if (currState != uState.chase || goTarget is null || !SceneObject.IsAlive(goTarget)) return;
@@ -124,7 +125,12 @@ public partial class KoUnit : Behaviour
             float step = MathF.Min(d, moveSpeed * Time.deltaTime);
             transform.position = new Vector3(p.X + dir.X * step, 0, p.Z + dir.Z * step);
         }
-        else currState = uState.attacking;
+        else
+        {
+            // At its place it turns to the front of the camp, the side every town model shows to the camera.
+            transform.rotation = VectorMath.LookRotation(-Vector3.UnitZ);
+            currState = uState.attacking;
+        }
     }
 
     public override void OnCollisionEnter(Collision collision)

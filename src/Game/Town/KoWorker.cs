@@ -3,7 +3,12 @@ namespace LastBase.Game.Town;
 using System.Numerics;
 using LastBase.Platform;
 
-/// <summary>One builder drone: flies straight to the building it works on and back to its hut when the work ends.</summary>
+/// <summary>
+/// One builder drone: flies straight to the building it works on and back to its hut when the work ends. It rises
+/// to its cruising height (above all but the tallest models) when it sets off, comes down to just above the top of
+/// the building it works on (so it is never lost inside the model) and settles on its hut again at home; its ground
+/// shadow stays on the ground.
+/// </summary>
 public class KoWorker : Behaviour
 {
     public KoWorkerManager? Manager;
@@ -15,6 +20,11 @@ public class KoWorker : Behaviour
     public float rotateSpeed = 5f;
     /// <summary>World units per second.</summary>
     public float moveSpeed = 2f;
+
+    /// <summary>Height of the drone's root while flying (the body hovers about half a unit above its root).</summary>
+    public float cruiseHeight = 2.2f;
+    /// <summary>World units per second up or down.</summary>
+    public float climbSpeed = 1.5f;
 
     /// <summary>The direction the drone faces, on the ground plane.</summary>
     public Vector3 facing = Vector3.UnitZ;
@@ -34,7 +44,45 @@ public class KoWorker : Behaviour
         if (AStar is not null) transform.localPosition = AStar.GetTilePos(column, row);
     }
 
-    public void SetWork(Building building) => WorkBuilding = building;
+    public void SetWork(Building building)
+    {
+        WorkBuilding = building;
+        _topOf = null;
+    }
+
+    private Building? _topOf;
+    private float _workTop;
+    private Transform? _shadow;
+    private bool _shadowLooked;
+
+    /// <summary>The root height wanted where the drone is: above the work building's top near it, at home on the
+    /// hut, in flight the cruising height.</summary>
+    private float WantedHeight(bool working, float distance)
+    {
+        if (working)
+        {
+            if (!ReferenceEquals(_topOf, WorkBuilding))
+            {
+                _topOf = WorkBuilding;
+                _workTop = WorkBuilding!.ModelTop();
+            }
+            // The body hovers 0.55 above the root and its tool arm hangs about 0.3 below the body: over its work
+            // the drone comes down to just above the top; on the way it keeps to the cruising height.
+            float over = MathF.Max(0.5f, _workTop - 0.2f);
+            return distance < 1.5f ? over : MathF.Max(cruiseHeight, over);
+        }
+        return distance < 0.05f ? 0f : cruiseHeight;
+    }
+
+    /// <summary>Puts the drone at once at the height it wants where it is (a drone placed straight onto its work).</summary>
+    public void SettleHeight()
+    {
+        var p = transform.position;
+        var home = HasWork() ? WorkBuilding!.transform.position : workerfac?.transform.position ?? p;
+        float dist = new Vector2(home.X - p.X, home.Z - p.Z).Length();
+        transform.position = new Vector3(p.X, WantedHeight(HasWork(), dist), p.Z);
+        KeepShadowOnGround();
+    }
 
     public bool HasWork() => WorkBuilding is not null && SceneObject.IsAlive(WorkBuilding);
 
@@ -46,6 +94,10 @@ public class KoWorker : Behaviour
         var pos = transform.position;
         var to = new Vector3(target.X - pos.X, 0, target.Z - pos.Z);
         float dist = to.Length();
+        bool working = HasWork();
+        float y = VectorMath.MoveTowards(new Vector3(0, pos.Y, 0), new Vector3(0, WantedHeight(working, dist), 0), climbSpeed * dt).Y;
+        transform.position = pos = new Vector3(pos.X, y, pos.Z);
+        KeepShadowOnGround();
         if (dist > 1e-4f)
         {
             var want = to / dist;
@@ -58,6 +110,18 @@ public class KoWorker : Behaviour
             }
         }
         if (WorkBuilding is not null && (!SceneObject.IsAlive(WorkBuilding) || !WorkBuilding.IsWorking())) WorkBuilding = null;
+    }
+
+    private void KeepShadowOnGround()
+    {
+        if (!_shadowLooked)
+        {
+            _shadow = transform.Find("Shadow");
+            _shadowLooked = true;
+        }
+        if (_shadow is null) return;
+        var p = _shadow.localPosition;
+        _shadow.localPosition = new Vector3(p.X, 0.02f - transform.position.Y, p.Z);
     }
 
     private static float AngleDeg(Vector3 a, Vector3 b) =>

@@ -473,6 +473,12 @@ public sealed class Engine : IDisposable
 
     // Scenes ---------------------------------------------------------------------------------------------------
 
+    /// <summary>False for an object of the scene that a load is replacing: while the next scene is being built,
+    /// the present scene's objects (and their singletons) still exist, but they go when the new scene is switched
+    /// in. Builders use it to decide whether a shared service already exists or must be made again.</summary>
+    public bool OutlivesSceneLoad(GameObject go) =>
+        BuildTarget is null || ReferenceEquals(go.scene, BuildTarget) || ReferenceEquals(go.scene, persistent);
+
     internal void KeepAcrossLoads(GameObject root)
     {
         if (ReferenceEquals(root.scene, persistent) || root.scene is null) return;

@@ -24,7 +24,18 @@ public sealed class GameObject : SceneObject
     Transform transformValue = null!;
 
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    int layerValue;
+
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            layerValue = value;
+            // Colliders keep a copy, so that physics queries need not visit the object for it.
+            foreach (var c in components) if (c is Collider col) col.layer = value;
+        }
+    }
 
     public GameObject() : this("GameObject") { }
 

@@ -16,12 +16,23 @@ public abstract class Collider : Behaviour
     internal bool queued;
     internal Rigidbody? body;
     internal Vector3 sweep;
-    internal bool sweeping, pendingSweep;
+    internal bool sweeping, pendingSweep, placed, hasMoved;
+    internal int addedStep;
     internal Vector3 sweepOrigin;
     internal byte home;
     internal int triggerIndex = -1;
+    int layerValue;
 
-    /// <summary>A trigger blocks nothing; it reports the colliders that enter, stay in and leave it.</summary>
+    /// <summary>The object's layer, kept up to date by the object.</summary>
+    internal int layer
+    {
+        get => layerValue;
+        set { layerValue = value; world?.Retag(this); }
+    }
+
+    /// <summary>A trigger blocks nothing; it reports every collider that enters, stays in and leaves it, moving or
+    /// not, with or without a body (both sides hear of it, in the fixed step after the change). A collider that is
+    /// switched off, deactivated or destroyed inside a trigger counts as leaving it.</summary>
     public bool isTrigger
     {
         get => trigger;
@@ -35,6 +46,12 @@ public abstract class Collider : Behaviour
 
     /// <summary>The enabled rigid body this collider moves with: on its object or the nearest parent.</summary>
     public Rigidbody? attachedRigidbody => world is not null ? body : FindBody();
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        layer = go.layer;
+    }
 
     internal Rigidbody? FindBody()
     {
@@ -87,7 +104,7 @@ public abstract class Collider : Behaviour
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        world = null; body = null; slot = proxy = triggerIndex = -1; uid = 0; queued = sweeping = pendingSweep = false; home = 0; sweep = default;
+        world = null; body = null; slot = proxy = triggerIndex = -1; uid = 0; queued = sweeping = pendingSweep = placed = hasMoved = false; addedStep = 0; home = 0; sweep = default;
     }
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));

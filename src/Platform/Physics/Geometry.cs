@@ -337,6 +337,10 @@ internal static class Geometry
         }
         float bestT;
         if (Vector3.DistanceSquared(l0, l1) < 1e-12f) bestT = 0;
+        // The distance is convex along the segment: if it grows on leaving an end, that end is nearest (the usual
+        // case of an upright capsule over a floor), and the search below is not needed.
+        else if (SegDist(1e-3f, out _, out _) >= SegDist(0, out _, out _)) bestT = 0;
+        else if (SegDist(1 - 1e-3f, out _, out _) >= SegDist(1, out _, out _)) bestT = 1;
         else
         {
             // Distance from a segment point to a box is convex along the segment: golden-section search.

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace LastBase.Platform;
 
 /// <summary>
-/// The colliders and rigid bodies of one engine. Colliders live in a bounding-volume tree that follows their
-/// transforms (a moved transform only queues its colliders; the tree is brought up to date before the next query
-/// or step), so ray casts, overlaps and the step touch only what is near. Each fixed step moves the kinematic
+/// The colliders and rigid bodies of one engine. Colliders live in bounding-volume trees that follow their
+/// transforms (a moved transform only queues its colliders; the trees are brought up to date before the next query
+/// or step): one for still colliders, with a compact copy once they have settled, one for colliders that move, and a
+/// short list for the very large ones. Ray casts, overlaps and the step therefore touch only what is near. Each fixed step moves the kinematic
 /// bodies, then the dynamic ones with collision against everything solid, then finds the trigger overlaps and
 /// reports trigger enter/stay/exit and contact enter. Reports go out after the step has settled, so callbacks may
 /// move, disable or destroy anything.
@@ -34,7 +35,16 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly AabbTree statics = new(), movers = new();
     readonly List<Collider> large = new();
     const float LargeSize = 40f;
+    // A compact copy of the still colliders for box and sphere queries, rebuilt once they have settled.
+    FlatBvh? flat;
+    int quietSyncs;
+    readonly List<(int, Vector3, Vector3)> flatBoxes = new();
     Collider?[] slots = new Collider?[64];
+    // Per slot, what a query checks first, kept next to each other instead of inside the collider objects:
+    // the shape, the layer bit and the trigger flag. Only the colliders that pass are visited.
+    WorldShape[] shapes = new WorldShape[64];
+    int[] layerBits = new int[64];
+    bool[] triggerFlags = new bool[64];
     int slotCount;
     readonly Stack<int> freeSlots = new();
     readonly List<Collider> dirty = new();
@@ -89,8 +99,15 @@ public sealed class PhysicsWorld : IEngineSystem
         if (ReferenceEquals(c.world, this)) return;
         c.world = this;
         if (c.uid == 0) c.uid = nextUid++;
+        c.addedStep = stepCount;
         c.slot = freeSlots.Count > 0 ? freeSlots.Pop() : slotCount++;
-        if (c.slot >= slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        if (c.slot >= slots.Length)
+        {
+            Array.Resize(ref slots, slots.Length * 2);
+            Array.Resize(ref shapes, slots.Length);
+            Array.Resize(ref layerBits, slots.Length);
+            Array.Resize(ref triggerFlags, slots.Length);
+        }
         slots[c.slot] = c;
         var t = c.transform;
         if (t.listener is not ColliderBinding binding || !ReferenceEquals(binding.world, this))
@@ -102,8 +119,10 @@ public sealed class PhysicsWorld : IEngineSystem
         c.body = c.FindBody();
         c.body?.colliders.items.Add(c);
         c.shape = c.ComputeShape();
+        shapes[c.slot] = c.shape;
         Insert(c);
         c.queued = false;
+        Retag(c);
         if (c.isTrigger) AddTrigger(c);
     }
 
@@ -129,8 +148,10 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         var e = c.shape.max - c.shape.min;
         if (e.X > LargeSize || e.Y > LargeSize || e.Z > LargeSize) return InLarge;
-        return c.body is not null ? InMovers : InStatics;
+        return c.body is not null || c.hasMoved ? InMovers : InStatics;
     }
+
+    void StaticsChanged() { flat = null; quietSyncs = 0; }
 
     void Insert(Collider c)
     {
@@ -138,7 +159,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (c.home == InLarge) { c.proxy = large.Count; large.Add(c); return; }
         var m = Margin(c);
         if (c.home == InMovers) { c.proxy = movers.Insert(c.shape.min - m, c.shape.max + m, c.slot); moverChanges++; }
-        else { c.proxy = statics.Insert(c.shape.min - m, c.shape.max + m, c.slot); staticChanges++; }
+        else { c.proxy = statics.Insert(c.shape.min - m, c.shape.max + m, c.slot); staticChanges++; StaticsChanged(); }
     }
 
     void Unplace(Collider c)
@@ -152,9 +173,17 @@ public sealed class PhysicsWorld : IEngineSystem
                 large.RemoveAt(large.Count - 1);
                 break;
             case InMovers: movers.Remove(c.proxy); break;
-            default: statics.Remove(c.proxy); break;
+            default: statics.Remove(c.proxy); StaticsChanged(); break;
         }
         c.proxy = -1;
+    }
+
+    void BuildFlat()
+    {
+        flatBoxes.Clear();
+        for (var i = 0; i < slotCount; i++)
+            if (slots[i] is { home: InStatics } c) flatBoxes.Add((c.slot, statics.Min(c.proxy), statics.Max(c.proxy)));
+        flat = FlatBvh.Build(flatBoxes);
     }
 
     /// <summary>Visits every collider whose box may overlap [min, max].</summary>
@@ -166,7 +195,7 @@ public sealed class PhysicsWorld : IEngineSystem
             if (s.max.X < min.X || s.min.X > max.X || s.max.Y < min.Y || s.min.Y > max.Y || s.max.Z < min.Z || s.min.Z > max.Z) continue;
             if (!v.Visit(c.slot)) return;
         }
-        statics.Query(min, max, ref v);
+        if (flat is not null) flat.Query(min, max, ref v); else statics.Query(min, max, ref v);
         movers.Query(min, max, ref v);
     }
 
@@ -189,8 +218,17 @@ public sealed class PhysicsWorld : IEngineSystem
         c.triggerIndex = -1;
     }
 
+    /// <summary>The collider's layer or trigger flag changed.</summary>
+    internal void Retag(Collider c)
+    {
+        if (!ReferenceEquals(c.world, this)) return;
+        layerBits[c.slot] = 1 << (c.layer & 31);
+        triggerFlags[c.slot] = c.isTrigger;
+    }
+
     internal void TriggerChanged(Collider c)
     {
+        Retag(c);
         if (c.isTrigger && c.triggerIndex < 0) AddTrigger(c);
         else if (!c.isTrigger && c.triggerIndex >= 0) RemoveTrigger(c);
     }
@@ -224,10 +262,11 @@ public sealed class PhysicsWorld : IEngineSystem
         c.body = nb;
         nb?.colliders.items.Add(c);
         c.shape = c.ComputeShape();
+        shapes[c.slot] = c.shape;
         if (HomeFor(c) != c.home) { Unplace(c); Insert(c); }
     }
 
-    static Vector3 Margin(Collider c) => new(c.body is not null ? 0.3f : 0.02f);
+    static Vector3 Margin(Collider c) => new(c.body is not null || c.hasMoved ? 0.3f : 0.02f);
 
     internal void MarkDirty(Collider c)
     {
@@ -235,6 +274,7 @@ public sealed class PhysicsWorld : IEngineSystem
         // MovePosition. Moves made anywhere else (placing an object taken from a pool) are teleports, and a path
         // with a teleport in it is not swept at all.
         var travels = !simulating && c.body is { isKinematic: true } && engine.Time.inFixedStep;
+        c.placed = false;
         if (c.queued)
         {
             if (!travels) c.pendingSweep = false;
@@ -256,7 +296,13 @@ public sealed class PhysicsWorld : IEngineSystem
             var c = dirty[i];
             c.queued = false;
             if (!ReferenceEquals(c.world, this)) continue;
+            // Moved by the step itself: the shape and the tree are already where the transform now puts them.
+            if (c.placed) { c.placed = false; continue; }
             c.shape = c.ComputeShape();
+            shapes[c.slot] = c.shape;
+            // A still collider that moves after the step it appeared in is a moving one from now on: it goes to the
+            // movers' tree and leaves the still ones settled.
+            if (c.home == InStatics && c.addedStep != stepCount) c.hasMoved = true;
             if (c.pendingSweep)
             {
                 c.pendingSweep = false;
@@ -269,12 +315,13 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             if (HomeFor(c) != c.home) { Unplace(c); Insert(c); continue; }
             if (c.home == InMovers) { if (movers.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) moverChanges++; }
-            else if (c.home == InStatics && statics.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) staticChanges++;
+            else if (c.home == InStatics && statics.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) { staticChanges++; StaticsChanged(); }
         }
         dirty.Clear();
         // After many insertions (a scene being set up, a wave of spawns) a tree is rebuilt whole: grown one leaf at
         // a time it becomes deep and loose, worst of all around large boxes such as the ground.
-        if (staticChanges > 32 && staticChanges > statics.Count / 4) { staticChanges = 0; statics.Rebuild(); }
+        if (staticChanges > 32 && staticChanges > statics.Count / 4) { staticChanges = 0; statics.Rebuild(); StaticsChanged(); }
+        if (flat is null && statics.Count >= 64 && ++quietSyncs >= 4) BuildFlat();
         if (moverChanges > 32 && moverChanges > movers.Count * 4) { moverChanges = 0; movers.Rebuild(); }
     }
 
@@ -301,7 +348,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (ReferenceEquals(a, b) || ReferenceEquals(a.gameObject, b.gameObject)) return false;
         if (a.body is not null && ReferenceEquals(a.body, b.body)) return false;
         if (a.body is { detectCollisions: false } || b.body is { detectCollisions: false }) return false;
-        if ((layerMatrix[a.gameObject.layer & 31] & (1u << (b.gameObject.layer & 31))) == 0) return false;
+        if ((layerMatrix[a.layer & 31] & (1u << (b.layer & 31))) == 0) return false;
         return ignored.Count == 0 || !ignored.Contains(Key(a, b));
     }
 
@@ -315,7 +362,7 @@ public sealed class PhysicsWorld : IEngineSystem
     };
 
     static bool Accept(Collider c, int mask, bool hitTriggers) =>
-        (mask & (1 << (c.gameObject.layer & 31))) != 0 && (hitTriggers || !c.isTrigger);
+        (mask & (1 << (c.layer & 31))) != 0 && (hitTriggers || !c.isTrigger);
 
     struct NearestRay : IRayVisitor
     {
@@ -409,11 +456,11 @@ public sealed class PhysicsWorld : IEngineSystem
         results.Clear();
         if (!(radius >= 0)) return 0;
         SyncTransforms();
-        var v = new SphereHits { slots = slots, center = center, radius = radius, mask = layerMask, triggers = HitsTriggers(q), results = results };
+        var v = new SphereHits { slots = slots, shapes = shapes, layerBits = layerBits, triggerFlags = triggerFlags, center = center, radius = radius, mask = layerMask, triggers = HitsTriggers(q), results = results };
         var reach = radius + 1e-4f;
         foreach (var c in large)
             if (Vector3.DistanceSquared(Vector3.Clamp(center, c.shape.min, c.shape.max), center) <= reach * reach) v.Visit(c.slot);
-        statics.QuerySphere(center, reach, ref v);
+        if (flat is not null) flat.QuerySphere(center, reach, ref v); else statics.QuerySphere(center, reach, ref v);
         movers.QuerySphere(center, reach, ref v);
         return results.Count;
     }
@@ -427,10 +474,14 @@ public sealed class PhysicsWorld : IEngineSystem
         public bool triggers;
         public List<Collider> results;
 
+        public WorldShape[] shapes;
+        public int[] layerBits;
+        public bool[] triggerFlags;
+
         public bool Visit(int item)
         {
-            var c = slots[item]!;
-            if (Accept(c, mask, triggers) && Geometry.OverlapsSphere(c.shape, center, radius)) results.Add(c);
+            if ((mask & layerBits[item]) == 0 || (!triggers && triggerFlags[item])) return true;
+            if (Geometry.OverlapsSphere(shapes[item], center, radius)) results.Add(slots[item]!);
             return true;
         }
     }
@@ -453,12 +504,8 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         results.Clear();
         SyncTransforms();
-        var triggersToo = HitsTriggers(q);
-        for (var i = 0; i < slotCount; i++)
-        {
-            var c = slots[i];
-            if (c is not null && Accept(c, layerMask, triggersToo) && Geometry.OverlapsSphere(c.shape, center, radius)) results.Add(c);
-        }
+        var v = new SphereHits { slots = slots, shapes = shapes, layerBits = layerBits, triggerFlags = triggerFlags, center = center, radius = radius, mask = layerMask, triggers = HitsTriggers(q), results = results };
+        for (var i = 0; i < slotCount; i++) if (slots[i] is not null) v.Visit(i);
         return results.Count;
     }
 
@@ -510,8 +557,10 @@ public sealed class PhysicsWorld : IEngineSystem
     void Translate(Rigidbody rb, Vector3 delta)
     {
         if (delta.LengthSquared() == 0) return;
-        // The transform change queues the colliders for an exact placement at the next sync; meanwhile their shapes
-        // move by the same amount, so that the rest of this step sees them where they are.
+        // Shapes still waiting for a placement (the body turned) are placed first; after that the move shifts them
+        // in place, and the sync that follows the step knows they need nothing more.
+        foreach (var c in rb.colliders.items)
+            if (c.queued && !c.placed) { SyncTransforms(); break; }
         rb.transform.position += delta;
         foreach (var c in rb.colliders.items)
         {
@@ -519,6 +568,8 @@ public sealed class PhysicsWorld : IEngineSystem
             if (!c.sweeping) { c.sweeping = true; sweepers.Add(c); }
             if (!ReferenceEquals(c.world, this)) continue;
             c.shape.Translate(delta);
+            shapes[c.slot].Translate(delta);
+            c.placed = true;
             if (c.home == InMovers) { if (movers.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) moverChanges++; }
             else if (c.home == InStatics && statics.Update(c.proxy, c.shape.min, c.shape.max, Margin(c))) staticChanges++;
         }

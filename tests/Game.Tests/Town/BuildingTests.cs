@@ -314,6 +314,7 @@ public sealed class BuildingTests : IDisposable
             var s = u.goTarget!.transform.position;
             Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(s.X, s.Z)) <= 0.1f);
             Assert.Equal(uState.attacking, u.currState);
+            Assert.Equal(-Vector3.UnitZ.Z, Vector3.Transform(Vector3.UnitZ, u.transform.rotation).Z, 3);
         }
 
         camp.Move(20, 20);

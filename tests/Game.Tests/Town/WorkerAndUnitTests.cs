@@ -69,7 +69,8 @@ public sealed class WorkerAndUnitTests : IDisposable
         _t.Ground.SetWorkingBuildingWorker();
         var busy = _t.Workers.Workers.Single(w => w.HasWork());
         Assert.Same(hall, busy.WorkBuilding);
-        Assert.Equal(_t.Ground.AStar!.GetTilePos(0, 0), busy.transform.localPosition);
+        var tile = _t.Ground.AStar!.GetTilePos(0, 0);
+        Assert.Equal(new Vector3(tile.X, busy.cruiseHeight, tile.Z), busy.transform.localPosition);
     }
 
     [Fact]
@@ -82,8 +83,8 @@ public sealed class WorkerAndUnitTests : IDisposable
         Assert.True(StartWork(mine));
         Assert.Same(mine, drone.WorkBuilding);
         var start = drone.transform.position;
-        _t.Host.Step(20); // 0.4 s at 5 rad/s: 2 rad, still more than 5 degrees off
-        Assert.Equal(start, drone.transform.position);
+        _t.Host.Step(20); // 0.4 s at 5 rad/s: 2 rad, still more than 5 degrees off; it only rises
+        Assert.Equal(new Vector2(start.X, start.Z), new Vector2(drone.transform.position.X, drone.transform.position.Z));
         _t.Host.Run(3f);
         Assert.NotEqual(start, drone.transform.position);
         _t.Host.Run(5f);
@@ -96,6 +97,38 @@ public sealed class WorkerAndUnitTests : IDisposable
         var home = drone.workerfac!.transform.position;
         p = drone.transform.position;
         Assert.True(Vector2.Distance(new(p.X, p.Z), new(home.X, home.Z)) < 0.01f);
+    }
+
+    [Fact]
+    public void A_drone_hovers_above_the_model_it_works_on_and_lands_on_its_hut_with_its_shadow_on_the_ground()
+    {
+        var (_, mine, _) = TwoHutsAndThreeJobs();
+        // A tall model part, and scaffolding taller still that the drone does not count.
+        var body = mine.goModel!.transform.Find("Body")!.gameObject;
+        var mesh = new Mesh("Tall") { vertices = [new Vector3(-1, 0, -1), new Vector3(1, 2.5f, 1)] };
+        mesh.RecalculateBounds();
+        body.AddComponent<MeshRenderer>().mesh = mesh;
+        var crane = mine.goModel.transform.Find("Crane")!.gameObject;
+        crane.AddComponent<MeshRenderer>().mesh = new Mesh("Crane") { vertices = [Vector3.Zero, new Vector3(0, 9, 0)] };
+        crane.GetComponent<MeshRenderer>()!.mesh!.RecalculateBounds();
+        var drone = _t.Workers.Workers[0];
+        var shadow = new GameObject("Shadow");
+        shadow.transform.SetParent(drone.transform, false);
+        drone.transform.position = mine.transform.position + new Vector3(0, 0, 4);
+
+        Assert.True(StartWork(mine));
+        _t.Host.Run(1f);
+        Assert.Equal(1.5f, drone.transform.position.Y, 2); // climbing towards the cruising height on the way
+        _t.Host.Run(10f);
+        var p = drone.transform.position;
+        Assert.Equal(2.3f, p.Y, 2);
+        Assert.True(Vector2.Distance(new(p.X, p.Z), new(mine.transform.position.X, mine.transform.position.Z)) < 0.01f);
+        Assert.Equal(0.02f, shadow.transform.position.Y, 3);
+
+        mine.UpgradeCancel();
+        _t.Host.Run(40f);
+        Assert.Equal(0, drone.transform.position.Y, 3);
+        Assert.Equal(0.02f, shadow.transform.position.Y, 3);
     }
 
     [Fact]

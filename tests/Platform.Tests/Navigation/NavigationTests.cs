@@ -180,4 +180,84 @@ public class NavigationTests : IDisposable
         Assert.True(path.corners.Length >= 3);
         Assert.False(NavMesh.SamplePosition(Vector3.Zero, out _, 10, 0), "no area asked for");
     }
+
+    [Fact]
+    public void A_carving_obstacle_placed_later_reshapes_the_surface_after_the_carve_interval()
+    {
+        Block("ground", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-8, 0, 0), new Vector3(8, 0, 0), NavMesh.AllAreas, path));
+        Assert.Equal(2, path.corners.Length);
+
+        var gate = new GameObject("gate");
+        gate.transform.position = new Vector3(0, 1, 0);
+        var ob = gate.AddComponent<NavMeshObstacle>();
+        ob.size = new Vector3(2, 2, 16);
+        ob.carving = true;
+        host.Run(1.2f);
+        Assert.True(NavMesh.CalculatePath(new Vector3(-8, 0, 0), new Vector3(8, 0, 0), NavMesh.AllAreas, path));
+        Assert.True(path.corners.Length >= 4, "goes round the gate");
+        Assert.All(path.corners, c => Assert.True(MathF.Abs(c.X) > 1.4f || MathF.Abs(c.Z) > 8.4f, $"corner {c} inside the gate"));
+    }
+}
+
+public class DropAndWalkTests : IDisposable
+{
+    readonly HeadlessHost host = new(fps: 50);
+    public void Dispose() => host.Dispose();
+
+    /// <summary>On its first contact with the ground the robot gives up its body and its capsule becomes a trigger.</summary>
+    sealed class Lander : Behaviour
+    {
+        public int landings;
+        public override void OnCollisionEnter(Collision collision)
+        {
+            if (!collision.gameObject.CompareTag("ground")) return;
+            landings++;
+            Destroy(GetComponent<Rigidbody>());
+            GetComponent<CapsuleCollider>()!.isTrigger = true;
+        }
+    }
+
+    sealed class Pickup : Behaviour
+    {
+        public readonly List<string> seen = new();
+        public override void OnTriggerEnter(Collider other) => seen.Add(other.name);
+    }
+
+    [Fact]
+    public void A_dropped_robot_lands_once_then_walks_by_navigation_into_a_pickup()
+    {
+        var ground = new GameObject("ground") { tag = "ground" };
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        var pickup = new GameObject("pickup");
+        pickup.transform.position = new Vector3(8, 1, 0);
+        var trigger = pickup.AddComponent<SphereCollider>();
+        trigger.isTrigger = true;
+        var seen = pickup.AddComponent<Pickup>();
+
+        var robot = new GameObject("robot");
+        robot.transform.position = new Vector3(0, 4, 0);
+        var capsule = robot.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0, 1, 0);
+        var rb = robot.AddComponent<Rigidbody>();
+        rb.freezeRotation = true;
+        var lander = robot.AddComponent<Lander>();
+        var agent = robot.AddComponent<NavMeshAgent>();
+        agent.speed = 5;
+
+        Assert.True(host.RunUntil(() => lander.landings > 0, 200));
+        host.Step(5);
+        Assert.Equal(1, lander.landings);
+        Assert.Null(robot.GetComponent<Rigidbody>());
+        Assert.Equal(0f, robot.transform.position.Y, 1);
+        Assert.True(agent.isOnNavMesh);
+        Assert.Empty(seen.seen);
+
+        Assert.True(agent.SetDestination(new Vector3(12, 0, 0)));
+        Assert.True(host.RunUntil(() => !agent.pathPending && !agent.hasPath, 300));
+        Assert.Equal(new Vector3(12, 0, 0), robot.transform.position, new Vec3Comparer(0.05f));
+        Assert.Equal(["robot"], seen.seen);
+    }
 }

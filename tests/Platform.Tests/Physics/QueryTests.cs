@@ -96,11 +96,16 @@ public class QueryTests : PhysicsFixture
         Assert.Equal("", LayerMask.LayerToName(9));
         LayerMask.SetLayerName(9, "bot");
 
-        Sphere("robot", new Vector3(0, 0, 5), 1, layer: 9);
+        var robot = Sphere("robot", new Vector3(0, 0, 5), 1, layer: 9);
         Sphere("ignored", new Vector3(0, 0, 3), 1, layer: 2);
         Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 500, LayerMask.GetMask("bot", "minimap")));
         Assert.Equal("robot", hit.collider.name);
         Assert.Equal("robot", P.RaycastAll(Vector3.Zero, Vector3.UnitZ).Single().collider.name);
+
+        // Moving the object to another layer takes effect at once.
+        robot.layer = 10;
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, 500, LayerMask.GetMask("bot")));
+        Assert.Single(P.OverlapSphere(new Vector3(0, 0, 5), 0.5f, LayerMask.GetMask("minimap")));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using LastBase.Game.Presentation;
 using LastBase.Platform;
 using LastBase.Platform.Audio;
 using LastBase.Platform.Rendering;
@@ -33,6 +34,10 @@ public static class GalleryScene
         /// <summary>The name field, relative to the left panel.</summary>
         public static readonly Rect NameField = new(20, 290, 260, 44);
         public static readonly Vector3 CubePosition = new(-2.1f, 0.5f, 1.6f);
+        /// <summary>The window rectangle of the view from above.</summary>
+        public static readonly Rect TopView = new(340, 96, 180, 110);
+        /// <summary>The middle of the glowing crystal.</summary>
+        public static readonly Vector3 CrystalPosition = new(0.7f, 0.7f, -0.4f);
         /// <summary>The preference that keeps what was typed into the name field.</summary>
         public const string NameKey = "GalleryName";
     }
@@ -54,6 +59,18 @@ public static class GalleryScene
         cam.fieldOfView = 50f;
         cam.backgroundColor = new Color(0.16f, 0.2f, 0.28f);
         cam.glow = true;
+
+        // A small view from above with an orthographic camera in a viewport of its own.
+        var topObj = new GameObject("Top Camera");
+        topObj.transform.position = new Vector3(0, 12f, 0.6f);
+        topObj.transform.eulerAngles = new Vector3(90f, 0f, 0f);
+        var top = topObj.AddComponent<Camera>();
+        top.orthographic = true;
+        top.orthographicSize = 1.9f;
+        top.depth = 1;
+        top.backgroundColor = new Color(0.1f, 0.13f, 0.2f);
+        var v = Marks.TopView;
+        top.rect = new Rect(v.x / 1280f, (720f - v.yMax) / 720f, v.width / 1280f, v.height / 720f);
 
         var sun = new GameObject("Sun");
         sun.transform.eulerAngles = new Vector3(50f, -35f, 0f);
@@ -80,7 +97,7 @@ public static class GalleryScene
         // A glowing crystal on a metal base, made from a generated mesh.
         var crystal = new GameObject("Crystal");
         crystal.transform.SetParent(shapes.transform, false);
-        crystal.transform.localPosition = new Vector3(0.7f, 0f, -0.4f);
+        crystal.transform.localPosition = Marks.CrystalPosition with { Y = 0 };
         var baseObj = Primitives.CreateObject(PrimitiveType.Cylinder, "Base", new Material(new Color(0.45f, 0.48f, 0.55f)));
         baseObj.transform.SetParent(crystal.transform, false);
         baseObj.transform.localScale = new Vector3(0.9f, 0.08f, 0.9f);
@@ -88,7 +105,7 @@ public static class GalleryScene
         baseObj.GetComponent<MeshRenderer>()!.castShadow = true;
         var gem = new GameObject("Glow");
         gem.transform.SetParent(crystal.transform, false);
-        gem.transform.localPosition = new Vector3(0, 0.7f, 0);
+        gem.transform.localPosition = new Vector3(0, Marks.CrystalPosition.Y, 0);
         var gemRenderer = gem.AddComponent<MeshRenderer>();
         gemRenderer.mesh = CrystalMesh();
         gemRenderer.material = new Material(new Color(0.55f, 1f, 0.3f)) { emission = new Color(0.45f, 0.95f, 0.2f) };
@@ -227,8 +244,11 @@ public static class GalleryScene
         music.clip = GallerySounds.Pad();
         music.loop = true;
         music.volume = 0.35f;
-        music.playOnAwake = true;
         var clicks = canvasObj.AddComponent<AudioSource>();
+        // The options dialog's switches mute them, as they mute the game's music and sounds.
+        var follow = canvasObj.AddComponent<GallerySoundSettings>();
+        follow.music = music;
+        follow.clicks = clicks;
 
         // Title bar.
         var title = Panel(root, "Title", new Rect(20, 16, 1240, 56), Accent, 14);
@@ -248,7 +268,7 @@ public static class GalleryScene
         var tones = new[] { 660f, 440f, 550f, 880f, 330f };
         var names = new[] { "Confirm", "Cancel", "Info", "Price", "Disabled" };
         var rects = new[] { Marks.ConfirmButton, new Rect(155, 50, 125, 44), new Rect(20, 102, 125, 44), new Rect(155, 102, 125, 44), new Rect(20, 154, 260, 40) };
-        var texts = new[] { "تأیید", "لغو", "اطلاعات", "250 جواهر", "غیرفعال" };
+        var texts = new[] { "تأیید", "لغو", "اطلاعات", "250 الماس", "غیرفعال" };
         var colours = new[] { Marks.ConfirmColor, new Color(0.82f, 0.24f, 0.22f), new Color(0.22f, 0.5f, 0.9f), new Color(0.95f, 0.66f, 0.15f), new Color(0.5f, 0.5f, 0.5f) };
         for (var i = 0; i < names.Length; i++)
         {
@@ -257,10 +277,17 @@ public static class GalleryScene
             b.onClick.AddListener(() => clicks.PlayOneShot(tone));
         }
 
+        // Graphics quality, as the settings dialog sets it (high switches the glow on).
         var groupObj = Place(left, "Quality", new Rect(20, 204, 260, 40));
         var group = groupObj.gameObject.AddComponent<ToggleGroup>();
         var labels = new[] { "زیاد", "متوسط", "کم" };
-        for (var i = 0; i < 3; i++) MakeToggle(groupObj, "Toggle" + i, new Rect(i * 88, 0, 84, 40), labels[i], group, i == 1);
+        var current = PlayerPrefs.GetInt(setGraphic.KeyLevel, setGraphic.DefaultLevel);
+        for (var i = 0; i < 3; i++)
+        {
+            var level = 2 - i;
+            var toggle = MakeToggle(groupObj, "Toggle" + i, new Rect(i * 88, 0, 84, 40), labels[i], group, level == current);
+            toggle.onValueChanged.AddListener(on => { if (on) setGraphic.instance?.DoSetGraphic(level); });
+        }
 
         Label(left, "VolumeLabel", new Rect(200, 252, 80, 30), "صدا", 18, false, TextAnchor.MiddleRight);
         var volume = MakeSlider(left, "Volume", new Rect(20, 262, 170, 12), music.volume);
@@ -288,6 +315,8 @@ public static class GalleryScene
         var bottom = Panel(root, "Fills", new Rect(20, 490, 1240, 210), Marks.PanelColor, 16);
         Label(bottom, "Heading", new Rect(30, 14, 300, 32), "نوار پیشرفت", 20, true, TextAnchor.MiddleRight);
         var motion = canvasObj.AddComponent<GalleryMotion>();
+        var frame = Paint(Place(root, "TopViewFrame", Marks.TopView), Color.clear, 6, 1.5f, Border, catchesPointer: false);
+        frame.cornerRadius = 0;
         motion.horizontal = FillBar(bottom, "Gold", new Rect(30, 56, 300, 24), ImageFillMethod.Horizontal, new Color(0.55f, 0.95f, 0.3f));
         motion.horizontal2 = FillBar(bottom, "Elixir", new Rect(30, 92, 300, 24), ImageFillMethod.Horizontal, new Color(0.4f, 0.75f, 1f));
         motion.vertical = FillBar(bottom, "Vertical", new Rect(350, 30, 26, 150), ImageFillMethod.Vertical, new Color(0.95f, 0.66f, 0.15f));
@@ -303,47 +332,33 @@ public static class GalleryScene
         motion.joystick = MakeJoystick(bottom, "Joystick", new Rect(1112, 45, 120, 120));
     }
 
-    static void MakeToggle(Transform parent, string name, Rect r, string text, ToggleGroup group, bool on)
+    static Toggle MakeToggle(Transform parent, string name, Rect r, string text, ToggleGroup group, bool on)
     {
         var rt = Place(parent, name, r);
-        var bg = rt.gameObject.AddComponent<Image>();
-        bg.color = new Color(0.18f, 0.24f, 0.4f);
-        bg.cornerRadius = 10;
-        bg.borderWidth = 1f;
-        bg.borderColor = Border;
-        var check = Place(rt, "Checkmark", new Rect(3, 3, r.width - 6, r.height - 6)).gameObject.AddComponent<Image>();
-        check.color = new Color(0.22f, 0.5f, 0.9f);
-        check.cornerRadius = 8;
-        check.raycastTarget = false;
+        var bg = Paint(rt, new Color(0.18f, 0.24f, 0.4f), 10, 1f, Border);
+        var check = Paint(Place(rt, "Checkmark", new Rect(3, 3, r.width - 6, r.height - 6)), new Color(0.22f, 0.5f, 0.9f), 8, catchesPointer: false);
         Label(rt, "Label", new Rect(0, 0, r.width, r.height), text, 18, true, TextAnchor.MiddleCenter);
         var toggle = rt.gameObject.AddComponent<Toggle>();
         toggle.targetGraphic = bg;
         toggle.graphic = check;
         toggle.isOn = on;
         toggle.group = group;
+        return toggle;
     }
 
     static Slider MakeSlider(Transform parent, string name, Rect r, float value)
     {
         var rt = Place(parent, name, r);
-        var track = rt.gameObject.AddComponent<Image>();
-        track.color = new Color(0, 0, 0, 0.5f);
-        track.cornerRadius = r.height * 0.5f;
+        Paint(rt, new Color(0, 0, 0, 0.5f), r.height * 0.5f);
+        // The slider sets the anchors of the fill (stretched to the value) and of the handle (at the value).
         var fill = Place(rt, "Fill", new Rect(0, 0, 0, 0));
-        fill.anchorMin = Vector2.Zero; fill.anchorMax = Vector2.One; fill.sizeDelta = Vector2.Zero; fill.anchoredPosition = Vector2.Zero;
         fill.pivot = new Vector2(0.5f);
-        var fillImg = fill.gameObject.AddComponent<Image>();
-        fillImg.color = new Color(0.4f, 0.75f, 1f);
-        fillImg.cornerRadius = r.height * 0.5f;
-        fillImg.raycastTarget = false;
-        var handle = Place(rt, "Handle", new Rect(0, 0, 24, 24));
+        fill.sizeDelta = fill.anchoredPosition = Vector2.Zero;
+        Paint(fill, new Color(0.4f, 0.75f, 1f), r.height * 0.5f, catchesPointer: false);
+        var handle = Place(rt, "Handle", new Rect(0, 0, 24, 12));
         handle.pivot = new Vector2(0.5f);
-        handle.sizeDelta = new Vector2(24, 0);
         handle.anchoredPosition = Vector2.Zero;
-        var h = handle.gameObject.AddComponent<Image>();
-        h.color = new Color(0.95f, 0.97f, 1f);
-        h.cornerRadius = 12;
-        handle.sizeDelta = new Vector2(24, 12);
+        var h = Paint(handle, new Color(0.95f, 0.97f, 1f), 12);
         var slider = rt.gameObject.AddComponent<Slider>();
         slider.fillRect = fill;
         slider.handleRect = handle;
@@ -355,11 +370,7 @@ public static class GalleryScene
     static InputField MakeInputField(Transform parent, string name, Rect r, string placeholder)
     {
         var rt = Place(parent, name, r);
-        var bg = rt.gameObject.AddComponent<Image>();
-        bg.color = new Color(0.04f, 0.06f, 0.12f, 0.9f);
-        bg.cornerRadius = 10;
-        bg.borderWidth = 1.5f;
-        bg.borderColor = Border;
+        var bg = Paint(rt, new Color(0.04f, 0.06f, 0.12f, 0.9f), 10, 1.5f, Border);
         var hint = Label(rt, "Placeholder", new Rect(12, 0, r.width - 24, r.height), placeholder, 18, false, TextAnchor.MiddleRight);
         hint.color = new Color(0.6f, 0.65f, 0.75f);
         var textRt = Place(rt, "Text", new Rect(12, 0, r.width - 24, r.height));
@@ -378,9 +389,7 @@ public static class GalleryScene
     static void MakeList(Transform parent, string name, Rect r)
     {
         var rt = Place(parent, name, r);
-        var view = rt.gameObject.AddComponent<Image>();
-        view.color = new Color(0, 0, 0, 0.35f);
-        view.cornerRadius = 8;
+        Paint(rt, new Color(0, 0, 0, 0.35f), 8);
         rt.gameObject.AddComponent<RectMask2D>();
         var content = Place(rt, "Content", new Rect(0, 0, r.width, 0));
         content.anchorMin = new Vector2(0, 1);
@@ -398,9 +407,7 @@ public static class GalleryScene
         {
             var item = Place(content, "Item" + i, new Rect(0, 0, r.width - 12, 30));
             item.gameObject.AddComponent<LayoutElement>().preferredHeight = 30;
-            var bg = item.gameObject.AddComponent<Image>();
-            bg.color = i % 2 == 0 ? new Color(0.2f, 0.28f, 0.45f) : new Color(0.16f, 0.22f, 0.36f);
-            bg.cornerRadius = 6;
+            Paint(item, i % 2 == 0 ? new Color(0.2f, 0.28f, 0.45f) : new Color(0.16f, 0.22f, 0.36f), 6);
             Label(item, "Text", new Rect(8, 0, r.width - 28, 30), "ردیف " + i.ToString(CultureInfo.InvariantCulture), 16, false, TextAnchor.MiddleRight);
         }
         var scroll = rt.gameObject.AddComponent<ScrollRect>();
@@ -412,18 +419,11 @@ public static class GalleryScene
     static FixedJoystick MakeJoystick(Transform parent, string name, Rect r)
     {
         var rt = Place(parent, name, r);
-        var bg = rt.gameObject.AddComponent<Image>();
-        bg.color = new Color(1, 1, 1, 0.12f);
-        bg.cornerRadius = r.width * 0.5f;
-        bg.borderWidth = 2f;
-        bg.borderColor = new Color(1, 1, 1, 0.4f);
+        Paint(rt, new Color(1, 1, 1, 0.12f), r.width * 0.5f, 2f, new Color(1, 1, 1, 0.4f));
         var handle = Place(rt, "Handle", new Rect(0, 0, r.width * 0.42f, r.height * 0.42f));
         handle.anchorMin = handle.anchorMax = handle.pivot = new Vector2(0.5f);
         handle.anchoredPosition = Vector2.Zero;
-        var hi = handle.gameObject.AddComponent<Image>();
-        hi.color = new Color(0.85f, 0.9f, 1f, 0.85f);
-        hi.cornerRadius = r.width * 0.21f;
-        hi.raycastTarget = false;
+        Paint(handle, new Color(0.85f, 0.9f, 1f, 0.85f), r.width * 0.21f, catchesPointer: false);
         var stick = rt.gameObject.AddComponent<FixedJoystick>();
         stick.background = rt;
         stick.handle = handle;
@@ -443,14 +443,22 @@ public static class GalleryScene
         return rt;
     }
 
-    static RectTransform Panel(Transform parent, string name, Rect r, Color color, float radius)
+    /// <summary>A plain rounded image on the element, optionally with a border.</summary>
+    static Image Paint(RectTransform rt, Color color, float radius, float border = 0, Color borderColor = default, bool catchesPointer = true)
     {
-        var rt = Place(parent, name, r);
         var img = rt.gameObject.AddComponent<Image>();
         img.color = color;
         img.cornerRadius = radius;
-        img.borderWidth = 1.5f;
-        img.borderColor = Border;
+        img.borderWidth = border;
+        img.borderColor = borderColor;
+        img.raycastTarget = catchesPointer;
+        return img;
+    }
+
+    static RectTransform Panel(Transform parent, string name, Rect r, Color color, float radius)
+    {
+        var rt = Place(parent, name, r);
+        Paint(rt, color, radius, 1.5f, Border);
         return rt;
     }
 
@@ -470,11 +478,7 @@ public static class GalleryScene
     static Button MakeButton(Transform parent, string name, Rect r, string text, Color color, bool enabled)
     {
         var rt = Place(parent, name, r);
-        var img = rt.gameObject.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = 12;
-        img.borderWidth = 1f;
-        img.borderColor = new Color(1, 1, 1, 0.35f);
+        var img = Paint(rt, color, 12, 1f, new Color(1, 1, 1, 0.35f));
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = img;
         button.interactable = enabled;
@@ -485,12 +489,8 @@ public static class GalleryScene
     static Image FillBar(Transform parent, string name, Rect r, ImageFillMethod method, Color color)
     {
         var back = Place(parent, name, r);
-        var bg = back.gameObject.AddComponent<Image>();
-        bg.color = new Color(0, 0, 0, 0.45f);
-        bg.cornerRadius = method == ImageFillMethod.Radial360 ? r.width * 0.5f : 6;
-        var fill = Place(back, "Fill", new Rect(0, 0, r.width, r.height));
-        var img = fill.gameObject.AddComponent<Image>();
-        img.color = color;
+        var bg = Paint(back, new Color(0, 0, 0, 0.45f), method == ImageFillMethod.Radial360 ? r.width * 0.5f : 6);
+        var img = Paint(Place(back, "Fill", new Rect(0, 0, r.width, r.height)), color, 0);
         img.type = Image.Type.Filled;
         img.fillMethod = method;
         img.fillAmount = 0.6f;
@@ -555,6 +555,22 @@ public sealed class Spin : Behaviour
         transform.Rotate(new Vector3(0, degreesPerSecond * Time.deltaTime, 0));
 }
 
+/// <summary>Plays the gallery's music while the music setting is on and mutes its button tones while the sound
+/// setting is off, so the options dialog's switches are heard to work here too.</summary>
+public sealed class GallerySoundSettings : Behaviour
+{
+    public AudioSource? music, clicks;
+
+    public override void Update()
+    {
+        if (clicks) clicks!.mute = LastBase.Game.Ui.KoSetting.SoundVolume == 0;
+        if (!music) return;
+        var on = LastBase.Game.Ui.KoSetting.MusicVolume != 0;
+        if (on && !music!.isPlaying) music.Play();
+        else if (!on && music!.isPlaying) music.Stop();
+    }
+}
+
 /// <summary>Moves the gallery's fills and counter so partial fills of every kind can be seen.</summary>
 public sealed class GalleryMotion : Behaviour
 {
@@ -572,6 +588,8 @@ public sealed class GalleryMotion : Behaviour
         if (radial) radial!.fillAmount = 0.65f + 0.25f * MathF.Sin(t * 0.6f);
         if (radialSprite) radialSprite!.fillAmount = 0.7f + 0.2f * MathF.Sin(t * 0.8f + 2f);
         if (counter) counter!.text = "Score: " + ((int)(12500 + t * 1000)).ToString("#,##0", CultureInfo.InvariantCulture);
+        // The view from above glows when the main view does (the graphics quality decides).
+        foreach (var c in Camera.allCameras) if (Camera.main is { } m && c != m) c.glow = m.glow;
         // The stick moves the camera's aim a little, so its effect can be seen.
         if (joystick && joystick!.isPressed && Camera.main is { } cam)
             cam.transform.Rotate(new Vector3(-joystick.Vertical, joystick.Horizontal, 0) * 30f * Time.deltaTime, false);

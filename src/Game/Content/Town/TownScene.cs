@@ -80,7 +80,7 @@ public static class TownScene
         database.SetActive(true);
 
         new GameObject("KoTime").AddComponent<KoTime>();
-        SceneInterface.AddServices();
+        SceneInterface.AddServices(music: LastBase.Game.Content.Sounds.GameSounds.MusicTown);
 
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
@@ -148,6 +148,8 @@ public static class TownScene
         controller.ground = ground;
         controller.textLevel = overlay.transform.Find("LabelExp/Level/Text")?.gameObject.GetComponent<Text>();
         controllerObject.SetActive(true);
+
+        TownUi.TownUiBuilder.Build(canvas, dialogs.transform);
 
         // Last: the fade loader hides the interface canvas for a moment when it wakes, after the controller has
         // bound its labels there.

@@ -27,11 +27,7 @@ public class TownSceneHooks : Behaviour
             UIDialogMessage.isModalShow || UIDialogMessage.dontHide ||
             (UIDialogMessage.instance is { } box && box && box.isOpen) ||
             (exitgame.ins is { } exit && exit && exit.isshowingUI);
-        TownDialogs.LoadSceneWithFade = name =>
-        {
-            if (loadscene.ins is { } loader && loader) loader.loadSceneWithFade(name);
-            else SceneManager.LoadScene(name);
-        };
+        TownDialogs.LoadSceneWithFade = TownInterfaceLinks.LoadScene;
         TownDialogs.CameraPanning = on =>
         {
             if (KoCameraRTS.instance is not { } rts || !rts) return;

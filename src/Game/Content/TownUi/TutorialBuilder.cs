@@ -1,0 +1,67 @@
+namespace LastBase.Game.Content.TownUi;
+
+using LastBase.Game.Ui;
+using LastBase.Platform;
+using LastBase.Platform.UI;
+using static LastBase.Game.Content.Dialogs.DialogStyle;
+using static TownUiKit;
+
+/// <summary>
+/// The tutorial's pointers and panels: on a canvas of their own above the dialogs the introduction pointers, the
+/// battle-call panel, the step message panel and the block over the town's buttons; the other pointers sit in the
+/// panels they point into (command bar, shop, training dialog) or are moved there when used.
+/// </summary>
+internal static class TutorialBuilder
+{
+    public static tutHandler Build(UICommand bar, UIShop shop, UIDialogTraining training)
+    {
+        var canvas = ScreenCanvas("TutorialCanvas", TownUiBuilder.TutorialSortingOrder);
+        var root = Stretch("Tutorial", canvas.transform);
+        var arrows = new GameObject?[12];
+        arrows[0] = Pointer(root, "Pointer0", 550, -170);
+        arrows[1] = Pointer(root, "Pointer1", -310, 250, up: true);
+        arrows[2] = Pointer(root, "Pointer2", -550, -170);
+        arrows[tutHandler.PointerShopItem] = Pointer(root, "PointerShopItem", 0, 0);
+        arrows[tutHandler.PointerFactory] = Pointer(root, "PointerFactory", 0, 0);
+
+        var row = bar.trButtonRoot!;
+        arrows[tutHandler.PointerConfirm] = Pointer(row, "PointerConfirm", -60, 118);
+        arrows[tutHandler.PointerFactoryBuilding] = Pointer(row, "PointerFactoryBuilding", 60, 118);
+        arrows[tutHandler.PointerTraining] = Pointer(row, "PointerTraining", 120, 118);
+
+        var tab = shop.toggleButtons.Length > 1 ? shop.toggleButtons[1].transform : shop.transform;
+        arrows[tutHandler.PointerTab] = Pointer(tab, "PointerTab", 0, 62);
+
+        var panel = training.Dialog!.transform;
+        arrows[tutHandler.PointerUnit] = Pointer(panel, "PointerUnit", -415, 110);
+        arrows[tutHandler.PointerTrainingClose] = Pointer(panel, "PointerTrainingClose", -489, 200, up: true);
+
+        var battle = Box(root, "BattleCall", -400, -70, 440, 120, PanelColor, 16, 2f, Price);
+        var battleText = Words(battle.transform, "Text", 0, 0, 410, 110, "", 18, true, TextAnchor.MiddleRight);
+        battle.gameObject.SetActive(false);
+
+        var message = Box(root, "TutorialMessage", 0, -313, 720, 86, PanelColor, 18, 2f, Price);
+        Picture(message.transform, "Icon", 320, 0, 56, Icon("Info"));
+        var messageText = Words(message.transform, "Text", -30, 0, 630, 84, "", 19, true, TextAnchor.MiddleRight);
+        message.gameObject.SetActive(false);
+
+        var block = Stretch("StepBlock", root);
+        foreach (var (name, x) in new[] { ("Left", -480f), ("Right", 480f) })
+        {
+            var cover = Box(block, name, x, -280, 320, 160, new Color(0, 0, 0, 0.01f), 0);
+            cover.raycastTarget = true;
+        }
+        block.gameObject.SetActive(false);
+
+        var go = new GameObject("tutHandler");
+        go.SetActive(false);
+        var tut = go.AddComponent<tutHandler>();
+        tut.steparrow = arrows;
+        tut.GoToBattleMess = battleText;
+        tut.tutmess = messageText;
+        tut.stepblock = block.gameObject;
+        tut.tutRoot = canvas.gameObject;
+        go.SetActive(true);
+        return tut;
+    }
+}

@@ -1,0 +1,125 @@
+namespace LastBase.Game.Tests.TownUi;
+
+using LastBase.Game.Town;
+using LastBase.Game.Ui;
+using LastBase.Platform;
+
+public sealed class TutorialTests
+{
+    private static int Pref(TownUiFixture t) => t.Prefs.GetInt(tutHandler.PrefKey);
+
+    private static bool Shown(int pointer) => tutHandler.ins!.Pointer(pointer)?.activeInHierarchy ?? false;
+
+    [Fact]
+    public void From_the_first_battle_on_the_player_builds_one_of_each_kind_trains_four_units_and_finishes()
+    {
+        using var t = new TownUiFixture(tutorial: 3);
+        Assert.Equal(4, Pref(t));
+        var tut = tutHandler.ins!;
+        Assert.Equal(tut.steptexts[4], tut.tutmess!.text);
+        Assert.True(tut.tutmess.transform.parent!.gameObject.activeSelf);
+
+        int[] kinds = [1, 3, 4, 5, 6, 7, 8, 11];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            TownUiFixture.Rich();
+            var item = t.ShopItem(kinds[i]);
+            Assert.All(item.transform.parent!.GetComponentsInChildren<UIShopItem>(), other => Assert.Equal(other == item, other.canclick));
+            Assert.True(Shown(tutHandler.PointerShopItem));
+            Assert.Same(item.Icon!.transform, tut.Pointer(tutHandler.PointerShopItem)!.transform.parent);
+            t.Click(item);
+            var bd = KoGround.buildingSelected!;
+            t.Host.Run(0.5f);
+            Assert.True(Shown(tutHandler.PointerConfirm));
+            t.Click(t.BarButton(CommandType.Create));
+            Assert.Equal(5 + i, tut.step);
+            // Drones are freed for the next purchase; the army camp is finished by the tutorial itself.
+            if (bd.InUpgrade) bd.UpgradeCompleted = true;
+            t.Host.Step(2);
+            Assert.Equal(1, bd.Level);
+        }
+
+        Assert.Equal(12, Pref(t));
+        Assert.True(tut.stepblock!.activeSelf);
+        Assert.Equal(tut.steptexts[12], t.AlertLine);
+        Assert.True(Shown(tutHandler.PointerFactory));
+
+        var factory = t.Ground.Buildings[Building.KindFactory][0];
+        t.Select(factory);
+        Assert.True(Shown(tutHandler.PointerTraining));
+        Assert.False(Shown(tutHandler.PointerFactory));
+        t.Click(t.BarButton(CommandType.Training));
+        t.Host.Run(0.3f);
+        Assert.Equal(13, Pref(t));
+        Assert.True(Shown(tutHandler.PointerUnit));
+
+        // Closing with three units sends the player back to the factory.
+        var training = UIDialogTraining.instance!;
+        var unit = training.rtUnitList!.GetChild(0).gameObject;
+        for (int i = 0; i < 3; i++) t.Click(unit);
+        t.Click(training.transform.Find("Dialog/ButtonExit")!.gameObject);
+        t.Host.Run(0.5f);
+        Assert.Equal(12, Pref(t));
+        Assert.True(Shown(tutHandler.PointerTraining));
+
+        t.Click(t.BarButton(CommandType.Training));
+        t.Host.Run(0.3f);
+        t.Click(training.rtUnitList.GetChild(0).gameObject);
+        t.Host.Step(2);
+        Assert.True(Shown(tutHandler.PointerTrainingClose));
+        Assert.False(Shown(tutHandler.PointerUnit));
+        t.Click(training.transform.Find("Dialog/ButtonExit")!.gameObject);
+        t.Host.Run(0.5f);
+
+        for (int step = 14; step <= 16; step++)
+        {
+            Assert.Equal(step, Pref(t));
+            Assert.False(tut.stepblock.activeSelf);
+            Assert.Equal(tut.steptexts[step], t.Box.Message!.text);
+            Assert.True(UIDialogMessage.dontHide);
+            Assert.Equal(tutHandler.NextButton, t.AnswerCaption(0));
+            t.Answer(0);
+        }
+        Assert.Equal(17, Pref(t));
+        Assert.Equal(tutHandler.EndButton, t.AnswerCaption(0));
+        t.Answer(0);
+        Assert.Equal(tutHandler.Finished, Pref(t));
+        t.Host.Step();
+        Assert.False(SceneObject.IsAlive(tut));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, tutHandler.Finished)]
+    [InlineData(7, 7)]
+    public void A_restart_resumes_the_stored_step(int stored, int expected)
+    {
+        using var t = new TownUiFixture(tutorial: stored);
+        Assert.Equal(expected, Pref(t));
+        if (expected == tutHandler.Finished)
+        {
+            Assert.Null(tutHandler.ins);
+            return;
+        }
+        var tut = tutHandler.ins!;
+        Assert.Equal(stored, tut.step);
+        if (stored == 0) Assert.Equal(tut.steptexts[0], t.Box.Message!.text);
+        else Assert.Equal(tut.steptexts[stored], tut.tutmess!.text);
+    }
+
+    [Fact]
+    public void The_introduction_points_at_the_shop_the_raid_timer_and_the_attack()
+    {
+        using var t = new TownUiFixture(tutorial: 0);
+        t.Answer(0);
+        Assert.True(Shown(0));
+        t.Answer(0);
+        Assert.False(Shown(0));
+        Assert.True(Shown(1));
+        t.Answer(0);
+        Assert.True(Shown(2));
+        Assert.Equal(3, Pref(t));
+        Assert.Equal(tutHandler.ins!.steptexts[3], tutHandler.ins.GoToBattleMess!.text);
+        Assert.False(t.BoxOpen);
+    }
+}
