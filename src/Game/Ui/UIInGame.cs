@@ -1,6 +1,7 @@
 namespace LastBase.Game.Ui;
 
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LastBase.Game.Presentation;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
@@ -57,6 +58,7 @@ public class UIInGame : Behaviour
     public Transform Root => InGameUIRoot ??= CreateRoot(transform);
 
     /// <summary>Takes a copy of <paramref name="template"/> from the object pool under the overlay root and keeps it over <paramref name="trObject"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject AddInGameUI(GameObject template, Transform trObject, Vector3 vOffset)
     {
         KoObjectPool.CreatePool(template, 0);
@@ -67,6 +69,7 @@ public class UIInGame : Behaviour
     }
 
     /// <summary>Gives the first overlay that follows <paramref name="trObject"/> back to the pool; an object without one is ignored.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RemoveInGameUI(Transform trObject)
     {
         int i = InGameUIs.FindIndex(r => ReferenceEquals(r.trObject, trObject));
@@ -102,7 +105,14 @@ public class UIInGame : Behaviour
         var hierarchy = Engine.Current?.HierarchyVersion ?? -1;
         if (!reorder && InGameUIs.Count == _orderedCount && hierarchy == _orderedHierarchy && hierarchy >= 0) return;
         var sorted = InGameUIs.OrderBy(r => r.depth).ToList();
-        for (int i = 0; i < sorted.Count; i++) sorted[i].trUI!.SetSiblingIndex(i);
+        // Overlays that all sit under the root are put in order in one pass; moving them one by one costs a pass
+        // over the root's children for each overlay that moves.
+        var root = InGameUIRoot;
+        var uis = sorted.ConvertAll(r => r.trUI!);
+        if (root is not null && uis.TrueForAll(t => ReferenceEquals(t.parent, root)) && uis.Distinct().Count() == uis.Count)
+            root.SetChildrenFirst(uis);
+        else
+            for (int i = 0; i < sorted.Count; i++) sorted[i].trUI!.SetSiblingIndex(i);
         _orderedCount = InGameUIs.Count;
         _orderedHierarchy = Engine.Current?.HierarchyVersion ?? -1;
     }

@@ -92,7 +92,7 @@ internal static class Cloner
             copy.ResetAfterClone();
             if (copy is Transform tc)
             {
-                tc.children = new List<Transform>();
+                tc.children = new List<Transform>(src.transform.children.Count);
                 tc.parentValue = parentCopy;
                 go.SetTransformForClone(tc);
             }
@@ -206,6 +206,8 @@ internal static class Cloner
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Delegate? RebindDelegate(Delegate d, Dictionary<SceneObject, SceneObject> map)
     {
+        if (d.HasSingleTarget)
+            return d.Target is SceneObject one && map.TryGetValue(one, out var copy) ? Delegate.CreateDelegate(d.GetType(), copy, d.Method) : d;
         Delegate? result = null;
         foreach (var part in d.GetInvocationList())
         {

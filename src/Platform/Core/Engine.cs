@@ -403,6 +403,7 @@ public sealed class Engine : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void DestroyNow(SceneObject obj)
     {
         if (obj.destroyed) return;

@@ -9,7 +9,18 @@ public sealed class GameObject : SceneObject
     internal readonly List<Component> components = new(4);
     internal Scene? sceneRef;
     bool activeSelfValue = true;
-    internal bool activeInHierarchyCached;
+    bool activeCached;
+    /// <summary>Whether the object is active in the hierarchy, as last worked out; kept on the transform too, so
+    /// walks over the interface tree skip inactive parts without touching their objects.</summary>
+    internal bool activeInHierarchyCached
+    {
+        get => activeCached;
+        set
+        {
+            activeCached = value;
+            if (transformValue is not null) transformValue.activeInHierarchyValue = value;
+        }
+    }
     Transform transformValue = null!;
 
     public string tag { get; set; } = "Untagged";
@@ -48,6 +59,7 @@ public sealed class GameObject : SceneObject
     }
 
     /// <summary>Used by the cloner: makes an empty shell whose components are filled in afterwards.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal GameObject(string name, Scene? scene, bool activeSelf)
     {
         this.name = name;
@@ -55,7 +67,7 @@ public sealed class GameObject : SceneObject
         activeSelfValue = activeSelf;
     }
 
-    internal void SetTransformForClone(Transform t) { transformValue = t; }
+    internal void SetTransformForClone(Transform t) { transformValue = t; t.activeInHierarchyValue = activeCached; }
 
     public Transform transform => transformValue;
     public GameObject gameObject => this;
@@ -214,6 +226,7 @@ public sealed class GameObject : SceneObject
         return list.ToArray();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CollectTagged(GameObject go, string tag, List<GameObject> list)
     {
         if (!go.activeInHierarchyCached) return;
