@@ -12,6 +12,8 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
     public bool FpsReport { get; private set; }
+    /// <summary>Development: a dialog of the gallery to open once the scene runs.</summary>
+    public string? OpenDialog { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -26,6 +28,8 @@ public sealed class Options
           --screenshot FILE   write a PNG of frame N (--frames, default 60) to FILE, then exit
           --headless          run without a window (no drawing, no sound)
           --fps-report        run without the frame-rate cap and print the average frame time at exit
+          --open-dialog NAME  development, with --scene Gallery: open one of its dialogs at start
+                              (message, question, answer, options, graphics), e.g. for a screenshot
           --help              show this text
         """;
 
@@ -64,6 +68,11 @@ public sealed class Options
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) return (null, "--screenshot needs a file name");
                     break;
+                case "--open-dialog":
+                    o.OpenDialog = Value();
+                    if (o.OpenDialog is null || !LastBase.Game.Content.GalleryDialogs.Names.Contains(o.OpenDialog))
+                        return (null, "--open-dialog needs one of: " + string.Join(", ", LastBase.Game.Content.GalleryDialogs.Names));
+                    break;
                 case "--seed":
                 {
                     var v = Value();
@@ -84,6 +93,8 @@ public sealed class Options
                     return (null, $"unknown option \"{a}\"");
             }
         }
+        if (o.OpenDialog is not null && o.Scene != LastBase.Game.Content.Gallery.GalleryScene.Name)
+            return (null, "--open-dialog works in the gallery only: add --scene " + LastBase.Game.Content.Gallery.GalleryScene.Name);
         if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; it cannot be used with --headless");
         if (o.Headless && o.FpsReport) return (null, "--fps-report measures drawing; it cannot be used with --headless");
         return (o, null);

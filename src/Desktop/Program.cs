@@ -93,6 +93,8 @@ public static class Program
         if (shot is not null && File.Exists(shot)) File.Delete(shot);
         host.Run(frames, beforeFrame: n =>
         {
+            // The scene is built in the first frame; the dialog opens in the second.
+            if (n == 2 && o.OpenDialog is not null) GalleryDialogs.Open(o.OpenDialog);
             if (shot is not null && n == frames) host.CaptureScreenshot(shot);
         });
         engine.RequestQuit();
@@ -126,6 +128,7 @@ public static class Program
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (long n = 0; !host.Engine.QuitRequested && (o.Frames is not { } max || n < max); n++)
         {
+            if (n == 1 && o.OpenDialog is not null) GalleryDialogs.Open(o.OpenDialog);
             host.Step();
             // Without a frame count the game runs until it quits, at the frame rate of the real clock.
             if (o.Frames is null)

@@ -93,6 +93,104 @@ public class GalleryWindowTests
         Assert.True(light > 150, $"the title shows {light} light pixels");
     }
 
+    [WindowFact]
+    public void TheQuestionDialogScreenshotShowsTheFinishedMessageBox()
+    {
+        using var dir = new TempFolder();
+        var shot = dir["question.png"];
+        var run = GameProcess.Run(window: true, "--scene", "Gallery", "--open-dialog", "question", "--frames", "60", "--screenshot", shot, "--save-dir", dir["save"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var png = Png.Read(shot);
+        // The box is centred on the 1280×720 window; its answer row sits at the bottom of the panel.
+        var panel = LastBase.Game.Content.Dialogs.MessageBoxBuilder.PanelSize;
+        var answer = LastBase.Game.Content.Dialogs.MessageBoxBuilder.AnswerSize;
+        int top = (int)(360 - panel.Y / 2), rowY = (int)(360 + panel.Y / 2 - 22 - answer.Y / 2);
+        var titleBar = Mean(png, 520, top + 12);
+        Assert.True(titleBar.b > titleBar.r + 60, $"title bar is {titleBar}");
+        // The first answer ("بله", confirming) on the right is green, the second on the left red.
+        var yes = Mean(png, (int)(640 + 9 + answer.X / 2 + 60), rowY);
+        var no = Mean(png, (int)(640 - 9 - answer.X / 2 - 60), rowY);
+        Assert.True(yes.g > yes.r + 40 && yes.g > yes.b + 40, $"first answer is {yes}");
+        Assert.True(no.r > no.g + 40 && no.r > no.b + 40, $"second answer is {no}");
+        // Behind the box the gallery is dimmed: its green confirm button is far darker than undimmed.
+        var l = GalleryScene.Marks.LeftPanel;
+        var ok = GalleryScene.Marks.ConfirmButton;
+        var behind = Mean(png, (int)(l.x + ok.x + 14), (int)(l.y + ok.y + ok.height / 2));
+        Assert.True(behind.g < 90, $"the screen behind the box is not dimmed: {behind}");
+    }
+
+    [TypingFact]
+    public void EscapeAsksWhetherToLeaveAndTheFirstAnswerQuits()
+    {
+        using var dir = new TempFolder();
+        var save = dir["save"];
+        var answer = LastBase.Game.Content.Dialogs.MessageBoxBuilder.AnswerSize;
+        var panel = LastBase.Game.Content.Dialogs.MessageBoxBuilder.PanelSize;
+        int yesX = (int)(640 + 9 + answer.X / 2), rowY = (int)(360 + panel.Y / 2 - 22 - answer.Y / 2);
+        // Without the quit the game would run for minutes; the watchdog ends it after 60 s with a failure.
+        var script = $"""
+            $GAME --scene Gallery --frames 100000 --save-dir '{save}' &
+            game=$!
+            ( sleep 60; kill $game ) >/dev/null 2>&1 &
+            wid=$(xdotool search --sync --name LastBase | head -n 1)
+            until grep -q "first frame drawn" '{save}/lastbase.log' 2>/dev/null; do sleep 0.2; done
+            sleep 0.5
+            xdotool mousemove --window "$wid" 640 650
+            xdotool key Escape
+            sleep 1
+            xdotool mousemove --window "$wid" {yesX} {rowY} mousedown 1 sleep 0.1 mouseup 1
+            wait $game
+            """;
+        var run = GameProcess.RunScript(script);
+        Assert.True(run.ExitCode == 0, "the game did not quit on the first answer\n" + run.Output);
+    }
+
+    [TypingFact]
+    public void TheOptionsSwitchesAreStoredAndShownMutedInTheNextRun()
+    {
+        using var dir = new TempFolder();
+        var save = dir["save"];
+        var answer = LastBase.Game.Content.Dialogs.MessageBoxBuilder.AnswerSize;
+        var panel = LastBase.Game.Content.Dialogs.MessageBoxBuilder.PanelSize;
+        int yesX = (int)(640 + 9 + answer.X / 2), rowY = (int)(360 + panel.Y / 2 - 22 - answer.Y / 2);
+        // The options open at start; the music and sound switches sit at the left of their rows, 52 px above and
+        // 32 px below the middle. Both are switched off, Escape closes the options, the next Escape asks to quit.
+        const int switchX = 502, musicY = 360 - 52, soundY = 360 + 32;
+        var script = $"""
+            $GAME --scene Gallery --open-dialog options --frames 100000 --save-dir '{save}' &
+            game=$!
+            ( sleep 60; kill $game ) >/dev/null 2>&1 &
+            wid=$(xdotool search --sync --name LastBase | head -n 1)
+            until grep -q "first frame drawn" '{save}/lastbase.log' 2>/dev/null; do sleep 0.2; done
+            sleep 0.6
+            xdotool mousemove --window "$wid" {switchX} {musicY} mousedown 1 sleep 0.1 mouseup 1
+            sleep 0.3
+            xdotool mousemove --window "$wid" {switchX} {soundY} mousedown 1 sleep 0.1 mouseup 1
+            sleep 0.3
+            xdotool key Escape
+            sleep 0.6
+            xdotool key Escape
+            sleep 0.8
+            xdotool mousemove --window "$wid" {yesX} {rowY} mousedown 1 sleep 0.1 mouseup 1
+            wait $game
+            """;
+        var run = GameProcess.RunScript(script);
+        Assert.True(run.ExitCode == 0, "the game did not quit on the first answer\n" + run.Output);
+        using (var prefs = new FilePreferences(Path.Combine(save, "prefs.xml")))
+            Assert.Equal((0, 0), (prefs.GetInt("MusicVolume", -1), prefs.GetInt("SoundVolume", -1)));
+
+        // The next run shows both switches off (red) when the options open.
+        var shot = dir["options.png"];
+        var again = GameProcess.Run(window: true, "--scene", "Gallery", "--open-dialog", "options", "--frames", "60", "--screenshot", shot, "--save-dir", save);
+        Assert.True(again.ExitCode == 0, again.Output);
+        var png = Png.Read(shot);
+        foreach (var y in new[] { musicY, soundY })
+        {
+            var track = Mean(png, switchX + 40, y + 14, 2);
+            Assert.True(track.r > track.g + 50, $"the switch at y {y} is {track}, not the red of off");
+        }
+    }
+
     [TypingFact]
     public void PersianTypedIntoTheNameFieldIsKeptWhileSoundPlays()
     {

@@ -33,6 +33,8 @@ public class HeadlessTests
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "--fps-report")]
     [InlineData("--fullscreen")]
+    [InlineData("--scene", "Gallery", "--open-dialog", "nothing")]
+    [InlineData("--scene", "Town", "--open-dialog", "options")]
     public void BadOptionsAreRefusedWithAMessage(params string[] args)
     {
         var (options, error) = Options.Parse(args);
@@ -80,5 +82,41 @@ public class GalleryDialogTests
         host.Input.Click(new Vector2(1180, 720 - 44));
         host.RunInput(2);
         Assert.NotNull(GameObject.Find("Canvas/Dialogs"));
+    }
+
+    [Fact]
+    public void The_options_switches_mute_the_gallery_music_and_tones_and_are_stored()
+    {
+        using var host = new HeadlessHost();
+        GameContent.RegisterAll(host.Engine.Scenes);
+        host.Engine.Scenes.LoadScene(GalleryScene.Name);
+        host.Step(2);
+        var music = GameObject.Find("Canvas")!.GetComponent<GallerySoundSettings>()!.music!;
+        Assert.True(music.isPlaying);
+
+        Assert.True(GalleryDialogs.Open("options"));
+        Assert.False(GalleryDialogs.Open("nothing"));
+        host.Run(0.3f);
+        var option = LastBase.Game.Ui.UIOption.instance!;
+        option.uiMusicToggle!.isOn = true;
+        option.uiSoundToggle!.isOn = true;
+        host.Step();
+        Assert.False(music.isPlaying);
+        Assert.Equal((0, 0), (host.Prefs.GetInt("MusicVolume"), host.Prefs.GetInt("SoundVolume")));
+
+        // The confirm button's tone stays silent while the sound is off.
+        LastBase.Game.Ui.UIOption.Hide();
+        host.Run(0.5f);
+        host.Audio.ClearHistory();
+        var panel = GalleryScene.Marks.LeftPanel;
+        var ok = GalleryScene.Marks.ConfirmButton;
+        var at = new Vector2(panel.x + ok.x + ok.width / 2, 720 - (panel.y + ok.y + ok.height / 2));
+        host.Input.Click(at);
+        host.RunInput(2);
+        Assert.Empty(host.Audio.History);
+
+        option.uiMusicToggle.isOn = false;
+        host.Step();
+        Assert.True(music.isPlaying);
     }
 }

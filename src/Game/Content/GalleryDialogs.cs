@@ -16,25 +16,45 @@ public static class GalleryDialogs
 {
     public static readonly Vector2 ButtonSize = new(220, 52);
 
+    /// <summary>The dialogs behind the buttons, in button order, by the names the development option
+    /// <c>--open-dialog</c> of the executable takes.</summary>
+    static readonly (string name, string caption, Color color, Action open)[] entries =
+    [
+        ("message", "پیام", DialogStyle.Info, () => UIDialogMessage.Show(
+            "ساختمان جدید با موفقیت ساخته شد و تا چند لحظه دیگر آماده‌ی کار است.", "باشه", "اطلاعات", DialogIcons.Info)),
+        ("question", "پرسش", DialogStyle.Confirm, () => UIDialogMessage.Show(
+            "آیا می‌خواهید این ساختمان را به سطح بعدی ارتقا دهید؟", "بله,خیر", "ارتقا", DialogIcons.Question)),
+        ("answer", "پرسش اجباری", DialogStyle.Price, () => UIDialogMessage.Show(
+            "منابع کافی ندارید. با الماس کمبود را جبران می‌کنید؟", "خرید الماس,بازگشت", "کمبود منابع", DialogIcons.Warning, null, true)),
+        ("options", "تنظیمات", DialogStyle.Info, UIOption.Show),
+        ("graphics", "کیفیت گرافیک", DialogStyle.Info, setGraphic.Show),
+    ];
+
+    /// <summary>The names <see cref="Open"/> knows.</summary>
+    public static IEnumerable<string> Names => entries.Select(e => e.name);
+
+    /// <summary>Opens one of the gallery's dialogs by name (making the dialogs first if needed); false for a
+    /// name that is not one of <see cref="Names"/>.</summary>
+    public static bool Open(string name)
+    {
+        foreach (var e in entries)
+        {
+            if (e.name != name) continue;
+            EnsureDialogs();
+            e.open();
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Adds the buttons under <paramref name="parent"/> (an interface rectangle), one below the other
     /// from its top, and makes sure the dialogs exist.</summary>
     public static void AddDialogButtons(Transform parent)
     {
         EnsureDialogs();
-        (string caption, Color color, Action open)[] entries =
-        [
-            ("پیام", DialogStyle.Info, () => UIDialogMessage.Show(
-                "ساختمان جدید با موفقیت ساخته شد و تا چند لحظه دیگر آماده‌ی کار است.", "باشه", "اطلاعات", DialogIcons.Info)),
-            ("پرسش", DialogStyle.Confirm, () => UIDialogMessage.Show(
-                "آیا می‌خواهید این ساختمان را به سطح بعدی ارتقا دهید؟", "بله,خیر", "ارتقا", DialogIcons.Question)),
-            ("پرسش اجباری", DialogStyle.Price, () => UIDialogMessage.Show(
-                "منابع کافی ندارید. با الماس کمبود را جبران می‌کنید؟", "خرید الماس,بازگشت", "کمبود منابع", DialogIcons.Warning, null, true)),
-            ("تنظیمات", DialogStyle.Info, UIOption.Show),
-            ("کیفیت گرافیک", DialogStyle.Info, setGraphic.Show),
-        ];
         for (var i = 0; i < entries.Length; i++)
         {
-            var (caption, color, open) = entries[i];
+            var (_, caption, color, open) = entries[i];
             DialogStyle.TextButton(parent, "Dialog" + i, caption, new Vector2(0.5f, 1f), new Vector2(0, -i * (ButtonSize.Y + 12)), ButtonSize, color, () =>
             {
                 audioManager.Play(UIOption.ClickName);
@@ -47,11 +67,11 @@ public static class GalleryDialogs
     public static void EnsureDialogs()
     {
         SceneInterface.AddServices();
-        if (UIDialogMessage.instance is null || !UIDialogMessage.instance)
+        if (!SceneInterface.Kept(UIDialogMessage.instance))
         {
             var canvas = SceneInterface.AddDialogs(exitQuestion: true);
-            if (UIOption.instance is null || !UIOption.instance) SettingsDialogsBuilder.BuildOptions(canvas.transform);
-            if (setGraphic.instance is null || !setGraphic.instance) SettingsDialogsBuilder.BuildGraphics(canvas.transform);
+            if (!SceneInterface.Kept(UIOption.instance)) SettingsDialogsBuilder.BuildOptions(canvas.transform);
+            if (!SceneInterface.Kept(setGraphic.instance)) SettingsDialogsBuilder.BuildGraphics(canvas.transform);
             // The message box is drawn over the other dialogs.
             canvas.transform.Find("UIDialogMessage")?.SetAsLastSibling();
         }

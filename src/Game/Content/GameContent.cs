@@ -13,6 +13,7 @@ public static class GameContent
 
     public static void RegisterAll(SceneManagerService scenes)
     {
+        GameLayers.Register();
         scenes.Register(GalleryScene.Name, -1, GalleryScene.Build);
         TownGallery.Register(scenes);
         TownScene.Register(scenes);

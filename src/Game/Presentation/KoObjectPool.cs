@@ -1,6 +1,7 @@
 namespace LastBase.Game.Presentation;
 
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LastBase.Platform;
 
 /// <summary>
@@ -67,6 +68,7 @@ public class KoObjectPool : Behaviour
 
     /// <summary>A live copy of <paramref name="template"/> under <paramref name="parent"/> at the given local
     /// position and rotation, shown: an idle copy when the pool has one, else a new one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject Spawn(GameObject template, Transform? parent, Vector3 position, Quaternion rotation)
     {
         var pool = Instance;
@@ -89,6 +91,7 @@ public class KoObjectPool : Behaviour
         return obj;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Place(GameObject obj, Transform? parent, Vector3 position, Quaternion rotation)
     {
         obj.transform.SetParent(parent, false);
@@ -98,6 +101,7 @@ public class KoObjectPool : Behaviour
     }
 
     /// <summary>Gives a spawned copy back to its pool; an object that did not come from a pool is destroyed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Unspawn(GameObject? obj)
     {
         if (obj is null || !obj) return;
@@ -110,6 +114,7 @@ public class KoObjectPool : Behaviour
         else Destroy(obj);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Park(KoObjectPool pool, GameObject obj)
     {
         obj.transform.SetParent(pool.transform, true);

@@ -4,6 +4,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Xml;
+using System.Runtime.CompilerServices;
 using LastBase.Game.Data;
 using LastBase.Game.Presentation;
 using LastBase.Game.Text;
@@ -109,6 +110,7 @@ public class Building : Behaviour
 
     private GameObject? Child(string name) => transform.Find(name)?.gameObject;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void OnDestroy()
     {
         if (uiInfo is not null && !uiInfo.transform.IsChildOf(transform)) UIInGame.instance?.RemoveInGameUI(transform);
@@ -116,6 +118,7 @@ public class Building : Behaviour
 
     // Initialisation ----------------------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Init(int kind, int level)
     {
         var db = KtDatabase.instance ?? throw new InvalidOperationException("no definition database in the scene");
@@ -223,6 +226,7 @@ public class Building : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private GameObject? Spawn(string path, bool required)
     {
         var template = Resources.Load(path);
@@ -251,6 +255,7 @@ public class Building : Behaviour
         if (go is not null) go.transform.localPosition = p;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void InitInfoPanel()
     {
         if (uiInfo is null)
@@ -292,6 +297,7 @@ public class Building : Behaviour
         return top;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static GameObject? FindTagged(GameObject root, string tag)
     {
         foreach (var t in root.GetComponentsInChildren<Transform>(true))
@@ -323,6 +329,7 @@ public class Building : Behaviour
         transform.localPosition = new Vector3(p.X, 0, p.Z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CheckLandable()
     {
         Landable = Ground.IsVacant(tilePos, tileSize);
@@ -330,6 +337,7 @@ public class Building : Behaviour
             KoUtil.SetObjectColor(goGrid, "_TintColor", Landable ? new Color(0, 1, 0, 0.5f) : new Color(1, 0, 0, 0.5f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Land(bool landed, bool animate)
     {
         if (Landed == landed) return;
@@ -354,6 +362,7 @@ public class Building : Behaviour
     }
 
     /// <summary>Wall connectors: towards +X and +Z when landed next to a wall there; the walls at -X and -Z re-check first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CheckNeighbor()
     {
         if (Type != KindWall) return;
@@ -366,6 +375,7 @@ public class Building : Behaviour
         UpdateConnectors();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateConnectors()
     {
         var g = Ground;
@@ -1076,6 +1086,7 @@ public class Building : Behaviour
     /// training queue and, outside a battle, the housed units less the pending losses in <paramref name="casualtis"/>
     /// (consumed in place). Returns false when the building was deleted.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Load(XmlElement e, int[]? casualtis = null)
     {
         float x = ParseFloat(e, "TilePosX");

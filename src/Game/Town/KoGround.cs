@@ -2,6 +2,7 @@ namespace LastBase.Game.Town;
 
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LastBase.Game.Data;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
@@ -217,6 +218,7 @@ public class KoGround : Behaviour
 
     // Adding, selecting, deleting ---------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Building BuildingAdd(int kind, int level)
     {
         if (buildingSelected is not null) BuildingLandUnselect();

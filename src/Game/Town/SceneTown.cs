@@ -3,6 +3,7 @@ namespace LastBase.Game.Town;
 using System.Globalization;
 using System.Numerics;
 using System.Xml;
+using System.Runtime.CompilerServices;
 using LastBase.Game.Data;
 using LastBase.Game.Ui;
 using LastBase.Platform;
@@ -226,6 +227,7 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Apply(XmlElement root, KtDatabase db, BattleCarryOver? carry)
     {
         // A body that is one text and no elements is an encrypted town read with encryption off. Loading it as an

@@ -216,7 +216,8 @@ public class KoCameraRTS : Behaviour
             else Listner?.OnTouch(ray);
         }
 
-        if (!OverInterface(pointer)) Wheel(pointer);
+        // Without a wheel turn or a zoom to end the wheel has nothing to do, so the interface is not asked.
+        if ((Input.mouseScrollDelta.Y != 0f || InZoom) && !OverInterface(pointer)) Wheel(pointer);
 
         if (fingers == 2) Pinch(Input.GetTouch(0).position, Input.GetTouch(1).position);
     }

@@ -1,6 +1,7 @@
 namespace LastBase.Game.Ui;
 
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LastBase.Game.Presentation;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
@@ -13,6 +14,9 @@ public class InGameUI
     public Vector3 vOffset;
     public Transform? trUI;
     public float depth;
+    /// <summary>Where the overlay was last put and its pose version just after: while both hold, it is in place.</summary>
+    internal Vector3 placedAt;
+    internal int placedVersion = -1;
 }
 
 /// <summary>
@@ -54,6 +58,7 @@ public class UIInGame : Behaviour
     public Transform Root => InGameUIRoot ??= CreateRoot(transform);
 
     /// <summary>Takes a copy of <paramref name="template"/> from the object pool under the overlay root and keeps it over <paramref name="trObject"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject AddInGameUI(GameObject template, Transform trObject, Vector3 vOffset)
     {
         KoObjectPool.CreatePool(template, 0);
@@ -64,6 +69,7 @@ public class UIInGame : Behaviour
     }
 
     /// <summary>Gives the first overlay that follows <paramref name="trObject"/> back to the pool; an object without one is ignored.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RemoveInGameUI(Transform trObject)
     {
         int i = InGameUIs.FindIndex(r => ReferenceEquals(r.trObject, trObject));
@@ -77,15 +83,40 @@ public class UIInGame : Behaviour
     {
         var cam = Camera.main;
         if (cam is null) return;
-        InGameUIs.RemoveAll(r => r.trObject is null || !SceneObject.IsAlive(r.trObject) || r.trUI is null || !SceneObject.IsAlive(r.trUI));
+        bool reorder = InGameUIs.RemoveAll(r => r.trObject is null || !SceneObject.IsAlive(r.trObject) || r.trUI is null || !SceneObject.IsAlive(r.trUI)) > 0;
+        var eye = cam.transform.position;
         foreach (var r in InGameUIs)
         {
             var world = r.trObject!.position + new Vector3(0, 1, 0);
             var screen = cam.WorldToScreenPoint(world);
-            r.trUI!.position = new Vector3(screen.X, screen.Y, 0);
-            r.depth = -Vector3.Distance(cam.transform.position, world);
+            var ui = r.trUI!;
+            var at = new Vector3(screen.X, screen.Y, 0);
+            // An overlay still where it was put is left alone: placing it again would mark its whole subtree moved.
+            if (ui.version != r.placedVersion || at != r.placedAt)
+            {
+                ui.position = at;
+                r.placedAt = at;
+                r.placedVersion = ui.version;
+            }
+            var depth = -Vector3.Distance(eye, world);
+            if (depth != r.depth) { r.depth = depth; reorder = true; }
         }
+        // The order is worked out again only when a distance, the set of overlays or the hierarchy has changed.
+        var hierarchy = Engine.Current?.HierarchyVersion ?? -1;
+        if (!reorder && InGameUIs.Count == _orderedCount && hierarchy == _orderedHierarchy && hierarchy >= 0) return;
         var sorted = InGameUIs.OrderBy(r => r.depth).ToList();
-        for (int i = 0; i < sorted.Count; i++) sorted[i].trUI!.SetSiblingIndex(i);
+        // Overlays that all sit under the root are put in order in one pass; moving them one by one costs a pass
+        // over the root's children for each overlay that moves.
+        var root = InGameUIRoot;
+        var uis = sorted.ConvertAll(r => r.trUI!);
+        if (root is not null && uis.TrueForAll(t => ReferenceEquals(t.parent, root)) && uis.Distinct().Count() == uis.Count)
+            root.SetChildrenFirst(uis);
+        else
+            for (int i = 0; i < sorted.Count; i++) sorted[i].trUI!.SetSiblingIndex(i);
+        _orderedCount = InGameUIs.Count;
+        _orderedHierarchy = Engine.Current?.HierarchyVersion ?? -1;
     }
+
+    private int _orderedCount = -1;
+    private int _orderedHierarchy = -1;
 }

@@ -72,6 +72,9 @@ public class tutHandler : Behaviour
     private IEnumerator Begin()
     {
         yield return new WaitForSeconds(1f);
+        // While the save cannot be read the town asks what to do about it; the tutorial must not take that
+        // message box over. Either answer loads the town again, which starts the tutorial anew.
+        while (SceneTown.instance is { LoadProblem: not null }) yield return null;
         steptexts = (string[])StepTexts.Clone();
         step = PlayerPrefs.GetInt(PrefKey);
         started = true;

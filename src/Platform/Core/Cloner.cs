@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using LastBase.Platform.Rendering;
+using System.Runtime.CompilerServices;
 
 namespace LastBase.Platform;
 
@@ -27,18 +29,20 @@ internal static class Cloner
     static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
     static readonly HashSet<Type> engineBases = [typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform)];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static T Instantiate<T>(T original, Transform? parent, Vector3? pos, Quaternion? rot, bool worldStays) where T : SceneObject
     {
         if (original is null || original.destroyed) throw new ArgumentNullException(nameof(original), "cannot copy a destroyed or missing object");
         var engine = Engine.Require();
         var srcRoot = original as GameObject ?? ((Component)(object)original).gameObject;
-        var map = new Dictionary<SceneObject, SceneObject>(ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<SceneObject, SceneObject>(CountObjects(srcRoot), ReferenceEqualityComparer.Instance);
         var scene = parent?.gameObject.scene ?? engine.SceneForNewObjects;
 
         var copyRoot = CopyTree(srcRoot, null, scene, map);
-        foreach (var (src, dst) in map.ToArray())
+        // The map is only read from here on, so it is walked as it stands.
+        foreach (var (src, dst) in map)
             if (src is Component sc && dst is Component dc && sc is not Transform) RemapFields(sc, dc, map);
-        foreach (var (src, dst) in map.ToArray())
+        foreach (var (src, dst) in map)
             if (src is Transform st) RemapFields(st, (Component)dst, map);
 
         var t = copyRoot.transform;
@@ -66,6 +70,16 @@ internal static class Cloner
         return (T)map[original];
     }
 
+    /// <summary>Objects and live components in the tree: the size of the copy map.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int CountObjects(GameObject go)
+    {
+        var n = 1 + go.components.Count;
+        foreach (var child in go.transform.children) n += CountObjects(child.gameObject);
+        return n;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static GameObject CopyTree(GameObject src, Transform? parentCopy, Scene? scene, Dictionary<SceneObject, SceneObject> map)
     {
         var go = new GameObject(src.name, scene, src.activeSelf) { tag = src.tag, layer = src.layer };
@@ -78,7 +92,7 @@ internal static class Cloner
             copy.ResetAfterClone();
             if (copy is Transform tc)
             {
-                tc.children = new List<Transform>();
+                tc.children = new List<Transform>(src.transform.children.Count);
                 tc.parentValue = parentCopy;
                 go.SetTransformForClone(tc);
             }
@@ -117,6 +131,7 @@ internal static class Cloner
         return list.ToArray();
     });
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RemapFields(Component src, Component dst, Dictionary<SceneObject, SceneObject> map)
     {
         foreach (var plan in PlanFor(src.GetType()))
@@ -136,15 +151,18 @@ internal static class Cloner
                 {
                     var arr = (Array)value;
                     var copy = (Array)arr.Clone();
-                    for (var i = 0; i < copy.Length; i++) copy.SetValue(MapElement(copy.GetValue(i), map), i);
+                    // Numbers, vectors and texts have nothing to remap: the plain copy is the copy.
+                    if (!HoldsPlainValues(arr.GetType().GetElementType()!))
+                        for (var i = 0; i < copy.Length; i++) copy.SetValue(MapElement(copy.GetValue(i), map), i);
                     f.SetValue(dst, copy);
                     break;
                 }
                 case FieldKind.List:
                 {
                     var src2 = (IList)value;
-                    var copy = (IList)Activator.CreateInstance(value.GetType(), src2.Count)!;
-                    foreach (var item in src2) copy.Add(MapElement(item, map));
+                    var (make, plain) = ListMakerFor(value.GetType());
+                    var copy = make(src2);
+                    if (!plain) foreach (var item in src2) copy.Add(MapElement(item, map));
                     f.SetValue(dst, copy);
                     break;
                 }
@@ -158,6 +176,26 @@ internal static class Cloner
         }
     }
 
+    static bool HoldsPlainValues(Type element) => element.IsValueType || element == typeof(string);
+
+    static readonly ConcurrentDictionary<Type, (Func<IList, IList> make, bool plain)> listMakers = new();
+
+    /// <summary>How to start the copy of a list of a given type: for plain values a list already holding the same
+    /// items, otherwise an empty list sized for them (the items are remapped one by one).</summary>
+    static (Func<IList, IList> make, bool plain) ListMakerFor(Type listType) => listMakers.GetOrAdd(listType, static t =>
+    {
+        if (!t.IsGenericType || t.GetGenericTypeDefinition() != typeof(List<>))
+            return (source => (IList)Activator.CreateInstance(t, source.Count)!, false);
+        var element = t.GetGenericArguments()[0];
+        var source = Expression.Parameter(typeof(IList), "source");
+        var plain = HoldsPlainValues(element);
+        Expression body = plain
+            ? Expression.New(t.GetConstructor([typeof(IEnumerable<>).MakeGenericType(element)])!, Expression.Convert(source, t))
+            : Expression.New(t.GetConstructor([typeof(int)])!, Expression.Property(Expression.Convert(source, typeof(ICollection)), nameof(ICollection.Count)));
+        return (Expression.Lambda<Func<IList, IList>>(Expression.Convert(body, typeof(IList)), source).Compile(), plain);
+    });
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static object? MapElement(object? v, Dictionary<SceneObject, SceneObject> map) => v switch
     {
         SceneObject so when map.TryGetValue(so, out var m) => m,
@@ -165,8 +203,11 @@ internal static class Cloner
         _ => v,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Delegate? RebindDelegate(Delegate d, Dictionary<SceneObject, SceneObject> map)
     {
+        if (d.HasSingleTarget)
+            return d.Target is SceneObject one && map.TryGetValue(one, out var copy) ? Delegate.CreateDelegate(d.GetType(), copy, d.Method) : d;
         Delegate? result = null;
         foreach (var part in d.GetInvocationList())
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LastBase.Platform.Audio;
 using LastBase.Platform.Storage;
 
@@ -278,6 +279,7 @@ public sealed class Engine : IDisposable
         updates.Remove(b); fixedUpdates.Remove(b); lateUpdates.Remove(b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ActivateBehaviour(Behaviour b)
     {
         if (b.destroyed) return;
@@ -289,6 +291,7 @@ public sealed class Engine : IDisposable
         if (b.enabled && !b.enableDelivered && !b.destroyed && b.gameObject.activeInHierarchy) EnableBehaviour(b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void EnableBehaviour(Behaviour b)
     {
         if (b.enableDelivered || b.destroyed) return;
@@ -308,35 +311,54 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Recomputes activation below <paramref name="go"/> and delivers Awake/OnEnable/OnDisable.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RefreshActivation(GameObject go)
     {
-        var changed = new List<(GameObject go, bool active)>();
-        Recompute(go, changed);
-        foreach (var (obj, active) in changed)
+        // The lists are lent from a pool: the callbacks below may activate other objects before this call ends.
+        var changed = changedPool.Count > 0 ? changedPool.Pop() : new List<(GameObject go, bool active)>();
+        var comps = componentsPool.Count > 0 ? componentsPool.Pop() : new List<Component>();
+        try
         {
-            if (obj.destroyed) continue;
-            if (active)
+            Recompute(go, changed);
+            foreach (var (obj, active) in changed)
             {
-                foreach (var c in obj.components.ToArray())
+                if (obj.destroyed) continue;
+                comps.Clear();
+                comps.AddRange(obj.components);
+                if (active)
                 {
-                    if (!obj.activeInHierarchyCached) break;
-                    if (c.destroyed) continue;
-                    c.OnActivationChanged(true);
-                    if (c is Behaviour b) ActivateBehaviour(b);
+                    foreach (var c in comps)
+                    {
+                        if (!obj.activeInHierarchyCached) break;
+                        if (c.destroyed) continue;
+                        c.OnActivationChanged(true);
+                        if (c is Behaviour b) ActivateBehaviour(b);
+                    }
                 }
-            }
-            else
-            {
-                Routines.StopAllOn(obj);
-                foreach (var c in obj.components.ToArray())
+                else
                 {
-                    if (c is Behaviour b) DisableBehaviour(b);
-                    c.OnActivationChanged(false);
+                    Routines.StopAllOn(obj);
+                    foreach (var c in comps)
+                    {
+                        if (c is Behaviour b) DisableBehaviour(b);
+                        c.OnActivationChanged(false);
+                    }
                 }
             }
         }
+        finally
+        {
+            changed.Clear();
+            comps.Clear();
+            changedPool.Push(changed);
+            componentsPool.Push(comps);
+        }
     }
 
+    readonly Stack<List<(GameObject go, bool active)>> changedPool = new();
+    readonly Stack<List<Component>> componentsPool = new();
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Recompute(GameObject go, List<(GameObject, bool)> changed)
     {
         var now = go.ComputeActiveInHierarchy();
@@ -381,6 +403,7 @@ public sealed class Engine : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void DestroyNow(SceneObject obj)
     {
         if (obj.destroyed) return;
@@ -412,6 +435,7 @@ public sealed class Engine : IDisposable
         c.gameObject.components.Remove(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DestroyTree(GameObject root)
     {
         var all = new List<GameObject>();
@@ -440,6 +464,7 @@ public sealed class Engine : IDisposable
         NotifyHierarchyChanged();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Collect(GameObject go, List<GameObject> all)
     {
         all.Add(go);
@@ -447,6 +472,12 @@ public sealed class Engine : IDisposable
     }
 
     // Scenes ---------------------------------------------------------------------------------------------------
+
+    /// <summary>False for an object of the scene that a load is replacing: while the next scene is being built,
+    /// the present scene's objects (and their singletons) still exist, but they go when the new scene is switched
+    /// in. Builders use it to decide whether a shared service already exists or must be made again.</summary>
+    public bool OutlivesSceneLoad(GameObject go) =>
+        BuildTarget is null || ReferenceEquals(go.scene, BuildTarget) || ReferenceEquals(go.scene, persistent);
 
     internal void KeepAcrossLoads(GameObject root)
     {

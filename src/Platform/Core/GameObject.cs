@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace LastBase.Platform;
 
 /// <summary>An object in a scene: a name, tag, layer, activation and a list of components, one of which is its
@@ -7,7 +9,18 @@ public sealed class GameObject : SceneObject
     internal readonly List<Component> components = new(4);
     internal Scene? sceneRef;
     bool activeSelfValue = true;
-    internal bool activeInHierarchyCached;
+    bool activeCached;
+    /// <summary>Whether the object is active in the hierarchy, as last worked out; kept on the transform too, so
+    /// walks over the interface tree skip inactive parts without touching their objects.</summary>
+    internal bool activeInHierarchyCached
+    {
+        get => activeCached;
+        set
+        {
+            activeCached = value;
+            if (transformValue is not null) transformValue.activeInHierarchyValue = value;
+        }
+    }
     Transform transformValue = null!;
 
     public string tag { get; set; } = "Untagged";
@@ -46,6 +59,7 @@ public sealed class GameObject : SceneObject
     }
 
     /// <summary>Used by the cloner: makes an empty shell whose components are filled in afterwards.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal GameObject(string name, Scene? scene, bool activeSelf)
     {
         this.name = name;
@@ -53,7 +67,7 @@ public sealed class GameObject : SceneObject
         activeSelfValue = activeSelf;
     }
 
-    internal void SetTransformForClone(Transform t) { transformValue = t; }
+    internal void SetTransformForClone(Transform t) { transformValue = t; t.activeInHierarchyValue = activeCached; }
 
     public Transform transform => transformValue;
     public GameObject gameObject => this;
@@ -69,6 +83,7 @@ public sealed class GameObject : SceneObject
         return sceneRef is not null && sceneRef.isActivated;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetActive(bool value)
     {
         if (activeSelfValue == value || destroyed) return;
@@ -81,6 +96,7 @@ public sealed class GameObject : SceneObject
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Component AddComponent(Type type)
     {
         if (destroyed) throw new InvalidOperationException($"cannot add {type.Name} to destroyed object {name}");
@@ -142,6 +158,7 @@ public sealed class GameObject : SceneObject
         return list.ToArray();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchyCached) return;
@@ -209,6 +226,7 @@ public sealed class GameObject : SceneObject
         return list.ToArray();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CollectTagged(GameObject go, string tag, List<GameObject> list)
     {
         if (!go.activeInHierarchyCached) return;

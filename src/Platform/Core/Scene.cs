@@ -50,7 +50,9 @@ public sealed class SceneManagerService
     readonly Engine engine;
     readonly List<SceneDefinition> definitions = new();
     internal SceneDefinition? pendingSync;
-    internal PendingLoad? pendingAsync;
+    // Background loads run one after another in the order they were asked for; each completes when its scene is
+    // switched in, so every caller waiting on its operation sees it finish.
+    readonly Queue<PendingLoad> pendingAsync = new();
 
     internal SceneManagerService(Engine engine) { this.engine = engine; }
 
@@ -102,7 +104,7 @@ public sealed class SceneManagerService
         engine.BuildTarget = scene;
         try { steps = def.Builder(scene)?.GetEnumerator(); }
         finally { engine.BuildTarget = null; }
-        pendingAsync = new PendingLoad(def, scene, steps, op);
+        pendingAsync.Enqueue(new PendingLoad(def, scene, steps, op));
         return op;
     }
 
@@ -119,11 +121,11 @@ public sealed class SceneManagerService
         return scene;
     }
 
-    /// <summary>Advances a background load by one builder step; returns the scene once it may be switched in.</summary>
+    /// <summary>Advances the oldest background load by one builder step, or switches its scene in once it is built
+    /// and may be activated.</summary>
     internal void AdvanceAsync()
     {
-        var p = pendingAsync;
-        if (p is null) return;
+        if (!pendingAsync.TryPeek(out var p)) return;
         if (!p.BuilderDone)
         {
             engine.BuildTarget = p.Scene;
@@ -136,7 +138,7 @@ public sealed class SceneManagerService
             return;
         }
         if (!p.Op.allowSceneActivation) return;
-        pendingAsync = null;
+        pendingAsync.Dequeue();
         engine.SwitchScene(p.Definition, p.Scene, p.Scene);
         p.Op.Complete();
     }

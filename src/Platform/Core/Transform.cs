@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace LastBase.Platform;
 
@@ -17,6 +18,8 @@ public class Transform : Component
     Matrix4x4 worldMatrix = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
     bool dirty = true;
+    /// <summary>The object's activation in the hierarchy (kept by the object).</summary>
+    internal bool activeInHierarchyValue;
     int versionValue;
     /// <summary>Told of every pose change of this transform (the physics world keeps its colliders in step).</summary>
     internal ITransformListener? listener;
@@ -215,6 +218,28 @@ public class Transform : Component
         Engine.Current?.NotifyHierarchyChanged();
     }
 
+    /// <summary>
+    /// Puts the given children of this transform first, in the given order, and keeps the other children after them
+    /// in their present order: what moving each one to its index in turn does, in one pass over the children.
+    /// </summary>
+    public void SetChildrenFirst(IReadOnlyList<Transform> order)
+    {
+        var inPlace = order.Count <= children.Count;
+        for (var i = 0; i < order.Count && inPlace; i++) inPlace = ReferenceEquals(children[i], order[i]);
+        if (inPlace) return;
+        var given = new HashSet<Transform>(order.Count, ReferenceEqualityComparer.Instance);
+        foreach (var t in order)
+        {
+            if (!ReferenceEquals(t.parentValue, this)) throw new ArgumentException($"{t.name} is not a child of {name}", nameof(order));
+            if (!given.Add(t)) throw new ArgumentException($"{t.name} is given twice", nameof(order));
+        }
+        var rest = children.FindAll(c => !given.Contains(c));
+        children.Clear();
+        children.AddRange(order);
+        children.AddRange(rest);
+        Engine.Current?.NotifyHierarchyChanged();
+    }
+
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
@@ -223,6 +248,7 @@ public class Transform : Component
         foreach (var c in children.ToArray()) c.SetParent(null, true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (ReferenceEquals(newParent, parentValue)) return;
@@ -274,6 +300,7 @@ public class Transform : Component
         foreach (var c in go.transform.children) SetSceneRecursive(c.gameObject, scene);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void MarkDirty()
     {
         versionValue++;
@@ -283,6 +310,7 @@ public class Transform : Component
         foreach (var c in children) c.MarkDirty();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Refresh()
     {
         if (!dirty) return;

@@ -61,6 +61,8 @@ public enum ShadingMode
 public sealed class Material
 {
     Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    // Set while the colour table is shared with a copy: the first change then takes a table of its own.
+    bool colorsShared;
     public string name = "";
     public ShadingMode shading = ShadingMode.Lit;
     /// <summary>Drawn after opaque surfaces, blended by alpha.</summary>
@@ -83,7 +85,15 @@ public sealed class Material
         set => SetColor("_Color", value);
     }
 
-    public void SetColor(string property, Color value) => colors[property] = value;
+    public void SetColor(string property, Color value)
+    {
+        if (colorsShared)
+        {
+            colors = new Dictionary<string, Color>(colors, StringComparer.Ordinal);
+            colorsShared = false;
+        }
+        colors[property] = value;
+    }
     public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Color.white;
     public bool HasProperty(string property) => colors.ContainsKey(property);
 
@@ -92,9 +102,9 @@ public sealed class Material
 
     public Material Clone()
     {
-        var m = (Material)MemberwiseClone();
-        m.colors = new Dictionary<string, Color>(colors, StringComparer.Ordinal);
-        return m;
+        // The copy shares the colour table until either of them changes a colour (most copies never do).
+        colorsShared = true;
+        return (Material)MemberwiseClone();
     }
 }
 

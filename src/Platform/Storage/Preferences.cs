@@ -55,28 +55,43 @@ public class MemoryPreferences : IPreferences
 /// Preferences kept in an XML file. Changes are written at the end of the frame in which they happen (and on
 /// <see cref="Save"/>), atomically: a temporary file is written, flushed and renamed over the old one. A file that
 /// cannot be read is moved aside (".unreadable-<time>") and reported in <see cref="LoadProblem"/>; it is never
-/// silently overwritten.
+/// silently overwritten: when it cannot even be moved aside, this run keeps its settings in memory only.
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences, IDisposable
 {
     readonly string path;
+    readonly bool memoryOnly;
     bool dirty;
+    string? lastWriteProblem;
 
     public string FilePath => path;
     /// <summary>Why the stored file could not be read, and where it was kept; null when it loaded fine.</summary>
     public string? LoadProblem { get; }
 
-    public FilePreferences(string path)
+    /// <param name="clock">Gives the time in the name of an unreadable file kept aside (the system clock when null).</param>
+    public FilePreferences(string path, IClock? clock = null)
     {
         this.path = path;
         if (!File.Exists(path)) return;
         try { Read(File.ReadAllText(path)); }
-        catch (Exception ex) when (ex is XmlException or FormatException or IOException or OverflowException or InvalidDataException)
+        catch (Exception ex) when (ex is XmlException or FormatException or IOException or OverflowException or InvalidDataException
+                                       or UnauthorizedAccessException)
         {
             values.Clear();
-            var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { aside = path; }
-            LoadProblem = $"the preferences file {path} could not be read ({ex.Message}); it was kept as {aside}";
+            var now = (clock ?? new SystemClock()).UtcNow;
+            var aside = path + ".unreadable-" + now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                LoadProblem = $"the preferences file {path} could not be read ({ex.Message}); it was kept as {aside}";
+            }
+            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
+            {
+                // The file stays where it is, and nothing of this run is written over it.
+                memoryOnly = true;
+                LoadProblem = $"the preferences file {path} could not be read ({ex.Message}) nor kept aside ({moveEx.Message}); " +
+                              "it is left as it is and the settings of this run are not stored";
+            }
             Log.Write(LoadProblem);
         }
     }
@@ -103,11 +118,28 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
 
     protected override void Changed() => dirty = true;
 
-    public void FlushIfDirty() { if (dirty) Save(); }
+    /// <summary>Writes pending changes (the engine calls it at the end of every frame). A failed write (a full disk,
+    /// a folder made read-only) is logged once and tried again with the next change; it never stops the game.</summary>
+    public void FlushIfDirty()
+    {
+        if (!dirty) return;
+        try
+        {
+            Save();
+            lastWriteProblem = null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            var problem = $"the preferences file {path} could not be written: {ex.Message}";
+            if (problem != lastWriteProblem) Log.Write(problem);
+            lastWriteProblem = problem;
+        }
+    }
 
     public override void Save()
     {
         dirty = false;
+        if (memoryOnly) return;
         var doc = new XmlDocument();
         var root = doc.CreateElement("preferences");
         doc.AppendChild(root);

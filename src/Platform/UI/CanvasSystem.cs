@@ -124,7 +124,9 @@ public sealed class CanvasSystem : IEngineSystem
             if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) Rebuild(f, f);
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is ICanvasElement e and not ContentSizeFitter && (e is not Behaviour b || b.isActiveAndEnabled)) Rebuild(e, comps[i]);
-        for (var i = 0; i < t.childCount; i++) LayoutNode(t.GetChild(i));
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].activeInHierarchyValue) LayoutNode(children[i]);
     }
 
     // A fault in one element is reported like a fault in a behaviour; with the game's setting the rest of the
@@ -172,7 +174,9 @@ public sealed class CanvasSystem : IEngineSystem
             }
         }
         if (clip) drawList.PushClip(((RectTransform)t).DrawRect());
-        for (var i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), alpha);
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].activeInHierarchyValue) DrawNode(children[i], alpha);
         if (clip) drawList.PopClip();
         for (var i = 0; i < comps.Count; i++)
         {
@@ -217,9 +221,11 @@ public sealed class CanvasSystem : IEngineSystem
         }
         if (!clipped)
         {
-            for (var i = t.childCount - 1; i >= 0; i--)
+            var children = t.children;
+            for (var i = children.Count - 1; i >= 0; i--)
             {
-                var hit = HitNode(t.GetChild(i), p, blocked);
+                if (!children[i].activeInHierarchyValue) continue;
+                var hit = HitNode(children[i], p, blocked);
                 if (hit is not null) return hit;
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LastBase.Platform.Rendering;
 
 namespace LastBase.Platform.UI;
@@ -134,6 +135,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>Brings the local position in line with the anchored position and the parent's rectangle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Sync()
     {
         var current = base.localPosition;
@@ -151,6 +153,7 @@ public class RectTransform : Transform
         SyncChildren(this);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SyncChildren(Transform t)
     {
         foreach (var c in t.children)

@@ -184,6 +184,7 @@ public sealed class SaveFileTests : IDisposable
         _f.Town.Save();
         File.WriteAllText(_f.ConfigPath, "<Map>");
 
+        _f.Prefs.SetInt(LastBase.Game.Ui.tutHandler.PrefKey, 0);
         _f.Load(recordQuestions: false);
         _f.Host.Step(30);
 
@@ -192,6 +193,13 @@ public sealed class SaveFileTests : IDisposable
         Assert.True(LastBase.Game.Ui.UIDialogMessage.dontHide);
         Assert.Contains(_f.ConfigPath, box.Message!.text);
         Assert.Equal("<Map>", Config);
+
+        // A new player's tutorial, due a second after the start, waits: it does not replace the question.
+        _f.Host.Run(3f);
+        Assert.True(box.isOpen);
+        Assert.Contains(_f.ConfigPath, box.Message!.text);
+        Assert.Equal(0, LastBase.Game.Ui.tutHandler.ins!.step);
+        Assert.False(LastBase.Game.Ui.tutHandler.ins.started);
     }
 
     [Fact]

@@ -3,7 +3,9 @@ namespace LastBase.Game.Tests.Town;
 using LastBase.Game.Content.Ui;
 using LastBase.Game.Town;
 using LastBase.Game.Ui;
+using System.Numerics;
 using LastBase.Platform;
+using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
 
 public sealed class TownOverlayTests : IDisposable
@@ -41,5 +43,50 @@ public sealed class TownOverlayTests : IDisposable
         _t.Ground.BuildingDelete(mine);
         _t.Host.Step();
         Assert.DoesNotContain(_t.Overlay.InGameUIs, r => r.trObject == mine.transform);
+    }
+
+    [Fact]
+    public void Overlays_follow_their_buildings_and_the_camera_and_the_nearest_draws_on_top()
+    {
+        var res = _t.Host.Engine.Resources;
+        TownOverlays.RegisterTemplates(res);
+        res.RegisterTemplate(KoGround.BuildingBaseTemplate, () => new GameObject("BuildingBase"));
+        var near = _t.Place(3, 1, 10, 2);
+        var far = _t.Place(3, 1, 10, 30);
+        var cam = Camera.main!;
+        Transform Ui(Building b) => _t.Overlay.InGameUIs.Single(r => r.trObject == b.transform).trUI!;
+        void AssertOver(Building b)
+        {
+            var s = cam.WorldToScreenPoint(b.transform.position + Vector3.UnitY);
+            var p = Ui(b).position;
+            Assert.Equal(s.X, p.X, 2);
+            Assert.Equal(s.Y, p.Y, 2);
+        }
+        bool NearOnTop() => Ui(near).GetSiblingIndex() > Ui(far).GetSiblingIndex();
+
+        _t.Host.Step();
+        AssertOver(near);
+        AssertOver(far);
+        Assert.True(NearOnTop());
+
+        // A frame with nothing moved changes nothing; then each kind of move is followed.
+        _t.Host.Step();
+        Assert.True(NearOnTop());
+        near.transform.position += new Vector3(3, 0, 0);
+        Ui(far).position = new Vector3(-50, -50, 0);
+        _t.Host.Step();
+        AssertOver(near);
+        AssertOver(far);
+
+        cam.transform.position = new Vector3(0, 20, 60);
+        cam.transform.LookAt(Vector3.Zero);
+        _t.Host.Step();
+        AssertOver(near);
+        AssertOver(far);
+        Assert.False(NearOnTop());
+
+        Ui(near).SetAsLastSibling();
+        _t.Host.Step();
+        Assert.False(NearOnTop());
     }
 }

@@ -11,6 +11,14 @@ public sealed class ShopAndAlertTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
+    private static LastBase.Platform.UI.Canvas RootCanvas(Component c)
+    {
+        LastBase.Platform.UI.Canvas? root = null;
+        for (var t = c.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<LastBase.Platform.UI.Canvas>() is { } canvas) root = canvas;
+        return root!;
+    }
+
     [Fact]
     public void Limits_give_their_reason_a_busy_drone_blocks_all_but_the_hut_and_an_unconfirmed_purchase_is_dropped()
     {
@@ -21,6 +29,8 @@ public sealed class ShopAndAlertTests : IDisposable
         Assert.Equal("مرکز فرماندهی را به سطح  2 ارتقاء دهید تا بیشتر بسازید", mine.DisabledInfo!.text);
         _t.Click(mine);
         Assert.Equal(mine.alerttext, _t.AlertLine);
+        // The line answers presses in the shop and the dialogs, so it is drawn over them.
+        Assert.True(RootCanvas(alert.instance!).sortingOrder > RootCanvas(UIShop.instance!).sortingOrder);
 
         // The only drone starts building; now only the hut can be bought.
         TownUiFixture.Rich();

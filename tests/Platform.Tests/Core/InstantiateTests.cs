@@ -15,6 +15,7 @@ public class InstantiateTests : IDisposable
         public GameObject? outside;
         public List<Transform> parts = new();
         public int[] levels = [1, 2];
+        public List<int> counts = [3, 4];
         public Action? fired;
         public int awakes;
         public override void Awake() => awakes++;
@@ -56,6 +57,9 @@ public class InstantiateTests : IDisposable
         Assert.Same(ta.barrel, ta.parts[0]);
         Assert.NotSame(ta.parts, tb.parts);
         Assert.NotSame(ta.levels, tb.levels);
+        Assert.NotSame(ta.counts, tb.counts);
+        Assert.Equal([1, 2], ta.levels);
+        Assert.Equal([3, 4], ta.counts);
         Assert.Same(world, ta.outside);
         Assert.Same(ta, ta.fired!.Target);
         Assert.Equal(new Vector3(5, 1, 0), ta.barrel!.position);
@@ -64,6 +68,10 @@ public class InstantiateTests : IDisposable
         ta.barrel.GetComponent<MeshRenderer>()!.material.color = Color.blue;
         Assert.Equal(Color.red, tb.barrel!.GetComponent<MeshRenderer>()!.material.color);
         Assert.Equal(Color.red, template.transform.Find("Barrel")!.GetComponent<MeshRenderer>()!.material.color);
+        // So is the template's: tinting it later leaves the copies as they were.
+        template.transform.Find("Barrel")!.GetComponent<MeshRenderer>()!.material.SetColor("_TintColor", Color.green);
+        Assert.False(tb.barrel.GetComponent<MeshRenderer>()!.material.HasProperty("_TintColor"));
+        Assert.Equal(Color.blue, ta.barrel.GetComponent<MeshRenderer>()!.material.color);
     }
 
     [Fact]

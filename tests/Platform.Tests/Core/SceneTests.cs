@@ -28,6 +28,24 @@ public class SceneTests : IDisposable
     }
 
     [Fact]
+    public void While_a_scene_is_built_only_the_present_scene_objects_are_on_their_way_out()
+    {
+        var keep = new GameObject("Loader");
+        SceneObject.DontDestroyOnLoad(keep);
+        var old = new GameObject("Old");
+        var seen = new List<bool>();
+        host.Engine.Scenes.Register("Next", 1, _ =>
+        {
+            var made = new GameObject("Made");
+            seen.AddRange([host.Engine.OutlivesSceneLoad(old), host.Engine.OutlivesSceneLoad(keep), host.Engine.OutlivesSceneLoad(made)]);
+        });
+        Assert.True(host.Engine.OutlivesSceneLoad(old));
+        host.Engine.Scenes.LoadScene("Next");
+        host.Step();
+        Assert.Equal([false, true, true], seen);
+    }
+
+    [Fact]
     public void Loading_replaces_the_scene_but_keeps_objects_marked_to_stay()
     {
         Marker.Events = new();
@@ -52,6 +70,21 @@ public class SceneTests : IDisposable
         Assert.Equal(["destroy MenuRoot", "awake Floor", "awake Robots"], Marker.Events);
         Assert.Equal(["Arena"], loaded);
         Assert.NotNull(GameObject.Find("Loader"));
+    }
+
+    [Fact]
+    public void Background_loads_asked_for_one_after_another_all_finish_in_order()
+    {
+        Marker.Events = new();
+        Register();
+        var loaded = new List<string>();
+        host.Engine.Scenes.sceneLoaded += s => loaded.Add(s.name);
+        var first = host.Engine.Scenes.LoadSceneAsync(2);
+        var second = host.Engine.Scenes.LoadSceneAsync("Menu");
+        Assert.True(host.RunUntil(() => first.isDone && second.isDone, 20));
+        Assert.Equal(["Arena", "Menu"], loaded);
+        Assert.Equal("Menu", host.Engine.Scenes.GetActiveScene().name);
+        Assert.Null(GameObject.Find("Robots"));
     }
 
     [Fact]

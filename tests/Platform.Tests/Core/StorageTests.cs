@@ -50,6 +50,42 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
+    public void An_unreadable_file_that_cannot_be_moved_aside_is_left_as_it_is()
+    {
+        var path = Path.Combine(dir, "prefs.xml");
+        File.WriteAllText(path, "<broken");
+        var clock = new ManualClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc));
+        // Something already holds the name the file would be kept under.
+        var taken = Directory.CreateDirectory(path + ".unreadable-20260304050607").FullName;
+        File.WriteAllText(Path.Combine(taken, "x"), "x");
+
+        var p = new FilePreferences(path, clock);
+        Assert.Contains(path, p.LoadProblem);
+        p.SetInt("a", 1);
+        p.Save();
+        p.FlushIfDirty();
+        Assert.Equal("<broken", File.ReadAllText(path));
+        Assert.Equal(1, p.GetInt("a"));
+    }
+
+    [Fact]
+    public void A_failed_write_at_the_end_of_a_frame_is_logged_and_tried_again()
+    {
+        var blocker = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var p = new FilePreferences(Path.Combine(blocker, "prefs.xml"));
+        p.SetInt("a", 1);
+        p.FlushIfDirty();
+        Assert.Contains(Log.Lines, l => l.Contains("could not be written"));
+        Assert.ThrowsAny<IOException>(() => p.Save());
+
+        File.Delete(blocker);
+        p.SetInt("a", 2);
+        p.FlushIfDirty();
+        Assert.Equal(2, new FilePreferences(Path.Combine(blocker, "prefs.xml")).GetInt("a"));
+    }
+
+    [Fact]
     public void Atomic_writes_keep_the_previous_file_as_backup_and_names_cannot_leave_the_folder()
     {
         var folder = new SaveFolder(dir);
@@ -62,6 +98,23 @@ public class StorageTests : IDisposable
         Assert.Throws<ArgumentException>(() => folder.PathOf("/etc/passwd"));
         folder.Delete("Config.xml");
         Assert.False(folder.Exists("Config.xml"));
+    }
+
+    [Theory]
+    [InlineData("/data/of/user", "/data/of/user/lastbase")]
+    [InlineData("", null)]
+    [InlineData("relative/ignored", null)]   // only an absolute $XDG_DATA_HOME counts
+    public void The_desktop_save_folder_follows_XDG_DATA_HOME(string xdg, string? expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg.Length == 0 ? null : xdg);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "lastbase"), SaveFolder.DefaultRoot());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
     }
 
     [Fact]

@@ -72,5 +72,14 @@ public class TransformTests : IDisposable
         a.SetAsLastSibling();
         Assert.Equal(["c", "b", "a"], p.Children.Select(t => t.name));
         Assert.Equal(1, b.GetSiblingIndex());
+
+        // Several children put first in one pass end where moving each to its index in turn puts them.
+        var d = new GameObject("d").transform; d.SetParent(p);
+        var e = new GameObject("e").transform; e.SetParent(p);
+        p.SetChildrenFirst([d, b]);
+        Assert.Equal(["d", "b", "c", "a", "e"], p.Children.Select(t => t.name));
+        Assert.Throws<ArgumentException>(() => p.SetChildrenFirst([a, a]));
+        Assert.Throws<ArgumentException>(() => p.SetChildrenFirst([p]));
+        Assert.Equal(["d", "b", "c", "a", "e"], p.Children.Select(t => t.name));
     }
 }

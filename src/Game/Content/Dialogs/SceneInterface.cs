@@ -29,24 +29,31 @@ public static class SceneInterface
         new() { clip = GameSounds.Get(GameSounds.Landing2), playOneShot = true, volume = 0.8f },
     ];
 
-    /// <summary>Creates the settings store and the two sound players (if the scene has none yet).</summary>
-    public static void AddServices()
+    /// <summary>Creates the settings store and the two sound players (if the scene has none yet); with
+    /// <paramref name="music"/>, that looping sound starts unless the music is switched off.</summary>
+    public static void AddServices(string? music = null)
     {
-        if (KoSetting.instance is null || !KoSetting.instance) new GameObject("KoSetting").AddComponent<KoSetting>();
-        if (AudioHandler.ins is null || !AudioHandler.ins)
+        if (!Kept(KoSetting.instance)) new GameObject("KoSetting").AddComponent<KoSetting>();
+        if (!Kept(AudioHandler.ins))
         {
             var h = new GameObject("AudioHandler").AddComponent<AudioHandler>();
             h.audios = GameSounds.GetAll(GameSounds.HideMenu, GameSounds.UiClick, GameSounds.Button, GameSounds.Jump,
                 GameSounds.Land, GameSounds.Item, GameSounds.ChangeBot, GameSounds.Win, GameSounds.Loose);
         }
-        if (audioManager.ins is null || !audioManager.ins)
+        if (!Kept(audioManager.ins))
         {
             var go = new GameObject("audioManager");
             go.SetActive(false);
             go.AddComponent<audioManager>().sounds = TownSounds();
             go.SetActive(true);
         }
+        if (music is not null) new GameObject("Music").AddComponent<StartMusic>().sound = music;
     }
+
+    /// <summary>The service exists and stays: one of the scene that is being replaced does not count, as it goes
+    /// when the new scene is switched in.</summary>
+    public static bool Kept(Component? service) =>
+        service is not null && service && Engine.Require().OutlivesSceneLoad(service.gameObject);
 
     /// <summary>The scene's dialog canvas with its message box, and the exit question when asked for.</summary>
     public static Canvas AddDialogs(bool exitQuestion)
@@ -56,4 +63,13 @@ public static class SceneInterface
         if (exitQuestion) new GameObject("exitgame").AddComponent<exitgame>();
         return canvas;
     }
+}
+
+/// <summary>Starts a looping sound of the scene's sound player when the scene starts (the player stays silent
+/// while the music is switched off).</summary>
+public sealed class StartMusic : Behaviour
+{
+    public string sound = "";
+
+    public override void Start() => audioManager.Play(sound);
 }

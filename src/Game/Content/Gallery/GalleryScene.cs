@@ -244,8 +244,11 @@ public static class GalleryScene
         music.clip = GallerySounds.Pad();
         music.loop = true;
         music.volume = 0.35f;
-        music.playOnAwake = true;
         var clicks = canvasObj.AddComponent<AudioSource>();
+        // The options dialog's switches mute them, as they mute the game's music and sounds.
+        var follow = canvasObj.AddComponent<GallerySoundSettings>();
+        follow.music = music;
+        follow.clicks = clicks;
 
         // Title bar.
         var title = Panel(root, "Title", new Rect(20, 16, 1240, 56), Accent, 14);
@@ -265,7 +268,7 @@ public static class GalleryScene
         var tones = new[] { 660f, 440f, 550f, 880f, 330f };
         var names = new[] { "Confirm", "Cancel", "Info", "Price", "Disabled" };
         var rects = new[] { Marks.ConfirmButton, new Rect(155, 50, 125, 44), new Rect(20, 102, 125, 44), new Rect(155, 102, 125, 44), new Rect(20, 154, 260, 40) };
-        var texts = new[] { "تأیید", "لغو", "اطلاعات", "250 جواهر", "غیرفعال" };
+        var texts = new[] { "تأیید", "لغو", "اطلاعات", "250 الماس", "غیرفعال" };
         var colours = new[] { Marks.ConfirmColor, new Color(0.82f, 0.24f, 0.22f), new Color(0.22f, 0.5f, 0.9f), new Color(0.95f, 0.66f, 0.15f), new Color(0.5f, 0.5f, 0.5f) };
         for (var i = 0; i < names.Length; i++)
         {
@@ -550,6 +553,22 @@ public sealed class Spin : Behaviour
 
     public override void Update() =>
         transform.Rotate(new Vector3(0, degreesPerSecond * Time.deltaTime, 0));
+}
+
+/// <summary>Plays the gallery's music while the music setting is on and mutes its button tones while the sound
+/// setting is off, so the options dialog's switches are heard to work here too.</summary>
+public sealed class GallerySoundSettings : Behaviour
+{
+    public AudioSource? music, clicks;
+
+    public override void Update()
+    {
+        if (clicks) clicks!.mute = LastBase.Game.Ui.KoSetting.SoundVolume == 0;
+        if (!music) return;
+        var on = LastBase.Game.Ui.KoSetting.MusicVolume != 0;
+        if (on && !music!.isPlaying) music.Play();
+        else if (!on && music!.isPlaying) music.Stop();
+    }
 }
 
 /// <summary>Moves the gallery's fills and counter so partial fills of every kind can be seen.</summary>

@@ -80,7 +80,7 @@ public static class TownScene
         database.SetActive(true);
 
         new GameObject("KoTime").AddComponent<KoTime>();
-        SceneInterface.AddServices();
+        SceneInterface.AddServices(music: LastBase.Game.Content.Sounds.GameSounds.MusicTown);
 
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();

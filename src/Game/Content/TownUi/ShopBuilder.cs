@@ -81,6 +81,8 @@ internal static class ShopBuilder
         Words(build.transform, "Price", -18, 0, 170, 50, "", 25, true);
         Picture(build.transform, "PriceIcon", 88, 0, 38, null);
         var cover = Box(rt, "Disabled", 0, 0, 300, 430, new Color(0.03f, 0.03f, 0.06f, 0.62f), 20);
+        // The reason sits on a solid band so the short info text under it does not show through.
+        Box(cover.transform, "Band", 0, -20, 296, 104, new Color(0.05f, 0.05f, 0.09f, 0.96f), 0);
         Words(cover.transform, "Text", 0, -20, 270, 120, "", 20, true, TextAnchor.MiddleCenter, new Color(1f, 0.72f, 0.6f));
         cover.gameObject.SetActive(false);
         var b = rt.gameObject.GetComponent<Button>()!;

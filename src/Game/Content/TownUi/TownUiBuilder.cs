@@ -23,6 +23,8 @@ using static TownUiKit;
 public static class TownUiBuilder
 {
     public const int TutorialSortingOrder = 60;
+    /// <summary>The alert line answers presses in the shop and the dialogs, so it is drawn over them.</summary>
+    public const int AlertSortingOrder = SceneInterface.DialogSortingOrder + 5;
     public const string AttackCaption = "حمله";
     public const string LeaguesCaption = "لیگ ها";
     public const string ShopCaption = "فروشگاه";
@@ -40,7 +42,7 @@ public static class TownUiBuilder
         links.SetActive(true);
 
         var t = canvas.transform;
-        BuildAlert(t);
+        BuildAlert(ScreenCanvas("AlertCanvas", AlertSortingOrder).transform);
         BuildCapacityHint(t);
         BuildTownButtons(t);
         var bar = BuildCommandBar(t);

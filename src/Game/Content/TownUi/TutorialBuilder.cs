@@ -33,7 +33,8 @@ internal static class TutorialBuilder
         arrows[tutHandler.PointerTab] = Pointer(tab, "PointerTab", 0, 62);
 
         var panel = training.Dialog!.transform;
-        arrows[tutHandler.PointerUnit] = Pointer(panel, "PointerUnit", -415, 110);
+        // On the first unit's picture, between its two badges: higher up it would sit on the finish-now button.
+        arrows[tutHandler.PointerUnit] = Pointer(panel, "PointerUnit", -415, 30);
         arrows[tutHandler.PointerTrainingClose] = Pointer(panel, "PointerTrainingClose", -489, 200, up: true);
 
         var battle = Box(root, "BattleCall", -400, -70, 440, 120, PanelColor, 16, 2f, Price);
