@@ -48,6 +48,8 @@ public static class SceneInterface
             go.SetActive(true);
         }
         if (music is not null) new GameObject("Music").AddComponent<StartMusic>().sound = music;
+        // Every scene asks for 60 frames a second when it starts.
+        new GameObject("targetfps").AddComponent<targetfps>();
     }
 
     /// <summary>The service exists and stays: one of the scene that is being replaced does not count, as it goes
