@@ -207,12 +207,23 @@ public class tutHandler : Behaviour
             if (pointer is not null && factory.uiInfo is not null)
             {
                 pointer.transform.SetParent(factory.uiInfo.transform, false);
-                pointer.transform.localPosition = new Vector3(-30, 60, 0);
+                // Tip on the factory's roof: placed higher, the town camera's tilt puts it on the building behind.
+                pointer.transform.localPosition = new Vector3(0, 40, 0);
                 pointer.GetComponent<PointerBob>()?.Rehome();
                 pointer.SetActive(true);
             }
             KoCameraRTS.instance?.SetCameraPosition(factory.transform.position);
         }
+    }
+
+    /// <summary>The battle call lies above the dialogs; while a message box is open (attacking before the battle
+    /// exists) it is hidden so the box stays readable, and it comes back when the box closes.</summary>
+    private void KeepBattleCallUnder()
+    {
+        bool boxOpen = UIDialogMessage.instance is { } box && box && box.isOpen;
+        var panel = GoToBattleMess is not null && SceneObject.IsAlive(GoToBattleMess) ? GoToBattleMess.transform.parent?.gameObject : null;
+        if (panel is not null && panel.activeSelf == boxOpen) panel.SetActive(!boxOpen);
+        ShowPointer(2, !boxOpen);
     }
 
     public void finishtut()
@@ -228,6 +239,7 @@ public class tutHandler : Behaviour
     public override void Update()
     {
         if (!started) return;
+        if (step == 3) KeepBattleCallUnder();
         var training = UIDialogTraining.instance;
         bool trainingOpen = training is not null && training && training.isOpen;
         if (step == 13)
