@@ -129,8 +129,9 @@ public class UIShopItem : Behaviour
         if (tut is null || !tut) return;
         if (tut.Pointer(tutHandler.PointerShopItem) is { } pointer && Icon is not null)
         {
+            // Inside the top of the picture, bobbing below the item's name so the name stays readable.
             pointer.transform.SetParent(Icon.transform, false);
-            pointer.transform.localPosition = new Vector3(0, 70, 0);
+            pointer.transform.localPosition = new Vector3(0, 40, 0);
             pointer.GetComponent<PointerBob>()?.Rehome();
             pointer.SetActive(true);
         }

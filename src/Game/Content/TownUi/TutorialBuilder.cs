@@ -25,7 +25,9 @@ internal static class TutorialBuilder
         arrows[tutHandler.PointerFactory] = Pointer(root, "PointerFactory", 0, 0);
 
         var row = bar.trButtonRoot!;
-        arrows[tutHandler.PointerConfirm] = Pointer(row, "PointerConfirm", -60, 118);
+        // Its tip on the confirm button's top: higher up it would cover the bar's caption. The placing bar's
+        // buttons carry no price tag there.
+        arrows[tutHandler.PointerConfirm] = Pointer(row, "PointerConfirm", -60, 56);
         arrows[tutHandler.PointerFactoryBuilding] = Pointer(row, "PointerFactoryBuilding", 60, 118);
         arrows[tutHandler.PointerTraining] = Pointer(row, "PointerTraining", 120, 118);
 
