@@ -122,4 +122,26 @@ public sealed class TutorialTests
         Assert.Equal(tutHandler.ins!.steptexts[3], tutHandler.ins.GoToBattleMess!.text);
         Assert.False(t.BoxOpen);
     }
+
+    [Fact]
+    public void The_battle_call_gives_way_to_the_missing_battle_message_and_comes_back()
+    {
+        using var t = new TownUiFixture(tutorial: 0);
+        for (int i = 0; i < 3; i++) t.Answer(0);
+        var call = tutHandler.ins!.GoToBattleMess!.transform.parent!.gameObject;
+        Assert.True(call.activeSelf);
+
+        TownInterfaceLinks.LoadScene("Battle");
+        t.Host.Run(0.3f);
+        Assert.True(t.BoxOpen);
+        Assert.Equal(TownInterfaceLinks.SceneMissingMessage, t.Box.Message!.text);
+        Assert.False(call.activeSelf);
+        Assert.False(Shown(2));
+
+        t.Answer(0);
+        t.Host.Run(0.5f);
+        Assert.True(call.activeSelf);
+        Assert.True(Shown(2));
+        Assert.Equal(3, Pref(t));
+    }
 }
