@@ -1,0 +1,198 @@
+namespace LastBase.Game.Town;
+
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Xml;
+using System.Runtime.CompilerServices;
+using LastBase.Game.Data;
+using LastBase.Game.Presentation;
+using LastBase.Game.Text;
+using LastBase.Game.Ui;
+using LastBase.Platform;
+using LastBase.Platform.Rendering;
+using LastBase.Platform.UI;
+
+// Paying for levels, upgrades, removals and their gem prices.
+public partial class Building
+{
+    // Paying ------------------------------------------------------------------------------------------------------
+
+    /// <summary>Pays a level's price; returns the currency that is short (paying nothing), or -1 when paid.</summary>
+    public int PayforBuild(BuildingDef? d)
+    {
+        if (d is null) return -1;
+        for (int c = 0; c < 3; c++)
+        {
+            if (d.BuildPrice[c] == 0) continue;
+            var n = Number(c);
+            if (n is null || n.Current() < d.BuildPrice[c]) return c;
+        }
+        for (int c = 0; c < 3; c++)
+            if (d.BuildPrice[c] != 0) Number(c)!.ChangeDelta(-d.BuildPrice[c]);
+        Ground.CapacityCheck();
+        return -1;
+    }
+
+    /// <summary>Gives back half of every price of a level (integer division).</summary>
+    public void RefundBuild(BuildingDef? d)
+    {
+        if (d is null) return;
+        for (int c = 0; c < 3; c++)
+            if (d.BuildPrice[c] != 0) Number(c)?.ChangeDelta(d.BuildPrice[c] / 2);
+    }
+
+    // Upgrade -----------------------------------------------------------------------------------------------------
+
+    public bool Upgrade()
+    {
+        if (InUpgrade || defNext is null || Level >= (bt?.Defs.Count ?? 0)) return false;
+        if (Level > 0)
+        {
+            int shortOf = PayforBuild(defNext);
+            if (shortOf >= 0)
+            {
+                string name = KtDatabase.instance?.GetPayDef(shortOf)?.Name ?? "Gold";
+                TownServices.Message(Lang.showtext(name) + " به مقدار کافی ندارید ", "باشه", "منابع کافی نیست");
+                return false;
+            }
+        }
+        UpgradeCompleted = false;
+        InUpgrade = true;
+        if (UpgradeTimeTotal <= 0)
+        {
+            UpgradeEnd();
+            return true;
+        }
+        UpgradeTimeLeft = UpgradeTimeTotal;
+        ShowTimer(false, UpgradeTimeLeft, UpgradeTimeTotal);
+        uiInfo?.FadeProgress(0, 1, 0.3f);
+        return true;
+    }
+
+    public void UpgradeEnd()
+    {
+        Ground.BuildingLandUnselect();
+        Init(Type, Level + 1);
+        InUpgrade = false;
+        UpgradeCompleted = false;
+        uiInfo?.groupProgress?.SetActive(false);
+        goConstruction?.SetActive(false);
+        if (Type == KindCamp) AssignUnitSlots(walk: true);
+        KoGround.scene?.GainExp(def?.RewardExp ?? 0);
+        if (def is not null && def.HasCapacity()) Ground.CapacityCheck();
+        KoGround.scene?.Save();
+    }
+
+    public void UpgradeCancel()
+    {
+        InUpgrade = false;
+        UpgradeCompleted = false;
+        uiInfo?.groupProgress?.SetActive(false);
+        goConstruction?.SetActive(false);
+        if (Level == 0) Ground.BuildingDelete(this);
+        RefundBuild(defNext);
+        Ground.setAllAttackGrid(false);
+        KoGround.scene?.Save();
+    }
+
+    public bool IsUpgradeEnable()
+    {
+        if (defNext is null || Level >= (bt?.Defs.Count ?? 0)) return false;
+        for (int c = 0; c < 3; c++)
+        {
+            if (defNext.BuildPrice[c] == 0) continue;
+            var n = Number(c);
+            if (n is null || n.Current() < defNext.BuildPrice[c]) return false;
+        }
+        return true;
+    }
+
+    public bool InUpgrading() => InUpgrade && !UpgradeCompleted;
+
+    public bool IsWorking() => (InUpgrade && !UpgradeCompleted) || (InRemove && !RemoveCompleted);
+
+    // Removal -----------------------------------------------------------------------------------------------------
+
+    public bool Remove()
+    {
+        if (InRemove) return false;
+        if (Level == 0 || PayforBuild(def) < 0)
+        {
+            RemoveCompleted = false;
+            InRemove = true;
+            if (RemoveTimeTotal > 0)
+            {
+                RemoveTimeLeft = RemoveTimeTotal;
+                ShowTimer(false, RemoveTimeLeft, RemoveTimeTotal);
+                uiInfo?.FadeProgress(0, 1, 0.3f);
+            }
+            else RemoveEnd();
+            return true;
+        }
+        int c = GetBuildingIType();
+        TownServices.OfferGems((PayType)c, def?.BuildPrice[c] ?? 0);
+        return false;
+    }
+
+    public void RemoveEnd()
+    {
+        InRemove = false;
+        RemoveCompleted = false;
+        if (ReferenceEquals(KoGround.buildingSelected, this)) KoGround.buildingSelected = null;
+        var g = Ground;
+        Land(false, false);
+        g.BuildingRemove(this);
+        transform.SetParent(null);
+        Destroy(gameObject);
+        g.setAllAttackGrid(false);
+
+        float x = 100f * Rng.value;
+        int amount;
+        string text;
+        int currency;
+        if (x < 50)
+        {
+            amount = Rng.Range(1, 5);
+            currency = 2;
+            text = " الماس در این مانع پیدا شد ";
+        }
+        else if (x <= 75)
+        {
+            amount = Rng.Range(10, 1000);
+            currency = 1;
+            text = " کریستال آبی در این مانع پیدا شد ";
+        }
+        else
+        {
+            amount = Rng.Range(10, 1000);
+            currency = 0;
+            text = " کریستال سبز در این مانع پیدا شد ";
+        }
+        Number(currency)?.ChangeDelta(amount);
+        TownServices.Alert(amount.ToString(CultureInfo.InvariantCulture) + text);
+        KoGround.scene?.Save();
+    }
+
+    public void RemoveCancel()
+    {
+        InRemove = false;
+        RemoveCompleted = false;
+        uiInfo?.groupProgress?.SetActive(false);
+        RefundBuild(def);
+        KoGround.scene?.Save();
+    }
+
+    // Gems --------------------------------------------------------------------------------------------------------
+
+    public int GetUpgradeFinishGemCount() =>
+        InUpgrade && !UpgradeCompleted ? Math.Max(1, KtDatabase.GetGemBySec((int)UpgradeTimeLeft)) : 0;
+
+    public int GetRemoveFinishGemCount() =>
+        InRemove && !RemoveCompleted ? Math.Max(1, KtDatabase.GetGemBySec((int)RemoveTimeLeft)) : 0;
+
+    public int GetAllFinishGemCount() => bt?.Category == TargetType.Deco ? GetRemoveFinishGemCount() : GetUpgradeFinishGemCount();
+
+    /// <summary>The first currency the current level is priced in; gold when none.</summary>
+    public int GetBuildingIType() => def?.GetPriceType() ?? 0;
+}
