@@ -75,8 +75,8 @@ public sealed class Options
                     break;
                 case "--open-dialog":
                     o.OpenDialog = Value();
-                    if (o.OpenDialog is null || !LastBase.Game.Content.GalleryDialogs.Names.Contains(o.OpenDialog))
-                        return (null, "--open-dialog needs one of: " + string.Join(", ", LastBase.Game.Content.GalleryDialogs.Names));
+                    if (o.OpenDialog is null || !LastBase.Game.Content.Dev.GalleryDialogs.Names.Contains(o.OpenDialog))
+                        return (null, "--open-dialog needs one of: " + string.Join(", ", LastBase.Game.Content.Dev.GalleryDialogs.Names));
                     break;
                 case "--size":
                 {
@@ -106,8 +106,8 @@ public sealed class Options
                     return (null, $"unknown option \"{a}\"");
             }
         }
-        if (o.OpenDialog is not null && o.Scene != LastBase.Game.Content.Gallery.GalleryScene.Name)
-            return (null, "--open-dialog works in the gallery only: add --scene " + LastBase.Game.Content.Gallery.GalleryScene.Name);
+        if (o.OpenDialog is not null && o.Scene != LastBase.Game.Content.Dev.GalleryScene.Name)
+            return (null, "--open-dialog works in the gallery only: add --scene " + LastBase.Game.Content.Dev.GalleryScene.Name);
         if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; it cannot be used with --headless");
         if (o.Headless && o.Size is not null) return (null, "--size sets the window's size; it cannot be used with --headless");
         if (o.Headless && o.FpsReport) return (null, "--fps-report measures drawing; it cannot be used with --headless");

@@ -1,4 +1,5 @@
 using LastBase.Game.Content;
+using LastBase.Game.Content.Dev;
 using LastBase.Platform;
 using LastBase.Platform.Hosting;
 using LastBase.Platform.Raylib;

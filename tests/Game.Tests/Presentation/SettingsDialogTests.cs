@@ -1,6 +1,7 @@
 namespace LastBase.Game.Tests.Presentation;
 
 using LastBase.Game.Content;
+using LastBase.Game.Content.Dev;
 using LastBase.Game.Presentation;
 using LastBase.Game.Ui;
 using LastBase.Platform;
