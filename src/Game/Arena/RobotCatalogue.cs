@@ -1,3 +1,27 @@
+namespace LastBase.Game.Arena;
+
+/// <summary>One robot of the catalogue: its numbers as a template carries them (the copy made for a match
+/// multiplies the health by 4 and divides the speed by 1.8), its purchase price and currency, and its guns.</summary>
+public sealed record RobotSpec(string Name, robotType Rarity, MoveType Move, float Health, float MoveSpeed,
+    float TurnSpeed, int Price, bool IsGem, Weapons[] Guns);
+
+/// <summary>
+/// The robot catalogue as numbers, in catalogue order: a robot's index here is its identity everywhere (the
+/// collection, the selected robot, the server). Strength (hit points times damage per second) rises along the
+/// list, so that the arena can pick opponents from index ranges that rise with the player's wins. Robots 0 to 2
+/// are the starting common robots; rarities run common, rare, epic, legendary; coin prices up to the rare robots,
+/// gem prices from the epic ones on. The models are built from these rows by the arena's content.
+/// </summary>
+public static class RobotCatalogue
+{
+    static Weapons W(Gun gun, float damage, float between, float magazine, float reload, float speed, weaponRange range) => new()
+    {
+        gun = gun, bulletDamage = damage, shootspeed = between, bulletcount = magazine, reloadTime = reload,
+        bulletSpeed = speed, wprange = range,
+    };
+
+    public static readonly IReadOnlyList<RobotSpec> All =
+    [
         new("پیشرو", robotType.common, MoveType.robot, 100, 1.8f, 150, 0, false, [W(Gun.mg, 8, 0.12f, 30, 2.5f, 60, weaponRange.medRange)]),
         new("عنکبوت", robotType.common, MoveType.spider, 90, 2.0f, 170, 500, false, [W(Gun.mg, 5, 0.12f, 30, 2.5f, 60, weaponRange.medRange), W(Gun.mg, 5, 0.12f, 30, 2.5f, 60, weaponRange.medRange)]),
         new("زره‌پوش", robotType.common, MoveType.trak, 130, 1.5f, 110, 1000, false, [W(Gun.cannon, 56, 0.9f, 6, 3.0f, 45, weaponRange.medRange)]),
@@ -42,8 +66,7 @@
         _ => LastBase.Platform.Color.white,
     };
 
-    /// <summary>Reach of a gun class as shown to players and used by aiming: 14 for medium, 18 for long, 8 for
-    /// short range.</summary>
+    /// <summary>Reach of a gun class as shown to players: 14 for medium, 18 for long, 8 for short range.</summary>
     public static float RangeOf(weaponRange r) => r switch { weaponRange.longRange => 18f, weaponRange.shortRange => 8f, _ => 14f };
 
     /// <summary>How far a bullet of a short-range gun flies before it is spent; other bullets fly the arena's

@@ -47,10 +47,39 @@ public class robotController : Behaviour
     public bool isshooting;
     public float upperCameraFix = 1f;
     public AudioSource? audiosoruce;
+    /// <summary>Height of the robot's middle above its feet, where shots at it aim.</summary>
+    public float aimHeight = 1.6f;
     /// <summary>The robot's index in the catalogue (its identity).</summary>
     public int catalogueIndex = -1;
 
     Rigidbody? rb;
+    static readonly List<robotController> live = new();
+    static readonly List<robotController> inPlay = new();
+
+    /// <summary>The robots in play (tagged "robot", alive), in the order they came; the list is reused.</summary>
+    public static IReadOnlyList<robotController> InPlay()
+    {
+        ForgetOtherEngines();
+        inPlay.Clear();
+        foreach (var r in live)
+            if (r is not null && r && r.isActiveAndEnabled && r.CompareTag(RobotTag) && r.GetComponent<healthScript>() is not { isdead: true })
+                inPlay.Add(r);
+        return inPlay;
+    }
+
+    static Engine? liveEngine;
+
+    /// <summary>Robots of an earlier engine (a finished test) are forgotten.</summary>
+    static void ForgetOtherEngines()
+    {
+        if (ReferenceEquals(liveEngine, Engine.Current)) return;
+        liveEngine = Engine.Current;
+        live.Clear();
+    }
+
+    public override void OnEnable() { ForgetOtherEngines(); if (!live.Contains(this)) live.Add(this); }
+    public override void OnDisable() => live.Remove(this);
+    public override void OnDestroy() => live.Remove(this);
 
     public Rigidbody? body => rb is not null && rb ? rb : null;
     public healthScript? hs => GetComponent<healthScript>();
@@ -111,6 +140,7 @@ public class robotController : Behaviour
                 if (agent is not null) agent.enabled = true;
                 break;
             default:
+                if (body is { } idle) idle.velocity = new Vector3(0, idle.velocity.Y, 0);
                 if (pm is not null) pm.enabled = false;
                 if (ai is not null) ai.enabled = false;
                 if (agent is not null) agent.enabled = false;
