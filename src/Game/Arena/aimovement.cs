@@ -95,6 +95,7 @@ public class aimovement : Behaviour
     /// than two robots in play the target stays as it was.</summary>
     public void findNextTarget()
     {
+        myRC ??= GetComponent<robotController>();
         var robots = robotController.InPlay();
         if (robots.Count < 2) return;
         robotController? best = null;

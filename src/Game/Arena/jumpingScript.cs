@@ -35,6 +35,8 @@ public class jumpingScript : Behaviour
     public Transform? robotRoot;
 
     public robotController? player;
+    /// <summary>Whether the countdown drops the player's robot (off for a match of computer robots alone).</summary>
+    public bool dropPlayer = true;
 
     public override void Start()
     {
@@ -47,7 +49,7 @@ public class jumpingScript : Behaviour
         timeToStart -= Time.deltaTime;
         if (timeToStart > 0f) return;
         itsdone = true;
-        doPlayer();
+        if (dropPlayer) doPlayer();
         if (!makeaiFirsttime)
         {
             makeaiFirsttime = true;

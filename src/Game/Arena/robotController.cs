@@ -140,7 +140,9 @@ public class robotController : Behaviour
                 if (agent is not null) agent.enabled = true;
                 break;
             default:
-                if (body is { } idle) idle.velocity = new Vector3(0, idle.velocity.Y, 0);
+                // A landed robot left idle (the body a pad swap leaves behind) stands like any robot not driven by
+                // the player: no body, a trigger collider, so the robot that took over is not stood on it.
+                if (isOnGround) GiveUpBody();
                 if (pm is not null) pm.enabled = false;
                 if (ai is not null) ai.enabled = false;
                 if (agent is not null) agent.enabled = false;
@@ -180,10 +182,15 @@ public class robotController : Behaviour
             if (GameObject.FindWithTag(uihelperScript.GameUiTag)?.GetComponent<LastBase.Platform.UI.CanvasGroup>() is { } g) g.alpha = 1f;
             return;
         }
+        GiveUpBody();
+        if (GetComponent<NavMeshAgent>() is { isActiveAndEnabled: true } agent) agent.Warp(transform.position);
+    }
+
+    void GiveUpBody()
+    {
         if (body is { } b) Destroy(b);
         rb = null;
         if (GetComponent<CapsuleCollider>() is { } cap) cap.isTrigger = true;
-        if (GetComponent<NavMeshAgent>() is { isActiveAndEnabled: true } agent) agent.Warp(transform.position);
     }
 
     /// <summary>The object or its root is tagged as ground.</summary>

@@ -26,6 +26,8 @@ public static class ArenaScene
     public static int EnemyCount { get; set; } = 11;
     /// <summary>Whether the drop happens at once (tests) or after a short wait (the arena started on its own).</summary>
     public static float DropDelay { get; set; } = 0.5f;
+    /// <summary>Whether the player's robot is dropped (a match of computer robots alone when not).</summary>
+    public static bool DropPlayer { get; set; } = true;
     /// <summary>Pickups scattered at the start.</summary>
     public static int PickupCount { get; set; } = 40;
     /// <summary>Catalogue robots standing on the pads.</summary>
@@ -124,6 +126,7 @@ public static class ArenaScene
         js.enemySpawnNumber = EnemyCount;
         js.timeToStart = DropDelay;
         js.robotRoot = robots.transform;
+        js.dropPlayer = DropPlayer;
         drop.SetActive(true);
 
         SceneInterface.AddDialogs(exitQuestion: true);
