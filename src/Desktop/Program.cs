@@ -1,4 +1,5 @@
 using LastBase.Game.Content;
+using LastBase.Game.Content.Dev;
 using LastBase.Platform;
 using LastBase.Platform.Hosting;
 using LastBase.Platform.Raylib;
@@ -85,7 +86,8 @@ public static class Program
         // The sounds (the town tune takes a moment) are made in the background while the window opens.
         _ = LastBase.Game.Content.Sounds.GameSounds.Prewarm();
         using var engine = new Engine(prefs, folder, new SystemClock(), o.Seed ?? Environment.TickCount) { CatchExceptions = true };
-        using var host = new DesktopHost(engine) { Uncapped = o.FpsReport };
+        var (width, height) = o.Size ?? (DesktopHost.DefaultWidth, DesktopHost.DefaultHeight);
+        using var host = new DesktopHost(engine, width: width, height: height) { Uncapped = o.FpsReport };
         if (!StartScene(engine, o)) return 2;
         long? frames = o.Frames;
         if (o.Screenshot is not null) frames ??= DefaultScreenshotFrame;

@@ -13,9 +13,11 @@ namespace LastBase.Platform.Raylib;
 /// sound through the sound card (silence where there is none) and PNG screenshots of drawn frames. Losing the focus
 /// or being minimised delivers pause to the engine, getting it back delivers resume; while minimised no frames run.
 /// </summary>
-public sealed class DesktopHost : IDisplay, IDisposable
+public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
+    /// <summary>The smallest window the game lays out; the window cannot be made smaller by hand either.</summary>
+    public const int MinWidth = 640, MinHeight = 360;
 
     readonly GpuCache cache;
     readonly SceneRenderer scene;
@@ -53,18 +55,19 @@ public sealed class DesktopHost : IDisplay, IDisposable
     public (long frames, double seconds, double slowest) Timing { get; private set; }
 
     /// <summary>Opens the window and binds <paramref name="engine"/> to it: its input source, sound device,
-    /// display and render hook become the window's.</summary>
-    public DesktopHost(Engine engine, string title = "LastBase", bool hidden = false)
+    /// display and render hook become the window's. The window opens <paramref name="width"/> by
+    /// <paramref name="height"/> pixels (1280×720 when not given).</summary>
+    public DesktopHost(Engine engine, string title = "LastBase", bool hidden = false, int width = DefaultWidth, int height = DefaultHeight)
     {
         Engine = engine;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
-        RL.InitWindow(DefaultWidth, DefaultHeight, title);
+        RL.InitWindow(Math.Max(MinWidth, width), Math.Max(MinHeight, height), title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetWindowMinSize(640, 360);
+        RL.SetWindowMinSize(MinWidth, MinHeight);
         RL.SetTargetFPS(targetFps);
 
         cache = new GpuCache();
@@ -207,6 +210,14 @@ public sealed class DesktopHost : IDisplay, IDisposable
         if (FullScreen && !fullScreen) FullScreen = false;
         if (!fullScreen) RL.SetWindowSize(Math.Max(320, width), Math.Max(240, height));
         else FullScreen = true;
+    }
+
+    /// <summary>The share of the window's pixels the world is drawn at (the graphics level's); the interface is
+    /// always painted at the window's own resolution.</summary>
+    public float RenderScale
+    {
+        get => scene.RenderScale;
+        set => scene.RenderScale = value;
     }
 
     public int TargetFrameRate
