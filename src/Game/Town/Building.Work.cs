@@ -53,7 +53,7 @@ public partial class Building
             if (shortOf >= 0)
             {
                 string name = KtDatabase.instance?.GetPayDef(shortOf)?.Name ?? "Gold";
-                TownServices.Message(Lang.showtext(name) + " به مقدار کافی ندارید ", "باشه", "منابع کافی نیست");
+                SceneServices.Current.Ask(Lang.showtext(name) + " به مقدار کافی ندارید ", "باشه", "منابع کافی نیست");
                 return false;
             }
         }
@@ -131,7 +131,7 @@ public partial class Building
             return true;
         }
         int c = GetBuildingIType();
-        TownServices.OfferGems((PayType)c, def?.BuildPrice[c] ?? 0);
+        SceneServices.Current.OfferGems((PayType)c, def?.BuildPrice[c] ?? 0);
         return false;
     }
 
@@ -139,8 +139,8 @@ public partial class Building
     {
         InRemove = false;
         RemoveCompleted = false;
-        if (ReferenceEquals(KoGround.buildingSelected, this)) KoGround.buildingSelected = null;
         var g = Ground;
+        if (ReferenceEquals(KoGround.buildingSelected, this)) g.SetSelected(null);
         Land(false, false);
         g.BuildingRemove(this);
         transform.SetParent(null);
@@ -170,7 +170,7 @@ public partial class Building
             text = " کریستال سبز در این مانع پیدا شد ";
         }
         Number(currency)?.ChangeDelta(amount);
-        TownServices.Alert(amount.ToString(CultureInfo.InvariantCulture) + text);
+        SceneServices.Current.Alert(amount.ToString(CultureInfo.InvariantCulture) + text);
         KoGround.scene?.Save();
     }
 

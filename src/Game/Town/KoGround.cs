@@ -38,7 +38,7 @@ public readonly struct GroundPlane
 /// into the drones' path grid), one list of buildings per kind, the selection, adding and deleting buildings, and the
 /// town-wide sums of storage capacity (with the spread of stored gold and elixir over the stores) and army housing.
 /// </summary>
-public class KoGround : Behaviour
+public partial class KoGround : Behaviour
 {
     public static KoGround? instance;
     public static Building? buildingSelected;
@@ -62,6 +62,18 @@ public class KoGround : Behaviour
     public int TroopCapacityTotal;
     public bool WorkerCanPassWall;
     public bool AttackGridState;
+
+    /// <summary>Raised after the selection changed, with the new selection (null when nothing is selected). The
+    /// command bar follows the selection through it.</summary>
+    public event Action<Building?>? SelectionChanged;
+
+    /// <summary>Raised for every building the ground adds (in any scene, of any kind), once it is initialised and
+    /// listed and before it is placed. The battle gives its buildings their hit points here.</summary>
+    public event Action<Building>? BuildingAdded;
+
+    /// <summary>Raised when the state a panel shows of a building changed on its own: an upgrade's time ran out,
+    /// a finished entry left a factory's training queue.</summary>
+    public event Action<Building>? BuildingChanged;
 
     private int GX => (int)GridSize.X;
     private int GY => (int)GridSize.Y;
@@ -91,6 +103,9 @@ public class KoGround : Behaviour
 
     public override void OnDestroy()
     {
+        SelectionChanged = null;
+        BuildingAdded = null;
+        BuildingChanged = null;
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
         buildingSelected = null;
@@ -232,7 +247,7 @@ public class KoGround : Behaviour
         bd.Init(kind, level);
         while (Buildings.Count <= kind) Buildings.Add(new List<Building>());
         Buildings[kind].Add(bd);
-        if (IsBattle && bd.bt?.Category != TargetType.Deco) TownServices.BattleBuildingAdded?.Invoke(bd);
+        BuildingAdded?.Invoke(bd);
         return bd;
     }
 
@@ -254,13 +269,23 @@ public class KoGround : Behaviour
         {
             if (!current.OnceLanded || current.Level == 0 || (!current.Landed && !current.Landable)) return;
             BuildingLandUnselect();
-            if (IsTown) TownServices.HideCommandBar();
         }
-        if (bd is not null) TownServices.Sound(bd.bt?.Category == TargetType.Deco ? "buildingLand" : "buildingSelect");
+        if (bd is not null) SceneServices.Current.PlaySound(bd.bt?.Category == TargetType.Deco ? "buildingLand" : "buildingSelect");
         if (bd is null || bd == buildingSelected) return;
-        buildingSelected = bd;
         bd.Select(true);
+        SetSelected(bd);
     }
+
+    /// <summary>Sets <see cref="buildingSelected"/> and tells the listeners when it changed.</summary>
+    public void SetSelected(Building? bd)
+    {
+        if (ReferenceEquals(buildingSelected, bd)) return;
+        buildingSelected = bd;
+        SelectionChanged?.Invoke(bd);
+    }
+
+    /// <summary>Raises <see cref="BuildingChanged"/> for a building of this ground.</summary>
+    public void NotifyBuildingChanged(Building bd) => BuildingChanged?.Invoke(bd);
 
     public void BuildingLandUnselect()
     {
@@ -268,20 +293,15 @@ public class KoGround : Behaviour
         if (bd is null) return;
         bd.Land(true, true);
         bd.Select(false);
-        buildingSelected = null;
+        SetSelected(null);
         scene?.Save();
-        if (IsTown)
-        {
-            TownServices.HideCommandBar();
-            TownServices.CommandBarMainRow?.Invoke();
-        }
     }
 
     public void BuildingLand()
     {
         var bd = buildingSelected;
         if (bd is null) return;
-        TownServices.Sound("buildingLand");
+        SceneServices.Current.PlaySound("buildingLand");
         bd.Land(true, true);
         scene?.Save();
         KoUnitManager.instance?.GotoCamp();
@@ -305,7 +325,7 @@ public class KoGround : Behaviour
         bd.Land(false, false);
         BuildingRemove(bd);
         Destroy(bd.gameObject);
-        if (ReferenceEquals(buildingSelected, bd)) buildingSelected = null;
+        if (ReferenceEquals(buildingSelected, bd)) SetSelected(null);
         SaveAfter(1);
     }
 
@@ -316,7 +336,7 @@ public class KoGround : Behaviour
             foreach (var bd in list)
             {
                 // The selected building is lifted too: its cells would otherwise stay taken by a destroyed building.
-                if (ReferenceEquals(buildingSelected, bd)) buildingSelected = null;
+                if (ReferenceEquals(buildingSelected, bd)) SetSelected(null);
                 bd.Land(false, false);
                 Destroy(bd.gameObject);
             }

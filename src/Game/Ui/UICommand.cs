@@ -43,7 +43,9 @@ public class UICommand : Behaviour
     public Color PriceColor = new(0.95f, 0.64f, 0.14f);
 
     private Routine? _slide;
-    private bool _hooked;
+    private KoGround? _ground;
+    /// <summary>The ground's selection, as its selection event last told it.</summary>
+    private Building? _selected;
 
     private RectTransform Rect => (RectTransform)transform;
 
@@ -52,24 +54,25 @@ public class UICommand : Behaviour
         instance = this;
         Visible = false;
         Rect.anchoredPosition = HiddenPosition;
-        if (TownServices.CommandBarHide is null)
-        {
-            TownServices.CommandBarHide = Hide;
-            TownServices.CommandBarShow = b => Show(b);
-            TownServices.CommandBarVisible = () => Visible;
-            TownServices.CommandBarMainRow = () => trButtonRoot?.gameObject.SetActive(true);
-            _hooked = true;
-        }
+    }
+
+    /// <summary>Follows the ground's selection and its buildings' changes (the ground wakes after the interface).</summary>
+    public override void Start()
+    {
+        _ground = KoGround.instance;
+        if (_ground is null) return;
+        _ground.SelectionChanged += SelectionChanged;
+        _ground.BuildingChanged += BuildingChanged;
+        _selected = KoGround.buildingSelected;
     }
 
     public override void OnDestroy()
     {
-        if (_hooked)
+        if (_ground is not null)
         {
-            TownServices.CommandBarHide = null;
-            TownServices.CommandBarShow = null;
-            TownServices.CommandBarVisible = null;
-            TownServices.CommandBarMainRow = null;
+            _ground.SelectionChanged -= SelectionChanged;
+            _ground.BuildingChanged -= BuildingChanged;
+            _ground = null;
         }
         if (ReferenceEquals(instance, this))
         {
@@ -84,7 +87,7 @@ public class UICommand : Behaviour
     {
         if (!UIDialogMessage.isModalShow)
         {
-            var selected = KoGround.buildingSelected;
+            var selected = _selected;
             if (selected is not null && SceneObject.IsAlive(selected) && !Visible) Show(selected);
             else if ((selected is null || !SceneObject.IsAlive(selected)) && Visible) Hide();
         }
@@ -95,6 +98,22 @@ public class UICommand : Behaviour
             bool moving = !building.Landed;
             if (trButtonRoot.gameObject.activeSelf == moving) trButtonRoot.gameObject.SetActive(!moving);
         }
+    }
+
+    /// <summary>A building that is no longer selected takes the bar down, and the main button row is shown again
+    /// for the next; a new selection brings the bar up on the next frame (unless a modal box is showing).</summary>
+    private void SelectionChanged(Building? selected)
+    {
+        _selected = selected;
+        if (selected is not null && ReferenceEquals(selected, building)) return;
+        if (Visible) Hide();
+        trButtonRoot?.gameObject.SetActive(true);
+    }
+
+    /// <summary>The shown building's state changed on its own (its upgrade finished): its commands are rebuilt.</summary>
+    private void BuildingChanged(Building changed)
+    {
+        if (Visible && ReferenceEquals(changed, _selected)) Show(changed);
     }
 
     // Showing ---------------------------------------------------------------------------------------------------

@@ -42,7 +42,6 @@ public class alert : Behaviour
     public Color firstcolor = Color.white;
     public float blinkspeed = 0.2f;
 
-    private bool _hooked;
     private bool _pending;
 
     public override void Awake()
@@ -55,21 +54,10 @@ public class alert : Behaviour
             alerttext.text = "";
             alerttext.color = WithAlpha(firstcolor, 0);
         }
-        if (TownServices.ShowAlert is null && TownServices.GemResource is null)
-        {
-            TownServices.ShowAlert = showalert;
-            TownServices.GemResource = (pay, price) => GemResource((int)pay, price);
-            _hooked = true;
-        }
     }
 
     public override void OnDestroy()
     {
-        if (_hooked)
-        {
-            TownServices.ShowAlert = null;
-            TownServices.GemResource = null;
-        }
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
