@@ -1,6 +1,6 @@
 using System.Numerics;
 using LastBase.Game.Content;
-using LastBase.Game.Content.Gallery;
+using LastBase.Game.Content.Dev;
 using LastBase.Game.Presentation;
 using LastBase.Platform;
 using LastBase.Platform.Hosting;
