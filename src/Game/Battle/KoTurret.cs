@@ -18,7 +18,7 @@ public enum TargetOrder
 /// leaves the range is dropped at once. It may also keep defender units of its own. It acts only in a battle and
 /// not as a preview.
 /// </summary>
-public class KoTurret : Behaviour
+public class KoTurret : Behaviour, ITurretStats
 {
     public Transform? Head;
     public GameObject? Range;
@@ -44,6 +44,12 @@ public class KoTurret : Behaviour
     /// ground-plane range decides.</summary>
     private const float QueryMargin = 3f;
     private readonly List<Collider> _hits = new();
+
+    float ITurretStats.AttackRadius => AttackRange;
+
+    IEnumerable<float> ITurretStats.WeaponDamages => Guns().Select(w => w.damage);
+
+    private KoWeapon[] Guns() => Weapon.Length > 0 ? Weapon : GetComponentsInChildren<KoWeapon>(true);
 
     public override void Start()
     {

@@ -125,14 +125,28 @@ public partial class KoUnit
         }
     }
 
-    /// <summary>The centre object of the wall that the straight line to the target meets within attack range,
-    /// when it is nearer than the target.</summary>
+    /// <summary>Half the width of the strip, on the line to the target, in which a wall counts as in the way: walls
+    /// stand a little apart, and a thin line would slip through between two of them where the unit cannot.</summary>
+    public const float WayHalfWidth = 0.3f;
+
+    /// <summary>The centre object of the nearest wall that the way to the target (a strip as wide as a unit) meets
+    /// within attack range, when it is nearer than the target.</summary>
     private GameObject? WallInTheWay(Vector3 p, Vector3 v, float targetDistance)
     {
-        var origin = new Vector3(p.X, 0.4f, p.Z);
-        if (!Physics.Raycast(origin, v, out var hit, AttackRange, 1 << BattleScene.WallLayer)) return null;
-        if (hit.distance >= targetDistance) return null;
-        var wall = KoGround.BuildingFromObject(hit.collider.gameObject);
+        var side = new Vector3(-v.Z, 0, v.X) * WayHalfWidth;
+        RaycastHit best = default;
+        bool found = false;
+        for (int i = -1; i <= 1; i++)
+        {
+            var origin = new Vector3(p.X, 0.4f, p.Z) + side * i;
+            if (Physics.Raycast(origin, v, out var hit, AttackRange, 1 << BattleScene.WallLayer) && (!found || hit.distance < best.distance))
+            {
+                best = hit;
+                found = true;
+            }
+        }
+        if (!found || best.distance >= targetDistance) return null;
+        var wall = KoGround.BuildingFromObject(best.collider!.gameObject);
         return wall?.goModel is { } model && model ? model : null;
     }
 
