@@ -32,7 +32,13 @@ internal sealed class TestServer : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             DataDir = Path.Combine(Path.GetTempPath(), "lastbase-server-tests", Guid.NewGuid().ToString("N")),
             // No limits unless a test sets them: tests create many ids from one address.
-            RateLimits = new RateLimitOptions { IdsPerWindow = 0, EmailsPerWindow = 0, EmailsPerAddressPerWindow = 0, CodeTriesPerWindow = 0 },
+            RateLimits = new RateLimitOptions
+            {
+                IdsPerWindow = 0, EmailsPerWindow = 0, EmailsPerAddressPerWindow = 0, CodeTriesPerWindow = 0, GuessesPerWindow = 0,
+            },
+            // No pace for match results and a fresh leaderboard on every request, unless a test sets them.
+            Match = new MatchLimits { SecondsPerMatch = 0 },
+            TopsCacheSeconds = 0,
         };
         TestSchema? schema = null;
         if (database == "postgres")
@@ -47,6 +53,10 @@ internal sealed class TestServer : IAsyncDisposable
         return new TestServer(server, options, logs, schema);
     }
 
+    /// <summary>The key of every player made through this client, by id.</summary>
+    public ConcurrentDictionary<int, string> Keys { get; } = new();
+
+    /// <summary>Posts the form; a "myid" of a player made here gets its "mykey" added unless the fields carry one.</summary>
     public async Task<string> PostAsync(string page, params (string Key, object Value)[] fields)
     {
         using var response = await SendAsync(page, fields);
@@ -54,15 +64,39 @@ internal sealed class TestServer : IAsyncDisposable
         return await response.Content.ReadAsStringAsync();
     }
 
-    public Task<HttpResponseMessage> SendAsync(string page, params (string Key, object Value)[] fields) =>
-        Http.PostAsync(page, new FormUrlEncodedContent(fields.Select(f =>
-            new KeyValuePair<string, string>(f.Key, Convert.ToString(f.Value, CultureInfo.InvariantCulture) ?? ""))));
+    /// <summary>Posts exactly these fields (no key added).</summary>
+    public async Task<string> PostRawAsync(string page, params (string Key, object Value)[] fields)
+    {
+        using var response = await Http.PostAsync(page, Form(fields));
+        Assert.Equal(200, (int)response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
 
+    public Task<HttpResponseMessage> SendAsync(string page, params (string Key, object Value)[] fields) =>
+        Http.PostAsync(page, Form(WithKey(fields)));
+
+    private (string Key, object Value)[] WithKey((string Key, object Value)[] fields)
+    {
+        if (fields.Any(f => f.Key == "mykey")) return fields;
+        var id = fields.Where(f => f.Key == "myid").Select(f => Convert.ToString(f.Value, CultureInfo.InvariantCulture)).FirstOrDefault();
+        return id is not null && int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && Keys.TryGetValue(n, out var key)
+            ? [.. fields, ("mykey", key)]
+            : fields;
+    }
+
+    private static FormUrlEncodedContent Form((string Key, object Value)[] fields) =>
+        new(fields.Select(f => new KeyValuePair<string, string>(f.Key, Convert.ToString(f.Value, CultureInfo.InvariantCulture) ?? "")));
+
+    /// <summary>A new player; its key is kept in <see cref="Keys"/>.</summary>
     public async Task<int> NewPlayerAsync()
     {
         var reply = await PostAsync("makeid.php", ("doid", "1"));
-        var id = int.Parse(reply, CultureInfo.InvariantCulture);
+        var parts = reply.Split('/');
+        Assert.True(parts.Length == 2, reply);
+        var id = int.Parse(parts[0], CultureInfo.InvariantCulture);
         Assert.True(id > 0, reply);
+        Assert.Matches("^[0-9a-f]{32}$", parts[1]);
+        Keys[id] = parts[1];
         return id;
     }
 
