@@ -122,9 +122,13 @@ internal sealed partial class GamePages(
         {
             return await ctx.Request.ReadFormAsync(ctx.RequestAborted);
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e)
         {
-            throw new BadInputException(Texts.TooLong, "form over its limits");
+            // The form readers report both their limits and malformed multipart bodies (no boundary, a broken
+            // section) this way; only the message tells which.
+            throw e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase)
+                ? new BadInputException(Texts.TooLong, "form over its limits")
+                : new BadInputException(Texts.BadRequest, "malformed form");
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -133,6 +137,11 @@ internal sealed partial class GamePages(
         catch (BadHttpRequestException)
         {
             throw new BadInputException(Texts.BadRequest, "malformed body");
+        }
+        catch (IOException) when (!ctx.RequestAborted.IsCancellationRequested)
+        {
+            // (After the framework's own request errors, which are IOExceptions too.) A multipart body that ends before its closing boundary.
+            throw new BadInputException(Texts.BadRequest, "body ends early");
         }
     }
 

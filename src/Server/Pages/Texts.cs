@@ -42,7 +42,7 @@ internal static class Texts
 
     public const string InternalError = "خطای داخلی سرور";
     public const string NoSuchPage = "صفحه پیدا نشد";
-    public const string WrongMethod = "این صفحه فقط درخواست POST می پذیرد";
+    public const string WrongMethod = "این نوع درخواست برای این صفحه پذیرفته نیست";
 
     /// <summary>Shown in the leaderboard for a player who has not chosen a name (and reserved as a name).</summary>
     public const string Unnamed = "ناشناس";

@@ -118,7 +118,8 @@ public sealed record Ranking(IReadOnlyList<LeaderRow> Top, long[] Xp, int[] Ids)
 /// <summary>How fast match results may come: one per interval in the long run, a few at once.</summary>
 public readonly record struct MatchPace(long IntervalMs, int Burst, long KeepIdsMs)
 {
-    public long ToleranceMs => IntervalMs * Math.Max(0, Burst - 1);
+    /// <summary>How far ahead of now the next due time may lie; without an interval, any distance (no pace at all).</summary>
+    public long ToleranceMs => IntervalMs <= 0 ? long.MaxValue / 4 : IntervalMs * Math.Max(0, Burst - 1);
 }
 
 public enum MatchOutcome { Ok, Repeat, TooSoon, UnknownPlayer }

@@ -9,6 +9,7 @@ namespace LastBase.Server.Tests.Support;
 internal sealed class TestServer : IAsyncDisposable
 {
     private readonly TestSchema? _schema;
+    private bool _ownsData = true;
 
     private TestServer(RunningServer server, ServerOptions options, LogSink logs, TestSchema? schema)
     {
@@ -24,8 +25,25 @@ internal sealed class TestServer : IAsyncDisposable
     public LogSink Logs { get; }
     public HttpClient Http { get; }
 
+    /// <summary>A second server on the same database as <paramref name="other"/> (same SQLite file or PostgreSQL schema), as another process would be.</summary>
+    public static async Task<TestServer> StartBesideAsync(TestServer other, Action<ServerOptions>? configure = null, Action<IServiceCollection>? services = null)
+    {
+        var o = other.Options;
+        var s = await StartAsync(x =>
+        {
+            x.DataDir = o.DataDir;
+            x.Database = o.Database;
+            x.PostgresConnectionString = o.PostgresConnectionString;
+            x.RateLimits = o.RateLimits;
+            x.Match = o.Match;
+            configure?.Invoke(x);
+        }, services, ownsData: false);
+        foreach (var (id, key) in other.Keys) s.Keys[id] = key;
+        return s;
+    }
+
     public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, Action<IServiceCollection>? services = null,
-        string database = "sqlite")
+        string database = "sqlite", bool ownsData = true)
     {
         var options = new ServerOptions
         {
@@ -50,7 +68,7 @@ internal sealed class TestServer : IAsyncDisposable
         configure?.Invoke(options);
         var logs = new LogSink();
         var server = await ServerHost.StartCustomAsync(options, services, b => b.AddProvider(logs).SetMinimumLevel(LogLevel.Debug));
-        return new TestServer(server, options, logs, schema);
+        return new TestServer(server, options, logs, schema) { _ownsData = ownsData };
     }
 
     /// <summary>The key of every player made through this client, by id.</summary>
@@ -60,6 +78,19 @@ internal sealed class TestServer : IAsyncDisposable
     public async Task<string> PostAsync(string page, params (string Key, object Value)[] fields)
     {
         using var response = await SendAsync(page, fields);
+        Assert.Equal(200, (int)response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    /// <summary>
+    /// Posts exactly these fields as if from <paramref name="client"/> (through a trusted proxy's X-Forwarded-For;
+    /// needs UseForwardedHeaders).
+    /// </summary>
+    public async Task<string> PostFromAsync(string client, string page, params (string Key, object Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, page) { Content = Form(fields) };
+        request.Headers.Add("X-Forwarded-For", client);
+        using var response = await Http.SendAsync(request);
         Assert.Equal(200, (int)response.StatusCode);
         return await response.Content.ReadAsStringAsync();
     }
@@ -116,6 +147,7 @@ internal sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        if (!_ownsData) return;
         if (_schema is not null) await _schema.DisposeAsync();
         try { Directory.Delete(Options.DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
