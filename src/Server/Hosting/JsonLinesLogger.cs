@@ -44,16 +44,17 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
     private volatile bool _broken;
     private long _dropped;
     private long _reported;
-    private readonly Channel<byte[]> _queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLength)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.Wait, // with TryWrite only: a full queue refuses, it never blocks
-    });
+    private readonly Channel<byte[]> _queue;
     private readonly Task _writer;
 
-    public JsonLinesLoggerProvider(Stream output)
+    public JsonLinesLoggerProvider(Stream output, int queueLength = QueueLength)
     {
         _output = output;
+        _queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLength)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait, // with TryWrite only: a full queue refuses, it never blocks
+        });
         _writer = Task.Run(WriteLoopAsync);
     }
 

@@ -43,7 +43,7 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, Action<IServiceCollection>? services = null,
-        string database = "sqlite", bool ownsData = true)
+        string database = "sqlite", bool ownsData = true, Action<ILoggingBuilder>? configureLogging = null)
     {
         var options = new ServerOptions
         {
@@ -67,7 +67,11 @@ internal sealed class TestServer : IAsyncDisposable
         }
         configure?.Invoke(options);
         var logs = new LogSink();
-        var server = await ServerHost.StartCustomAsync(options, services, b => b.AddProvider(logs).SetMinimumLevel(LogLevel.Debug));
+        var server = await ServerHost.StartCustomAsync(options, services, b =>
+        {
+            b.AddProvider(logs).SetMinimumLevel(LogLevel.Debug);
+            configureLogging?.Invoke(b);
+        });
         return new TestServer(server, options, logs, schema) { _ownsData = ownsData };
     }
 
