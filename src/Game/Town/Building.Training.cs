@@ -65,6 +65,22 @@ public partial class Building
         }
     }
 
+    /// <summary>Gems that finish the whole training queue at once.</summary>
+    public int GetTrainingFinishGemCount() => KtDatabase.GetGemBySec((int)UnitGenTimeLeftTotal());
+
+    /// <summary>Finishes the whole training queue at once for <see cref="GetTrainingFinishGemCount"/> gems.
+    /// Refused while the camps are already over their capacity; short of gems nothing is spent.</summary>
+    public GemPayment FinishTrainingWithGems()
+    {
+        var g = Ground;
+        if (g.TroopCapacityTotal < g.TroopHousingSpaceTotal) return GemPayment.Refused;
+        float s = UnitGenTimeLeftTotal();
+        if (!SpendGems(KtDatabase.GetGemBySec((int)s))) return GemPayment.ShortOfGems;
+        UnitGenUpdate((int)s + 10);
+        KoGround.scene?.Save();
+        return GemPayment.Done;
+    }
+
     public float UnitGenTimeLeftTotal()
     {
         float sum = 0;

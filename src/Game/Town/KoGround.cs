@@ -307,6 +307,92 @@ public partial class KoGround : Behaviour
         KoUnitManager.instance?.GotoCamp();
     }
 
+    // Work on buildings ----------------------------------------------------------------------------------------
+
+    /// <summary>The first non-zero price of a level in the order gold, elixir, gem, with its currency; none for a
+    /// free level.</summary>
+    public static (PayType pay, int price) PriceOf(BuildingDef? d)
+    {
+        if (d is not null)
+            for (int c = 0; c < 3; c++)
+                if (d.BuildPrice[c] != 0) return ((PayType)c, d.BuildPrice[c]);
+        return (PayType.None, 0);
+    }
+
+    private static bool Affordable(BuildingDef? d)
+    {
+        var (pay, price) = PriceOf(d);
+        return pay == PayType.None || (KtDatabase.instance?.GetPayDef((int)pay)?.Number?.Current() ?? 0) >= price;
+    }
+
+    /// <summary>Starts a building's upgrade (paying for it) and sends a drone; false when it cannot start.</summary>
+    public bool StartUpgrade(Building bd)
+    {
+        if (!bd.Upgrade()) return false;
+        WorkerManager?.SetWorker(bd);
+        return true;
+    }
+
+    /// <summary>Starts removing an obstacle (paying for it) and sends a drone when the removal takes time; false
+    /// when it cannot start.</summary>
+    public bool StartRemove(Building bd)
+    {
+        if (!bd.Remove()) return false;
+        if (bd.InRemove) WorkerManager?.SetWorker(bd);
+        return true;
+    }
+
+    /// <summary>
+    /// Places a bought building that is being placed: lands it, pays for it, starts its construction (finished at
+    /// once with <paramref name="finishAtOnce"/>), gives a new builder hut its drone, saves, offers the next piece of a
+    /// wall line and sends a drone to the construction. The price was affordable when the shop sold it, but the
+    /// player may have spent since: a building that cannot be paid for stays unplaced, and the currency and price
+    /// that fall short are returned (<see cref="PayType.None"/> when it was placed).
+    /// </summary>
+    public (PayType pay, int price) PlaceBought(Building bd, bool finishAtOnce = false)
+    {
+        var priced = bd.Level == 0 ? bd.bt?.GetDefine(1) : bd.def;
+        if (!Affordable(priced)) return PriceOf(priced);
+
+        BuildingLandUnselect();
+        bd.PayforBuild(priced);
+        if (bd.Level == 0) bd.Upgrade();
+        else CapacityCheck();
+        if (finishAtOnce && bd.Level == 0) bd.UpgradeCompleted = true;
+
+        if (bd.Type == Building.KindHut && Building.FindTagged(bd.gameObject, "workerfac") is { } home)
+            WorkerManager?.AddWorker(home);
+
+        scene?.Save();
+
+        if (bd.Type == Building.KindWall) OfferNextWall(bd);
+
+        if (bd.IsWorking()) WorkerManager?.SetWorker(bd);
+        return (PayType.None, 0);
+    }
+
+    /// <summary>After a wall is placed, offers the next wall of the line while one more is allowed and affordable:
+    /// opposite the first neighbouring wall, or to the −x side when there is none.</summary>
+    private void OfferNextWall(Building wall)
+    {
+        if (!wall.Landed || GetBuildingCount(Building.KindWall) >= GetBuildingCountMax(Building.KindWall)) return;
+        if (!Affordable(wall.bt?.GetDefine(1))) return;
+
+        int x = (int)wall.tilePos.X, y = (int)wall.tilePos.Y;
+        (int dx, int dy)[] around = [(0, -1), (0, 1), (-1, 0), (1, 0)];
+        (int tx, int ty) = (x - 1, y);
+        foreach (var (dx, dy) in around)
+        {
+            if (GetBuilding(x + dx, y + dy) is not { Type: Building.KindWall } other || other == wall) continue;
+            (tx, ty) = (x - dx, y - dy);
+            break;
+        }
+        var next = BuildingAdd(Building.KindWall, 1);
+        next.Move(tx, ty);
+        next.CheckLandable();
+        BuildingSelect(next);
+    }
+
     public void BuildingRemove(Building bd)
     {
         foreach (var list in Buildings)

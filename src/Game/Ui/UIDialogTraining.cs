@@ -204,18 +204,15 @@ public class UIDialogTraining : UIDialogBase
         audioManager.Play("uiClick");
         var g = Ground;
         if (building is null || g is null) return;
-        if (g.TroopCapacityTotal < g.TroopHousingSpaceTotal) return;
-        float s = building.UnitGenTimeLeftTotal();
-        int gems = KtDatabase.GetGemBySec((int)s);
-        if (SceneTown.Gem.Current() < gems)
+        switch (building.FinishTrainingWithGems())
         {
-            alert.GoToShopDialog();
-            return;
+            case GemPayment.ShortOfGems:
+                alert.GoToShopDialog();
+                break;
+            case GemPayment.Done:
+                _Hide();
+                break;
         }
-        SceneTown.Gem.ChangeDelta(-gems);
-        building.UnitGenUpdate((int)s + 10);
-        KoGround.scene?.Save();
-        _Hide();
     }
 
     public void OnButtonOk()

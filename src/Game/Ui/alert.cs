@@ -171,19 +171,7 @@ public class alert : Behaviour
         Offer(LastWorkMessage, LastWorkTitle, price, () =>
         {
             if (building is null || !SceneObject.IsAlive(building)) return;
-            if (GemNumber.Current() < price)
-            {
-                GoToShopDialog();
-                return;
-            }
-            GemNumber.ChangeDelta(-price);
-            if (building.InRemove)
-            {
-                building.RemoveCompleted = true;
-                building.RemoveEnd();
-            }
-            else if (building.InUpgrade) building.UpgradeCompleted = true;
-            KoGround.scene?.Save();
+            if (building.FinishWithGems(price) == GemPayment.ShortOfGems) GoToShopDialog();
         });
     }
 
