@@ -1,4 +1,4 @@
-using LastBase.Game.Content.Gallery;
+using LastBase.Game.Content.Dev;
 using LastBase.Game.Content.Town;
 using LastBase.Platform;
 
