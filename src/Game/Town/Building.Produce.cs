@@ -62,7 +62,7 @@ public partial class Building
         }
         n.ChangeDelta(amount);
         Collectable = false;
-        TownServices.Sound("collect");
+        SceneServices.Current.PlaySound("collect");
 
         var template = prefCollect ?? Resources.Load("Prefabs/UI/UICollect");
         var overlay = UIInGame.instance;

@@ -93,6 +93,9 @@ public partial class Building : Behaviour
 
     private static KoNumber? Number(int c) => KtDatabase.instance?.GetPayDef(c)?.Number;
 
+    /// <summary>The turret on the model (the battle's component), none for a model without one.</summary>
+    public ITurretStats? Turret => goModel is not null && goModel ? goModel.GetComponentInChildren<ITurretStats>(true) : null;
+
     public override void Awake()
     {
         goGrid ??= Child("GridMarker");
@@ -394,8 +397,9 @@ public partial class Building : Behaviour
         transform.localScale = Vector3.One;
         if (bt?.Category != TargetType.Deco)
             foreach (var a in goArrows) a?.SetActive(selected);
-        if (goRangeOut is not null && goModel is not null && TownServices.TurretAttackRange?.Invoke(goModel) is float range)
+        if (goRangeOut is not null && Turret is { } turret)
         {
+            float range = turret.AttackRadius;
             goRangeOut.transform.localScale = new Vector3(2 * range, 1, 2 * range);
             goRangeOut.SetActive(selected);
         }
@@ -464,8 +468,7 @@ public partial class Building : Behaviour
             {
                 UpgradeTimeLeft = 0;
                 UpgradeCompleted = true;
-                if (ReferenceEquals(KoGround.buildingSelected, this) && (TownServices.CommandBarVisible?.Invoke() ?? false))
-                    TownServices.CommandBarShow?.Invoke(this);
+                Ground.NotifyBuildingChanged(this);
             }
         }
         if (InUpgrade) ShowTimer(UpgradeCompleted, UpgradeTimeLeft, UpgradeTimeTotal);

@@ -54,7 +54,7 @@ public class SceneBase : Behaviour
     /// </summary>
     protected void BaseUpdate()
     {
-        if (sceneType != SceneType.Town || !Input.backKeyDown || TownDialogs.IsMessageBoxBusy() || !Input.ConsumeBackKey()) return;
+        if (sceneType != SceneType.Town || !Input.backKeyDown || SceneServices.Current.MessageBoxBusy || !Input.ConsumeBackKey()) return;
         // The back key closes the nearest thing open: a selected building is let go first (a new one not yet
         // confirmed is cancelled, as its cancel button does); only then does it ask whether to quit.
         if (KoGround.buildingSelected is { } selected && SceneObject.IsAlive(selected) && KoGround.instance is { } ground)
@@ -63,9 +63,9 @@ public class SceneBase : Behaviour
             else ground.BuildingDelete(selected);
             return;
         }
-        TownDialogs.Ask(ExitQuestion, ExitButtons, ExitTitle, answer =>
+        SceneServices.Current.Ask(ExitQuestion, ExitButtons, ExitTitle, answer =>
         {
-            TownServices.Sound("uiClick");
+            SceneServices.Current.PlaySound("uiClick");
             if (answer == 0) Application.Quit();
         });
     }

@@ -112,6 +112,6 @@ public class TownUiDemo : Behaviour
         bd.Move((int)hall.tilePos.X - 2, (int)hall.tilePos.Y - 1);
         bd.CheckLandable();
         g.BuildingSelect(bd);
-        TownDialogs.GroundOverlayFade?.Invoke(0f, 0.3f, 0.1f);
+        SceneServices.Current.FadeGroundOverlay(0f, 0.3f, 0.1f);
     }
 }

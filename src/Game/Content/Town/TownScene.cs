@@ -135,11 +135,12 @@ public static class TownScene
         var dialogs = SceneInterface.AddDialogs(exitQuestion: false);
         SettingsDialogsBuilder.BuildOptions(dialogs.transform);
 
-        var hooks = new GameObject("TownSceneHooks");
-        hooks.SetActive(false);
-        hooks.AddComponent<TownSceneHooks>().groundLines =
+        // The scene's services: installed when the scene starts, cleared when it goes.
+        var services = new GameObject("TownSceneServices");
+        services.SetActive(false);
+        services.AddComponent<TownSceneServices>().groundLines =
             terrain.transform.Find(TownContent.GroundGridName)?.gameObject.GetComponent<MeshRenderer>();
-        hooks.SetActive(true);
+        services.SetActive(true);
 
         var controllerObject = new GameObject("SceneTown");
         controllerObject.SetActive(false);
