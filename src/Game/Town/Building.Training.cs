@@ -147,12 +147,4 @@ public partial class Building
             }
         }
     }
-
-    public int getDamagePersSec()
-    {
-        if (Type < 11 || Type > 13 || Turret is not { } turret) return 0;
-        float sum = 0;
-        foreach (float d in turret.WeaponDamages) sum += d;
-        return (int)MathF.Round(sum);
-    }
 }

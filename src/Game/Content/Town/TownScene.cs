@@ -91,25 +91,7 @@ public static class TownScene
 
         var overlay = TopBar.Build(out var canvas, atlas);
 
-        // The camera rig: the root is the point looked at on the ground, the pivot below it turns the view, and the
-        // camera sits back along the pivot's forward axis (the touch camera zooms by moving it).
-        var cameraRoot = new GameObject("CameraRoot");
-        cameraRoot.SetActive(false);
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        cameraObject.transform.SetParent(cameraRoot.transform, false);
-        cameraObject.transform.localPosition = new Vector3(0, 0, -CameraDistance);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 35f;
-        camera.farClipPlane = 400f;
-        camera.backgroundColor = new Color(0.42f, 0.55f, 0.66f);
-        camera.glow = true;
-        cameraRoot.transform.localEulerAngles = new Vector3(50, 45, 0);
-        var rts = cameraRoot.AddComponent<KoCameraRTS>();
-        rts.trCamera = cameraObject.transform;
-        rts.trCameraRoot = cameraRoot.transform;
-        float reach = GridSize.X * 0.5f;
-        (rts.XMin, rts.XMax, rts.ZMin, rts.ZMax) = (-reach, reach, -reach, reach);
-        cameraRoot.SetActive(true);
+        var cameraRoot = CameraRigBuilder.Build(GridSize.X, CameraDistance).gameObject;
 
         var groundObject = new GameObject("Ground");
         groundObject.SetActive(false);
@@ -158,5 +140,5 @@ public static class TownScene
     }
 
     /// <summary>How far the camera starts from the point it looks at.</summary>
-    public const float CameraDistance = 34f;
+    public const float CameraDistance = CameraRigBuilder.Distance;
 }
