@@ -61,7 +61,9 @@ public class BattleButton
         if (border is not null)
         {
             var c = border.color;
-            border.color = new Color(c.r, c.g, c.b, selected ? 1f : 0f);
+            border.color = new Color(c.r, c.g, c.b, selected ? 0.35f : 0f);
+            var b = border.borderColor;
+            border.borderColor = new Color(b.r, b.g, b.b, selected ? 1f : 0f);
         }
     }
 

@@ -167,6 +167,11 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner
         Time.timeScale = 1;
     }
 
+    /// <summary>The battle never saves a town of its own: the outcome reaches the town save at the end.</summary>
+    public override void Save()
+    {
+    }
+
     // Set-up -------------------------------------------------------------------------------------------------------
 
     /// <summary>Sets the battle up once the base is known: the base, the army, the items, the repeated saves.</summary>
