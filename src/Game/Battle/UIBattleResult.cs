@@ -29,8 +29,6 @@ public class UIBattleResult : Behaviour
 
     public bool Shown => panel is not null && panel.activeSelf;
 
-    public override void Awake() => panel?.SetActive(false);
-
     /// <summary>Fills the panel from the battle's outcome and brings it in.</summary>
     public void Show(SceneBattle battle)
     {

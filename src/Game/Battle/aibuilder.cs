@@ -49,6 +49,10 @@ public class aibuilder : Behaviour
     /// <summary>The random source; the engine's when not set.</summary>
     public RandomSource? random;
 
+    /// <summary>The chance draws (a value in [0, 1] for each wall side, piece and ring size); <see cref="random"/>
+    /// when not set.</summary>
+    public Func<float>? chance;
+
     /// <summary>The definitions; the scene's database when not set.</summary>
     public KtDatabase? database;
 
@@ -56,7 +60,7 @@ public class aibuilder : Behaviour
 
     private KtDatabase Db => database ?? KtDatabase.instance ?? throw new InvalidOperationException("no definition database in the scene");
 
-    private float Value => random?.value ?? Rng.value;
+    private float Value => chance?.Invoke() ?? random?.value ?? Rng.value;
 
     private int Range(int min, int max) => random?.Range(min, max) ?? Rng.Range(min, max);
 

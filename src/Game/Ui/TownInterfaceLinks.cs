@@ -7,12 +7,9 @@ using LastBase.Platform;
 /// <summary>
 /// Connects the town's calls into the interface with the scene's panels while the town interface lives: the
 /// shop and scene changes. Calls another part already answers are left to it.
-/// A scene that does not exist yet (the battle, before it is built) is not loaded; the player is told instead.
 /// </summary>
 public class TownInterfaceLinks : Behaviour
 {
-    public const string SceneMissingTitle = "در دسترس نیست";
-    public const string SceneMissingMessage = "میدان نبرد هنوز در این نسخه از بازی در دسترس نیست. نیروهای شما در پایگاه آماده می مانند.";
     public const string LeaguesMessage = "جدول لیگ ها پس از اتصال به سرور بازی در دسترس خواهد بود.";
     public const string LeaguesTitle = "لیگ ها";
 
@@ -43,13 +40,12 @@ public class TownInterfaceLinks : Behaviour
     }
 
     /// <summary>Loads a registered scene with the fade loader (a plain load without one); a scene that is not
-    /// registered is reported to the player and nothing changes.</summary>
+    /// registered is written to the developer log and nothing changes.</summary>
     public static void LoadScene(string name)
     {
         if (!Engine.Require().Scenes.IsRegistered(name))
         {
             Log.Write("TownInterfaceLinks: the scene \"" + name + "\" is not available");
-            UIDialogMessage.Show(SceneMissingMessage, "باشه", SceneMissingTitle);
             return;
         }
         if (loadscene.ins is not null && loadscene.ins) loadscene.ins.loadSceneWithFade(name);
