@@ -65,12 +65,7 @@ public partial class SceneBattle
     {
     }
 
-    private static void CameraPanning(bool on)
-    {
-        if (KoCameraRTS.instance is not { } rts || !rts) return;
-        rts.camPanningUse = on;
-        rts.InertiaUse = on;
-    }
+    private static void CameraPanning(bool on) => SceneServices.Current.SetCameraPanning(on);
 
     /// <summary>
     /// Drops one unit of the selected button at the touched point: refused in the first 2 s of the countdown,

@@ -478,18 +478,9 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner
         else if (GameObject.Find("CameraRoot") is { } root) root.transform.position = p;
     }
 
-    internal static void Sound(string name) => audioManager.Play(name);
+    internal static void Sound(string name) => SceneServices.Current.PlaySound(name);
 
-    internal static void Alert(string text)
-    {
-        if (alert.instance is not null && alert.instance) alert.showalert(text);
-        else Log.Write("alert " + text);
-    }
+    internal static void Alert(string text) => SceneServices.Current.Alert(text);
 
-    internal static void LoadScene(string name)
-    {
-        if (loadscene.ins is not null && loadscene.ins) loadscene.ins.loadSceneWithFade(name);
-        else if (Engine.Require().Scenes.IsRegistered(name)) SceneManager.LoadScene(name);
-        else Log.Write("SceneBattle: the scene \"" + name + "\" is not registered");
-    }
+    internal static void LoadScene(string name) => SceneServices.Current.LoadScene(name);
 }

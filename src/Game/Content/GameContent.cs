@@ -1,5 +1,5 @@
 using LastBase.Game.Content.Battle;
-using LastBase.Game.Content.Gallery;
+using LastBase.Game.Content.Dev;
 using LastBase.Game.Content.Town;
 using LastBase.Platform;
 

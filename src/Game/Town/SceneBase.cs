@@ -54,10 +54,10 @@ public class SceneBase : Behaviour
     /// </summary>
     protected void BaseUpdate()
     {
-        if (sceneType != SceneType.Town || !Input.backKeyDown || TownDialogs.IsMessageBoxBusy() || !Input.ConsumeBackKey()) return;
-        TownDialogs.Ask(ExitQuestion, ExitButtons, ExitTitle, answer =>
+        if (sceneType != SceneType.Town || !Input.backKeyDown || SceneServices.Current.MessageBoxBusy || !Input.ConsumeBackKey()) return;
+        SceneServices.Current.Ask(ExitQuestion, ExitButtons, ExitTitle, answer =>
         {
-            TownServices.Sound("uiClick");
+            SceneServices.Current.PlaySound("uiClick");
             if (answer == 0) Application.Quit();
         });
     }

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using System.Runtime.CompilerServices;
+using LastBase.Game.Battle;
 using LastBase.Game.Data;
 using LastBase.Game.Ui;
 using LastBase.Platform;
@@ -411,7 +412,7 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write("SceneTown: the town could not be saved to " + path + " (" + e.Message + "); the previous save is kept");
-            if (!_saveFailureShown) TownServices.Alert("ذخیره بازی ممکن نشد: " + path);
+            if (!_saveFailureShown) SceneServices.Current.Alert("ذخیره بازی ممکن نشد: " + path);
             _saveFailureShown = true;
         }
     }
@@ -439,9 +440,9 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         string text = "فایل ذخیره بازی خوانده نمی شود:\n" + problem.FilePath + "\n";
         if (problem.BackupPath is not null)
         {
-            TownDialogs.Ask(text + "نسخه پشتیبان قبلی بازگردانده شود؟", "بازگردانی پشتیبان,شهر جدید,خروج", "خطای فایل ذخیره", answer =>
+            SceneServices.Current.Ask(text + "نسخه پشتیبان قبلی بازگردانده شود؟", "بازگردانی پشتیبان,شهر جدید,خروج", "خطای فایل ذخیره", answer =>
             {
-                TownServices.Sound("uiClick");
+                SceneServices.Current.PlaySound("uiClick");
                 if (answer == 0) RestoreBackup();
                 else if (answer == 1) StartNewTown();
                 else if (answer == 2) Application.Quit();
@@ -449,9 +450,9 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         }
         else
         {
-            TownDialogs.Ask(text + "نسخه پشتیبانی وجود ندارد. فایل خراب کنار گذاشته شود و شهر جدید ساخته شود؟", "شهر جدید,خروج", "خطای فایل ذخیره", answer =>
+            SceneServices.Current.Ask(text + "نسخه پشتیبانی وجود ندارد. فایل خراب کنار گذاشته شود و شهر جدید ساخته شود؟", "شهر جدید,خروج", "خطای فایل ذخیره", answer =>
             {
-                TownServices.Sound("uiClick");
+                SceneServices.Current.PlaySound("uiClick");
                 if (answer == 0) StartNewTown();
                 else if (answer == 1) Application.Quit();
             }, true);

@@ -5,8 +5,7 @@ using LastBase.Game.Town;
 using LastBase.Platform;
 
 /// <summary>
-/// Connects the town's calls into the interface with the scene's panels while the town interface lives: the
-/// shop and scene changes. Calls another part already answers are left to it.
+/// The town interface's links out of the town: scene changes through the fade loader and the leagues button.
 /// </summary>
 public class TownInterfaceLinks : Behaviour
 {
@@ -16,27 +15,9 @@ public class TownInterfaceLinks : Behaviour
     /// <summary>The interface atlas, given to the definitions when they have none.</summary>
     public LastBase.Platform.Rendering.SpriteAtlas? atlas;
 
-    private readonly List<Action> _undo = new();
-
     public override void Awake()
     {
         if (Data.KtDatabase.instance is { } db && db.uiatlass is null) db.uiatlass = atlas;
-        if (TownDialogs.OpenShop is null)
-        {
-            TownDialogs.OpenShop = type => UIShop.Show((ShopType)type);
-            _undo.Add(() => TownDialogs.OpenShop = null);
-        }
-        if (TownDialogs.LoadSceneWithFade is null)
-        {
-            TownDialogs.LoadSceneWithFade = LoadScene;
-            _undo.Add(() => TownDialogs.LoadSceneWithFade = null);
-        }
-    }
-
-    public override void OnDestroy()
-    {
-        foreach (var undo in _undo) undo();
-        _undo.Clear();
     }
 
     /// <summary>Loads a registered scene with the fade loader (a plain load without one); a scene that is not

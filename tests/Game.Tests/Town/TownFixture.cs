@@ -45,6 +45,7 @@ public sealed class TownFixture : IDisposable
     public readonly List<string> Sounds = new();
     public readonly List<string> Messages = new();
     public readonly List<(PayType, int)> GemOffers = new();
+    public readonly RecordingServices Services = new(SceneServices.Unset);
 
     public TownFixture(SceneType type = SceneType.Town, int gridSize = 40)
     {
@@ -82,10 +83,11 @@ public sealed class TownFixture : IDisposable
         Ground.WorkerManager = Workers;
         Workers.AStar = Ground.AStar;
 
-        TownServices.ShowAlert = Alerts.Add;
-        TownServices.PlaySound = Sounds.Add;
-        TownServices.ShowMessage = (text, _, title) => Messages.Add(title + ": " + text);
-        TownServices.GemResource = (p, n) => GemOffers.Add((p, n));
+        Services.Alerts = Alerts.Add;
+        Services.Sounds = Sounds.Add;
+        Services.Questions = (text, _, title, _) => Messages.Add(title + ": " + text);
+        Services.GemOffers = (p, n) => GemOffers.Add((p, n));
+        SceneServices.Install(Services);
         KoTime.deltaTime = 0;
         Host.Step();
         Sounds.Clear();
@@ -195,10 +197,7 @@ public sealed class TownFixture : IDisposable
 
     public void Dispose()
     {
-        TownServices.ShowAlert = null;
-        TownServices.PlaySound = null;
-        TownServices.ShowMessage = null;
-        TownServices.GemResource = null;
+        SceneServices.Clear(Services);
         KoGround.scene = null;
         KoGround.buildingSelected = null;
         KoTime.deltaTime = 0;

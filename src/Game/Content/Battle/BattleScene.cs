@@ -4,6 +4,7 @@ using LastBase.Game.Battle;
 using LastBase.Game.Content.Dialogs;
 using LastBase.Game.Content.Town;
 using LastBase.Game.Content.TownUi;
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Presentation;
 using LastBase.Game.Town;
 using LastBase.Game.Ui;
@@ -26,12 +27,12 @@ public static class BattleScene
     public static void Build(Scene scene)
     {
         var atlas = TownScene.AddDefinitions();
-        TownUiKit.Atlas ??= atlas;
+        UiKit.Atlas ??= atlas;
         new GameObject("KoTime").AddComponent<KoTime>();
         SceneInterface.AddServices();
         TownScene.AddSun();
 
-        var canvas = DialogStyle.ScreenCanvas("Canvas", 0).gameObject;
+        var canvas = UiKit.ScreenCanvas("Canvas", 0).gameObject;
         var cameraRoot = TownScene.AddCameraRig();
         var (ground, _) = TownScene.AddGround();
 
@@ -41,6 +42,8 @@ public static class BattleScene
         new GameObject("UIInGame").AddComponent<UIInGame>();
         HealthBarBuilder.RegisterTemplate(Engine.Require().Resources);
         var dialogs = SceneInterface.AddDialogs(exitQuestion: false);
+
+        new GameObject("BattleSceneServices").AddComponent<BattleSceneServices>();
 
         var generatorObject = new GameObject("aibuilder");
         var generator = generatorObject.AddComponent<aibuilder>();

@@ -5,10 +5,11 @@ using LastBase.Game.Battle;
 using LastBase.Game.Content.Dialogs;
 using LastBase.Game.Content.Town;
 using LastBase.Game.Content.TownUi;
+using LastBase.Game.Content.Ui;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
-using static LastBase.Game.Content.Dialogs.DialogStyle;
+using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>
 /// The battle screen on the battle canvas: the enemy's level and name, the cup panel (trophies to win or lose) and
@@ -28,7 +29,7 @@ public static class BattleSceneUi
     public const string LoseCaption = "شکست";
     public const string LevelCaption = "سطح";
 
-    public static readonly Color Amber = DialogStyle.Price;
+    public static readonly Color Amber = UiKit.Price;
 
     /// <summary>Builds the screen and wires the controller's scene values to it.</summary>
     public static void Build(GameObject canvasObject, SceneBattle battle, SpriteAtlas? atlas)
@@ -42,7 +43,7 @@ public static class BattleSceneUi
         BuildBar(canvas, overlay, battle, atlas);
         BuildButtons(overlay, battle);
         battle.resultPanel = BuildResult(canvas, battle, atlas);
-        battle.goTutorialArrow = TownUiKit.Pointer(overlay, "TutorialArrow", 0, 40);
+        battle.goTutorialArrow = UiKit.Pointer(overlay, "TutorialArrow", 0, 40);
         battle.goTutorialArrow.SetActive(false);
     }
 
@@ -55,20 +56,20 @@ public static class BattleSceneUi
 
     private static RtlText Words(Transform parent, string name, float x, float y, float w, float h, string text, int size, bool bold = true,
         TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null) =>
-        TownUiKit.Words(parent, name, x, y, w, h, text, size, bold, alignment, color);
+        UiKit.Words(parent, name, x, y, w, h, text, size, bold, alignment, color);
 
     // Top left: enemy, cup and stars ----------------------------------------------------------------------------------
 
     private static void BuildEnemy(Transform overlay, SceneBattle battle, SpriteAtlas? atlas)
     {
         var enemy = Corner(overlay, "Enemy", new Vector2(0, 1), new Vector2(16, -14), new Vector2(300, 64), 32);
-        var badge = TownUiKit.Box(enemy, "LevelBadge", -118, 0, 56, 56, new Color(0.85f, 0.25f, 0.22f), 28, 2f, new Color(1, 1, 1, 0.6f));
+        var badge = UiKit.Box(enemy, "LevelBadge", -118, 0, 56, 56, new Color(0.85f, 0.25f, 0.22f), 28, 2f, new Color(1, 1, 1, 0.6f));
         battle.textEnemyLevel = Words(badge.transform, "Level", 0, 0, 56, 56, "", 26);
         Words(enemy, "Caption", 34, 12, 220, 26, EnemyCaption, 17, false, TextAnchor.MiddleRight, MutedText);
         battle.textEnemyName = Words(enemy, "Name", 34, -14, 220, 28, "", 20, true, TextAnchor.MiddleRight);
 
         var cup = Corner(overlay, "Cup", new Vector2(0, 1), new Vector2(16, -88), new Vector2(300, 60), 18);
-        TownUiKit.Picture(cup, "Icon", -118, 0, 46, atlas?.GetSprite("Trophy"));
+        UiKit.Picture(cup, "Icon", -118, 0, 46, atlas?.GetSprite("Trophy"));
         var win = Words(cup, "win", -34, 0, 100, 40, "", 24, true, TextAnchor.MiddleCenter, new Color(0.55f, 0.95f, 0.3f));
         win.gameObject.name = "win";
         Words(cup, "WinCaption", -34, -22, 100, 18, WinCaption, 14, false, TextAnchor.MiddleCenter, MutedText);
@@ -78,11 +79,11 @@ public static class BattleSceneUi
         battle.goCup = cup.gameObject;
 
         var stars = Corner(overlay, "Stars", new Vector2(0, 1), new Vector2(16, -156), new Vector2(300, 92), 18);
-        var row = TownUiKit.At(stars, "stars", 0, 14, 280, 56);
+        var row = UiKit.At(stars, "stars", 0, 14, 280, 56);
         for (int i = 0; i < 3; i++)
         {
-            var slot = TownUiKit.Picture(row, "Star" + i, (i - 1) * 70, i == 1 ? 4 : -2, i == 1 ? 58 : 50, BattleIcons.StarOff);
-            var on = TownUiKit.Picture(slot.transform, "On", 0, 0, i == 1 ? 58 : 50, BattleIcons.Star);
+            var slot = UiKit.Picture(row, "Star" + i, (i - 1) * 70, i == 1 ? 4 : -2, i == 1 ? 58 : 50, BattleIcons.StarOff);
+            var on = UiKit.Picture(slot.transform, "On", 0, 0, i == 1 ? 58 : 50, BattleIcons.Star);
             on.gameObject.SetActive(false);
         }
         Words(stars, "Text", 0, -30, 280, 28, "0" + SceneBattle.DestroyedSuffix, 20);
@@ -107,7 +108,7 @@ public static class BattleSceneUi
 
         var reward = Corner(overlay, "Reward", new Vector2(1, 1), new Vector2(-16, -14), new Vector2(280, 150), 18);
         Words(reward, "Caption", 0, 52, 260, 30, RewardCaption, 18, false, TextAnchor.MiddleCenter, MutedText);
-        var list = TownUiKit.At(reward, "List", 0, -16, 260, 100);
+        var list = UiKit.At(reward, "List", 0, -16, 260, 100);
         battle.goReward = reward.gameObject;
         battle.trRewardRoot = list;
         battle.prefRewardItem = Engine.Require().Resources.BuildTemplate(RewardEntry);
@@ -120,8 +121,8 @@ public static class BattleSceneUi
         var layout = rt.gameObject.AddComponent<StackInParent>();
         layout.step = -50;
         layout.top = 24;
-        TownUiKit.Picture(rt, "Icon", 100, 0, 40, null);
-        TownUiKit.Words(rt, "Text", -24, 0, 190, 40, "", 26, true, TextAnchor.MiddleRight);
+        UiKit.Picture(rt, "Icon", 100, 0, 40, null);
+        UiKit.Words(rt, "Text", -24, 0, 190, 40, "", 26, true, TextAnchor.MiddleRight);
         return rt.gameObject;
     }
 
@@ -136,7 +137,7 @@ public static class BattleSceneUi
 
     private static void Row(Transform panel, string name, float y, string icon, Color color, SpriteAtlas? atlas)
     {
-        TownUiKit.Picture(panel, name + "Icon", 110, y, 34, atlas?.GetSprite(icon));
+        UiKit.Picture(panel, name + "Icon", 110, y, 34, atlas?.GetSprite(icon));
         Words(panel, name, -20, y, 210, 34, "0", 24, true, TextAnchor.MiddleRight, color);
     }
 
@@ -154,7 +155,7 @@ public static class BattleSceneUi
         var energy = Rect("Energy", overlay, new Vector2(0, 0), new Vector2(0, 0), new Vector2(120, 64), typeof(Image));
         energy.pivot = new Vector2(0.5f);
         Panel(energy, PanelColor, 32, 2f, new Color(0.7f, 0.55f, 1f, 0.8f)).raycastTarget = false;
-        TownUiKit.Picture(energy, "Icon", -34, 0, 44, BattleIcons.Energy);
+        UiKit.Picture(energy, "Icon", -34, 0, 44, BattleIcons.Energy);
         battle.textEnergy = Words(energy, "Text", 18, 0, 64, 44, "30", 28, true, TextAnchor.MiddleCenter, new Color(0.85f, 0.75f, 1f));
         battle.trEnergyRoot = energy;
 
@@ -173,19 +174,19 @@ public static class BattleSceneUi
         var h = BattleBarLayout.ButtonHeight;
         var rt = Rect(name, null, anchor, Vector2.Zero, new Vector2(w, h));
         rt.pivot = new Vector2(0.5f);
-        var border = TownUiKit.Box(rt, "Border", 0, 0, w + 8, h + 8, new Color(1f, 0.85f, 0.3f, 0f), 18, 4f, new Color(1f, 0.9f, 0.4f, 1f));
+        var border = UiKit.Box(rt, "Border", 0, 0, w + 8, h + 8, new Color(1f, 0.85f, 0.3f, 0f), 18, 4f, new Color(1f, 0.9f, 0.4f, 1f));
         border.color = new Color(1f, 0.85f, 0.3f, 0f);
-        var back = TownUiKit.At(rt, "Background", 0, 0, w, h, typeof(Image), typeof(Button));
+        var back = UiKit.At(rt, "Background", 0, 0, w, h, typeof(Image), typeof(Button));
         Panel(back, item ? new Color(0.16f, 0.13f, 0.3f, 0.95f) : new Color(0.1f, 0.16f, 0.32f, 0.95f), 16, 2f, ButtonBorder);
         var b = back.gameObject.GetComponent<Button>()!;
         b.targetGraphic = back.gameObject.GetComponent<Image>();
-        TownUiKit.Picture(back, "Icon", 0, 12, 72, null);
-        var tag = TownUiKit.Box(back, "Tag", 0, -38, w - 16, 28, item ? new Color(0.55f, 0.35f, 0.05f, 0.9f) : new Color(0.02f, 0.04f, 0.1f, 0.75f), 14);
+        UiKit.Picture(back, "Icon", 0, 12, 72, null);
+        var tag = UiKit.Box(back, "Tag", 0, -38, w - 16, 28, item ? new Color(0.55f, 0.35f, 0.05f, 0.9f) : new Color(0.02f, 0.04f, 0.1f, 0.75f), 14);
         tag.raycastTarget = false;
-        TownUiKit.Words(back, "Text", 0, -38, w - 16, 28, "", 20, true, TextAnchor.MiddleCenter, item ? new Color(1f, 0.85f, 0.45f) : TextColor);
+        UiKit.Words(back, "Text", 0, -38, w - 16, 28, "", 20, true, TextAnchor.MiddleCenter, item ? new Color(1f, 0.85f, 0.45f) : TextColor);
         if (item)
         {
-            var cool = TownUiKit.Box(back, "CoolTime", 0, 0, w, h, new Color(0f, 0f, 0f, 0.6f), 16);
+            var cool = UiKit.Box(back, "CoolTime", 0, 0, w, h, new Color(0f, 0f, 0f, 0.6f), 16);
             cool.type = Image.Type.Filled;
             cool.fillMethod = ImageFillMethod.Radial360;
             cool.fillAmount = 0;
@@ -198,7 +199,7 @@ public static class BattleSceneUi
     private static void BuildButtons(Transform overlay, SceneBattle battle)
     {
         var retreat = TextButton(overlay, "ButtonRetreat", SceneBattle.ReturnCaption, new Vector2(0, 0), new Vector2(16, 150),
-            new Vector2(228, 58), DialogStyle.Cancel, battle.OnButtonRetreat);
+            new Vector2(228, 58), UiKit.Cancel, battle.OnButtonRetreat);
         battle.goRetreat = retreat.gameObject;
         battle.textRetreat = retreat.transform.Find("Text")?.gameObject.GetComponent<Text>();
         if (battle.textRetreat is not null) battle.textRetreat.fontSize = 22;
@@ -226,28 +227,28 @@ public static class BattleSceneUi
         result.title = title;
         result.titleBar = bar.gameObject.GetComponent<Image>();
 
-        var stars = TownUiKit.At(panel, "Stars", 0, 110, 360, 100);
+        var stars = UiKit.At(panel, "Stars", 0, 110, 360, 100);
         for (int i = 0; i < 3; i++)
         {
             float size = i == 1 ? 100 : 82;
-            var slot = TownUiKit.Picture(stars, "Star" + i, (i - 1) * 110, i == 1 ? 10 : -6, size, BattleIcons.StarOff);
-            TownUiKit.Picture(slot.transform, "On", 0, 0, size, BattleIcons.Star).gameObject.SetActive(false);
+            var slot = UiKit.Picture(stars, "Star" + i, (i - 1) * 110, i == 1 ? 10 : -6, size, BattleIcons.StarOff);
+            UiKit.Picture(slot.transform, "On", 0, 0, size, BattleIcons.Star).gameObject.SetActive(false);
         }
         result.stars = stars;
         result.destroyed = Words(panel, "Destroyed", 0, 40, 400, 36, "", 26);
 
-        var loot = TownUiKit.Box(panel, "Loot", 0, -46, 500, 120, Well, 14);
+        var loot = UiKit.Box(panel, "Loot", 0, -46, 500, 120, Well, 14);
         result.lootCaption = Words(loot.transform, "Caption", 0, 42, 480, 28, UIBattleResult.LootCaption, 18, false, TextAnchor.MiddleCenter, MutedText);
-        TownUiKit.Picture(loot.transform, "GoldIcon", 200, 2, 40, atlas?.GetSprite("Gold"));
+        UiKit.Picture(loot.transform, "GoldIcon", 200, 2, 40, atlas?.GetSprite("Gold"));
         result.gold = Words(loot.transform, "Gold", 60, 2, 240, 40, "", 28, true, TextAnchor.MiddleRight, TopBar.GoldColor);
-        TownUiKit.Picture(loot.transform, "ElixirIcon", 200, -40, 40, atlas?.GetSprite("Elixir"));
+        UiKit.Picture(loot.transform, "ElixirIcon", 200, -40, 40, atlas?.GetSprite("Elixir"));
         result.elixir = Words(loot.transform, "Elixir", 60, -40, 240, 40, "", 28, true, TextAnchor.MiddleRight, TopBar.ElixirColor);
-        TownUiKit.Picture(loot.transform, "TrophyIcon", -110, 2, 40, atlas?.GetSprite("Trophy"));
+        UiKit.Picture(loot.transform, "TrophyIcon", -110, 2, 40, atlas?.GetSprite("Trophy"));
         result.trophies = Words(loot.transform, "Trophies", -190, 2, 110, 40, "", 28, true, TextAnchor.MiddleCenter, TopBar.TrophyColor);
         result.lostUnits = Words(loot.transform, "LostUnits", -150, -40, 200, 34, "", 17, false, TextAnchor.MiddleCenter, MutedText);
 
         var home = TextButton(panel, "ButtonHome", UIBattleResult.HomeCaption, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(300, 64),
-            DialogStyle.Confirm, battle.OnButtonHome);
+            UiKit.Confirm, battle.OnButtonHome);
         home.gameObject.name = "ButtonHome";
         root.gameObject.SetActive(false);
         return result;

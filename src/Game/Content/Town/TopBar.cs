@@ -2,9 +2,11 @@ namespace LastBase.Game.Content.Town;
 
 using System.Numerics;
 using LastBase.Game.Content.Dialogs;
+using LastBase.Game.Content.Ui;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
+using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>
 /// The town's top bar "PanelOverlay" on the town canvas: level with its experience fill, trophies and shield on
@@ -23,12 +25,12 @@ public static class TopBar
     /// <summary>Builds the canvas (reference 1280 × 720) with the top bar; returns the bar.</summary>
     public static GameObject Build(out GameObject canvas, SpriteAtlas? atlas)
     {
-        canvas = DialogStyle.ScreenCanvas("Canvas", 0).gameObject;
+        canvas = UiKit.ScreenCanvas("Canvas", 0).gameObject;
         var panel = Place(canvas.transform, "PanelOverlay", new Rect(0, 0, 1280, 170));
 
         var exp = Label(panel, "LabelExp", new Rect(16, 12, 210, 44), ExpColor, fill: true, "UpArrow", atlas);
         var level = Place(exp, "Level", new Rect(-6, -6, 56, 56));
-        DialogStyle.Panel(level, ExpColor, 28);
+        UiKit.Panel(level, ExpColor, 28);
         var levelText = Place(level, "Text", new Rect(0, 0, 56, 56)).gameObject.AddComponent<RtlText>();
         Style(levelText, 26, TextAnchor.MiddleCenter);
 
@@ -41,16 +43,12 @@ public static class TopBar
         return panel.gameObject;
     }
 
-    /// <summary>An element placed by its top-left corner in its parent, in canvas units with y down.</summary>
-    private static RectTransform Place(Transform parent, string name, Rect r) =>
-        DialogStyle.Rect(name, parent, new Vector2(0, 1), new Vector2(r.x, -r.y), new Vector2(r.width, r.height));
-
     private static void Style(Text t, int size, TextAnchor alignment)
     {
         t.fontSize = size;
         t.bold = true;
         t.alignment = alignment;
-        t.color = DialogStyle.TextColor;
+        t.color = UiKit.TextColor;
         t.raycastTarget = false;
         t.wrap = false;
     }
@@ -58,7 +56,7 @@ public static class TopBar
     private static RectTransform Label(RectTransform parent, string name, Rect r, Color accent, bool fill, string icon, SpriteAtlas? atlas)
     {
         var rt = Place(parent, name, r);
-        DialogStyle.Panel(rt, DialogStyle.PanelColor, r.height * 0.5f, 1.5f).raycastTarget = false;
+        UiKit.Panel(rt, UiKit.PanelColor, r.height * 0.5f, 1.5f).raycastTarget = false;
         if (fill)
         {
             var bar = Place(rt, "Fill", new Rect(4, 4, r.width - 8, r.height - 8)).gameObject.AddComponent<Image>();

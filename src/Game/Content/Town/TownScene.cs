@@ -88,11 +88,12 @@ public static class TownScene
         var dialogs = SceneInterface.AddDialogs(exitQuestion: false);
         SettingsDialogsBuilder.BuildOptions(dialogs.transform);
 
-        var hooks = new GameObject("TownSceneHooks");
-        hooks.SetActive(false);
-        hooks.AddComponent<TownSceneHooks>().groundLines =
+        // The scene's services: installed when the scene starts, cleared when it goes.
+        var services = new GameObject("TownSceneServices");
+        services.SetActive(false);
+        services.AddComponent<TownSceneServices>().groundLines =
             terrain.transform.Find(TownContent.GroundGridName)?.gameObject.GetComponent<MeshRenderer>();
-        hooks.SetActive(true);
+        services.SetActive(true);
 
         var controllerObject = new GameObject("SceneTown");
         controllerObject.SetActive(false);
@@ -138,31 +139,8 @@ public static class TownScene
         sun.transform.localEulerAngles = new Vector3(52, 35, 0);
     }
 
-    /// <summary>
-    /// The camera rig: the root is the point looked at on the ground, the pivot below it turns the view, and the
-    /// camera sits back along the pivot's forward axis (the touch camera zooms by moving it).
-    /// </summary>
-    internal static GameObject AddCameraRig()
-    {
-        var cameraRoot = new GameObject("CameraRoot");
-        cameraRoot.SetActive(false);
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        cameraObject.transform.SetParent(cameraRoot.transform, false);
-        cameraObject.transform.localPosition = new Vector3(0, 0, -CameraDistance);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 35f;
-        camera.farClipPlane = 400f;
-        camera.backgroundColor = new Color(0.42f, 0.55f, 0.66f);
-        camera.glow = true;
-        cameraRoot.transform.localEulerAngles = new Vector3(50, 45, 0);
-        var rts = cameraRoot.AddComponent<KoCameraRTS>();
-        rts.trCamera = cameraObject.transform;
-        rts.trCameraRoot = cameraRoot.transform;
-        float reach = GridSize.X * 0.5f;
-        (rts.XMin, rts.XMax, rts.ZMin, rts.ZMax) = (-reach, reach, -reach, reach);
-        cameraRoot.SetActive(true);
-        return cameraRoot;
-    }
+    /// <summary>The town's camera rig (the battle's too).</summary>
+    internal static GameObject AddCameraRig() => CameraRigBuilder.Build(GridSize.X, CameraDistance).gameObject;
 
     /// <summary>The ground with its terrain and the root every building is placed under.</summary>
     internal static (KoGround ground, GameObject terrain) AddGround()
@@ -182,5 +160,5 @@ public static class TownScene
     }
 
     /// <summary>How far the camera starts from the point it looks at.</summary>
-    public const float CameraDistance = 34f;
+    public const float CameraDistance = CameraRigBuilder.Distance;
 }

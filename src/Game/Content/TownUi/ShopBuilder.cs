@@ -1,11 +1,11 @@
 namespace LastBase.Game.Content.TownUi;
 
 using System.Numerics;
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.UI;
-using static LastBase.Game.Content.Dialogs.DialogStyle;
-using static TownUiKit;
+using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>The shop: a sliding panel with two tab toggles, a horizontally scrolling item area per tab and the
 /// item card template.</summary>

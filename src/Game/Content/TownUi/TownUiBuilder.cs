@@ -3,6 +3,7 @@ namespace LastBase.Game.Content.TownUi;
 using System.Numerics;
 using LastBase.Game.Content.Dialogs;
 using LastBase.Game.Content.Icons;
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Data;
 using LastBase.Game.Text;
 using LastBase.Game.Town;
@@ -10,8 +11,7 @@ using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
-using static LastBase.Game.Content.Dialogs.DialogStyle;
-using static TownUiKit;
+using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>
 /// Builds the town's interface on the town canvas and the dialog canvas: the alert line, the capacity hint, the
@@ -38,7 +38,7 @@ public static class TownUiBuilder
         HealthBarBuilder.RegisterTemplate(Engine.Require().Resources);
         var links = new GameObject("TownInterfaceLinks");
         links.SetActive(false);
-        links.AddComponent<TownInterfaceLinks>().atlas = TownUiKit.Atlas;
+        links.AddComponent<TownInterfaceLinks>().atlas = UiKit.Atlas;
         links.SetActive(true);
 
         var t = canvas.transform;
@@ -53,7 +53,7 @@ public static class TownUiBuilder
         // The message box is drawn over the town's dialogs.
         dialogs.Find("UIDialogMessage")?.SetAsLastSibling();
         TutorialBuilder.Build(bar, shop, training);
-        TownUiDemo.AddFromEnvironment();
+        Dev.TownUiDemo.AddFromEnvironment();
     }
 
     /// <summary>The dialog canvas (with the sound players, the message box and the options when the scene has none)
@@ -75,7 +75,7 @@ public static class TownUiBuilder
             atlas = TownIcons.CreateAtlas(doc.Buildings.Select(b => b.Name), doc.Armies.Select(a => a.Name));
             res.RegisterAsset(Town.TownContent.AtlasName, atlas);
         }
-        TownUiKit.Atlas = atlas;
+        UiKit.Atlas = atlas;
         return dialogs;
     }
 
@@ -141,7 +141,7 @@ public static class TownUiBuilder
 
     private static void BuildTownButtons(Transform canvas)
     {
-        var root = DialogStyle.Stretch("TownButtons", canvas);
+        var root = UiKit.Stretch("TownButtons", canvas);
         RoundButton(root, "ButtonAttack", new Vector2(0, 0), new Vector2(24, 24), 132, new Color(0.86f, 0.3f, 0.2f), Icon("Damage"), AttackCaption, 24,
             () =>
             {
@@ -189,7 +189,7 @@ public static class TownUiBuilder
         bar.Info = info;
         bar.ConfirmColor = Confirm;
         bar.CancelColor = Cancel;
-        bar.InfoColor = DialogStyle.Info;
+        bar.InfoColor = UiKit.Info;
         bar.PriceColor = Price;
         rt.gameObject.SetActive(true);
         return bar;
@@ -198,7 +198,7 @@ public static class TownUiBuilder
     private static GameObject CommandButtonTemplate()
     {
         var rt = At(null, "CommandButton", 0, 0, CommandButtonSize.X, CommandButtonSize.Y, typeof(Image), typeof(Button));
-        Panel(rt, DialogStyle.Info, 24, 2.5f, new Color(1, 1, 1, 0.4f));
+        Panel(rt, UiKit.Info, 24, 2.5f, new Color(1, 1, 1, 0.4f));
         Picture(rt, "Icon", 0, 17, 50, null);
         var title = Words(rt, "Title", 0, -27, 100, 46, "", 18, true);
         title.lineSpacing = 0.85f;

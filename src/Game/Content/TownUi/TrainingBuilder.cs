@@ -2,11 +2,11 @@ namespace LastBase.Game.Content.TownUi;
 
 using System.Numerics;
 using LastBase.Game.Content.Dialogs;
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.UI;
-using static LastBase.Game.Content.Dialogs.DialogStyle;
-using static TownUiKit;
+using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>The training dialog with its queue row, unit buttons, finish-now offer, housing lines and the unit
 /// statistics panel.</summary>

@@ -1,10 +1,10 @@
 namespace LastBase.Game.Content.TownUi;
 
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.UI;
-using static LastBase.Game.Content.Dialogs.DialogStyle;
-using static TownUiKit;
+using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>
 /// The tutorial's pointers and panels: on a canvas of their own above the dialogs the introduction pointers, the

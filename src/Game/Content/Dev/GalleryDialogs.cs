@@ -1,7 +1,8 @@
-namespace LastBase.Game.Content;
+namespace LastBase.Game.Content.Dev;
 
 using System.Numerics;
 using LastBase.Game.Content.Dialogs;
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Presentation;
 using LastBase.Game.Ui;
 using LastBase.Platform;
@@ -20,14 +21,14 @@ public static class GalleryDialogs
     /// <c>--open-dialog</c> of the executable takes.</summary>
     static readonly (string name, string caption, Color color, Action open)[] entries =
     [
-        ("message", "پیام", DialogStyle.Info, () => UIDialogMessage.Show(
+        ("message", "پیام", UiKit.Info, () => UIDialogMessage.Show(
             "ساختمان جدید با موفقیت ساخته شد و تا چند لحظه دیگر آماده‌ی کار است.", "باشه", "اطلاعات", DialogIcons.Info)),
-        ("question", "پرسش", DialogStyle.Confirm, () => UIDialogMessage.Show(
+        ("question", "پرسش", UiKit.Confirm, () => UIDialogMessage.Show(
             "آیا می‌خواهید این ساختمان را به سطح بعدی ارتقا دهید؟", "بله,خیر", "ارتقا", DialogIcons.Question)),
-        ("answer", "پرسش اجباری", DialogStyle.Price, () => UIDialogMessage.Show(
+        ("answer", "پرسش اجباری", UiKit.Price, () => UIDialogMessage.Show(
             "منابع کافی ندارید. با الماس کمبود را جبران می‌کنید؟", "خرید الماس,بازگشت", "کمبود منابع", DialogIcons.Warning, null, true)),
-        ("options", "تنظیمات", DialogStyle.Info, UIOption.Show),
-        ("graphics", "کیفیت گرافیک", DialogStyle.Info, setGraphic.Show),
+        ("options", "تنظیمات", UiKit.Info, UIOption.Show),
+        ("graphics", "کیفیت گرافیک", UiKit.Info, setGraphic.Show),
     ];
 
     /// <summary>The names <see cref="Open"/> knows.</summary>
@@ -55,7 +56,7 @@ public static class GalleryDialogs
         for (var i = 0; i < entries.Length; i++)
         {
             var (_, caption, color, open) = entries[i];
-            DialogStyle.TextButton(parent, "Dialog" + i, caption, new Vector2(0.5f, 1f), new Vector2(0, -i * (ButtonSize.Y + 12)), ButtonSize, color, () =>
+            UiKit.TextButton(parent, "Dialog" + i, caption, new Vector2(0.5f, 1f), new Vector2(0, -i * (ButtonSize.Y + 12)), ButtonSize, color, () =>
             {
                 audioManager.Play(UIOption.ClickName);
                 open();

@@ -1,7 +1,8 @@
-namespace LastBase.Game.Content.Town;
+namespace LastBase.Game.Content.Dev;
 
 using System.Numerics;
 using LastBase.Game.Content.Icons;
+using LastBase.Game.Content.Town;
 using LastBase.Game.Data;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;

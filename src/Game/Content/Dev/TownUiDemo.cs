@@ -1,4 +1,4 @@
-namespace LastBase.Game.Content.TownUi;
+namespace LastBase.Game.Content.Dev;
 
 using System.Collections;
 using System.Globalization;

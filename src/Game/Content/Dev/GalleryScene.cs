@@ -6,9 +6,10 @@ using LastBase.Platform.Audio;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.Storage;
 using LastBase.Platform.UI;
+using static LastBase.Game.Content.Ui.UiKit;
 using UiText = LastBase.Platform.UI.Text;
 
-namespace LastBase.Game.Content.Gallery;
+namespace LastBase.Game.Content.Dev;
 
 /// <summary>
 /// A development scene that shows what the desktop backend draws, so it can be judged by eye and checked by the
@@ -259,7 +260,7 @@ public static class GalleryScene
         Label(dialogs, "Heading", new Rect(20, 8, 260, 36), "پنجره‌های گفتگو", 22, true, TextAnchor.MiddleRight);
         GalleryDialogs.AddDialogButtons(Place(dialogs, "Buttons", new Rect(0, 56, 300, 330)));
         dialogs.gameObject.SetActive(false);
-        var open = MakeButton(title, "DialogsButton", new Rect(1090, 8, 140, 40), "گفتگوها", new Color(0.22f, 0.5f, 0.9f), true);
+        var open = Pressable(title, "DialogsButton", new Rect(1090, 8, 140, 40), "گفتگوها", new Color(0.22f, 0.5f, 0.9f));
         open.onClick.AddListener(() => dialogs.gameObject.SetActive(!dialogs.gameObject.activeSelf));
 
         // Controls: buttons of every kind, a toggle group, a slider and an input field.
@@ -273,7 +274,7 @@ public static class GalleryScene
         for (var i = 0; i < names.Length; i++)
         {
             var tone = GallerySounds.Tone(names[i], tones[i]);
-            var b = MakeButton(left, names[i], rects[i], texts[i], colours[i], i < 4);
+            var b = Pressable(left, names[i], rects[i], texts[i], colours[i], i < 4);
             b.onClick.AddListener(() => clicks.PlayOneShot(tone));
         }
 
@@ -428,62 +429,6 @@ public static class GalleryScene
         stick.background = rt;
         stick.handle = handle;
         return stick;
-    }
-
-    /// <summary>An element placed by its top-left corner in its parent, in canvas units with y down.</summary>
-    static RectTransform Place(Transform parent, string name, Rect r)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = new Vector2(r.width, r.height);
-        rt.anchoredPosition = new Vector2(r.x, -r.y);
-        return rt;
-    }
-
-    /// <summary>A plain rounded image on the element, optionally with a border.</summary>
-    static Image Paint(RectTransform rt, Color color, float radius, float border = 0, Color borderColor = default, bool catchesPointer = true)
-    {
-        var img = rt.gameObject.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = radius;
-        img.borderWidth = border;
-        img.borderColor = borderColor;
-        img.raycastTarget = catchesPointer;
-        return img;
-    }
-
-    static RectTransform Panel(Transform parent, string name, Rect r, Color color, float radius)
-    {
-        var rt = Place(parent, name, r);
-        Paint(rt, color, radius, 1.5f, Border);
-        return rt;
-    }
-
-    static UiText Label(Transform parent, string name, Rect r, string text, int size, bool bold, TextAnchor alignment)
-    {
-        var rt = Place(parent, name, r);
-        var t = rt.gameObject.AddComponent<RtlText>();
-        t.fontSize = size;
-        t.bold = bold;
-        t.alignment = alignment;
-        t.color = new Color(0.95f, 0.97f, 1f);
-        t.raycastTarget = false;
-        t.text = text;
-        return t;
-    }
-
-    static Button MakeButton(Transform parent, string name, Rect r, string text, Color color, bool enabled)
-    {
-        var rt = Place(parent, name, r);
-        var img = Paint(rt, color, 12, 1f, new Color(1, 1, 1, 0.35f));
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = img;
-        button.interactable = enabled;
-        Label(rt, "Text", new Rect(0, 0, r.width, r.height), text, 22, true, TextAnchor.MiddleCenter);
-        return button;
     }
 
     static Image FillBar(Transform parent, string name, Rect r, ImageFillMethod method, Color color)
