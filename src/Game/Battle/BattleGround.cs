@@ -38,6 +38,8 @@ public static class BattleGround
     /// ground.</summary>
     public static void Launch(GameObject missile)
     {
-        Log.Write("missile " + missile.name);
+        if (missile.GetComponent<KoBullet>() is not { } bullet) return;
+        bullet.EnemyTag = BattleScene.BuildingTag;
+        bullet.Init(null);
     }
 }

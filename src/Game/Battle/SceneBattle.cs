@@ -24,7 +24,7 @@ public static class DataOverScene
 /// strikes, tallies loot, destruction and stars, keeps the pending outcome in "gameKilled" and at the end writes
 /// loot, trophies and lost units into the town save.
 /// </summary>
-public partial class SceneBattle : SceneBase, KoCameraRTSListner
+public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
 {
     public const string InfoInBattle = "پایان جنگ تا:";
     public const string InfoBeforeBattle = "شروع جنگ تا:";
@@ -49,6 +49,11 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner
     public static KoNumber Elixir = new(IncType.VALUE, 0, 100000000, 0);
     public static KoNumber PlunderGold = new(IncType.VALUE, 0, 100000000, 0);
     public static KoNumber PlunderElixir = new(IncType.VALUE, 0, 100000000, 0);
+
+    KoNumber IBattleScene.Gold => Gold;
+    KoNumber IBattleScene.Elixir => Elixir;
+    KoNumber IBattleScene.PlunderGold => PlunderGold;
+    KoNumber IBattleScene.PlunderElixir => PlunderElixir;
 
     public float timeStart = 32f;
     public float timeEnd = 240f;

@@ -18,6 +18,6 @@ public static class GameContent
         scenes.Register(GalleryScene.Name, -1, GalleryScene.Build);
         TownGallery.Register(scenes);
         TownScene.Register(scenes);
-        BattleScene.Register(scenes);
+        BattleSceneBuilder.Register(scenes);
     }
 }

@@ -72,7 +72,9 @@ public partial class Building
 
     public void UpgradeEnd()
     {
-        Ground.BuildingLandUnselect();
+        // A finished job lets go of a landed selection (its bar is rebuilt on the next tap), but never of a building
+        // being placed: that one keeps its place, its confirm bar and the tutorial's message.
+        if (KoGround.buildingSelected is not { OnceLanded: false }) Ground.BuildingLandUnselect();
         Init(Type, Level + 1);
         InUpgrade = false;
         UpgradeCompleted = false;

@@ -336,6 +336,9 @@ public partial class Building : Behaviour
     public void CheckLandable()
     {
         Landable = Ground.IsVacant(tilePos, tileSize);
+        // The footprint marker shows while the building does not stand on the ground: lifted, or bought and not
+        // yet placed (a new building has never landed, so landing never switched it on).
+        goGrid?.SetActive(!Landed);
         if (goGrid is not null)
             KoUtil.SetObjectColor(goGrid, "_TintColor", Landable ? new Color(0, 1, 0, 0.5f) : new Color(1, 0, 0, 0.5f));
     }

@@ -2,93 +2,226 @@ namespace LastBase.Game.Tests.Battle;
 
 using System.Numerics;
 using LastBase.Game.Battle;
+using LastBase.Game.Data;
 using LastBase.Game.Tests.Town;
+using LastBase.Game.Text;
 using LastBase.Game.Town;
 using LastBase.Game.Ui;
 using LastBase.Platform;
+using LastBase.Platform.Hosting;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
 
+/// <summary>A battle controller that keeps the loot numbers and records the destroyed buildings.</summary>
+public sealed class RecordingBattle : SceneBase, IBattleScene
+{
+    public KoNumber Gold { get; } = new(IncType.VALUE, 0, 100000000, 0);
+    public KoNumber Elixir { get; } = new(IncType.VALUE, 0, 100000000, 0);
+    public KoNumber PlunderGold { get; } = new(IncType.VALUE, 0, 100000000, 0);
+    public KoNumber PlunderElixir { get; } = new(IncType.VALUE, 0, 100000000, 0);
+    public readonly List<Building> Destroyed = new();
+
+    public void BuildingDestroyed(Building building) => Destroyed.Add(building);
+}
+
 /// <summary>
-/// The real "Battle" scene on the headless host, entered from the developed town's save (three army camps with
-/// units) with the hand-over keys the town writes before an attack or a raid.
+/// A battle on the headless host with the shipped definitions, a 40 × 40 ground and plain stand-in templates: the
+/// building base with its ruins and information panel, a model per kind (towers with a head, a muzzle and a turret
+/// with one gun), wall joints, and for every unit kind a body with hit points, a rigid body on the unit layer and
+/// one gun. Fliers are the kinds whose targets are air; the preferences are those of the definitions.
 /// </summary>
 public sealed class BattleFixture : IDisposable
 {
-    public readonly SceneFixture Scene = new(useEncryption: false);
-    public readonly List<string> Alerts = new();
+    public const string ShotPath = "Test/Shot";
+    public readonly HeadlessHost Host = new(fps: 50);
+    public readonly KtDatabase Db;
+    public readonly KoGround Ground;
+    public readonly RecordingBattle Scene;
+    public readonly KoUnitManager Units;
+    public readonly BattleKit Kit;
+    public readonly RecordingServices Services = new(SceneServices.Unset);
 
-    public BattleFixture(int aitype = 1, int tutorial = 100, bool withSave = true)
+    public BattleFixture(int gridSize = 40)
     {
-        if (withSave) File.Copy(DevelopedTown.FixturePath, Scene.ConfigPath);
-        Prefs.SetInt("aitype", aitype);
-        Prefs.SetInt("townlevel", 5);
-        Prefs.SetInt("maxcapacity", 100000);
-        Prefs.SetFloat("warcost", 300);
-        Prefs.SetInt("towngold", 5000);
-        Prefs.SetInt("tutfinished", tutorial);
-        Log.AddSink(Record);
-        Host.Engine.Scenes.LoadScene("Battle");
-        Host.Step(3);
+        Host.Engine.MakeCurrent();
+        RegisterTemplates(Host.Engine.Resources);
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 20, -20);
+        cam.transform.LookAt(Vector3.Zero);
+
+        var system = new GameObject("System");
+        Db = system.AddComponent<KtDatabase>();
+        system.AddComponent<Lang>();
+
+        Scene = new GameObject("Scene").AddComponent<RecordingBattle>();
+        Scene.sceneType = SceneType.Battle;
+        KoGround.scene = Scene;
+        Db.GetPayDef(0)!.Number = Scene.Gold;
+        Db.GetPayDef(1)!.Number = Scene.Elixir;
+
+        var groundGo = new GameObject("Ground");
+        groundGo.SetActive(false);
+        Ground = groundGo.AddComponent<KoGround>();
+        Ground.GridSize = new Vector2(gridSize, gridSize);
+        Ground.trDecoRoot = new GameObject("Buildings").transform;
+        groundGo.SetActive(true);
+
+        new GameObject("Overlay").AddComponent<UIInGame>();
+        Units = new GameObject("Units").AddComponent<KoUnitManager>();
+        var kitGo = new GameObject("BattleKit");
+        kitGo.SetActive(false);
+        Kit = kitGo.AddComponent<BattleKit>();
+        Kit.ground = Ground;
+        kitGo.SetActive(true);
+        SceneServices.Install(Services);
+        Host.Step();
     }
 
-    private void Record(string line)
+    private static GameObject Child(GameObject parent, string name, string tag = "Untagged")
     {
-        if (line.StartsWith("alert ", StringComparison.Ordinal)) Alerts.Add(line[6..]);
+        var go = new GameObject(name) { tag = tag };
+        go.transform.SetParent(parent.transform, false);
+        return go;
     }
 
-    public LastBase.Platform.Hosting.HeadlessHost Host => Scene.Host;
-    public LastBase.Platform.Storage.IPreferences Prefs => Scene.Prefs;
-    public SceneBattle Battle => SceneBattle.instance ?? throw new InvalidOperationException("no battle running");
-    public KoGround Ground => KoGround.instance ?? throw new InvalidOperationException("no ground");
-    public int LiveUnits => KoUnitManager.instance!.GetLiveUnitCount();
-    public string AlertLine => alert.instance?.alerttext?.text ?? "";
-
-    /// <summary>Pixel position of a world point.</summary>
-    public Vector2 ScreenOf(Vector3 world)
+    private static void RegisterTemplates(Resources res)
     {
-        var p = Camera.main!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
-
-    /// <summary>A ground point in the middle of the screen with no building within two tiles.</summary>
-    public Vector3 FreeGround()
-    {
-        var g = Ground;
-        for (int r = 0; r < 39 * 39; r++)
+        res.RegisterTemplate(KoGround.BuildingBaseTemplate, () =>
         {
-            float x = -19 + r % 39, z = -19 + r / 39;
-            var p = new Vector3(x + 0.5f, 0, z + 0.5f);
-            var s = ScreenOf(p);
-            if (s.X < 150 || s.X > 1130 || s.Y < 250 || s.Y > 480) continue;
-            var tile = g.GetTilePos(p, Vector2.One);
-            bool clear = true;
-            for (int dx = -2; dx <= 2 && clear; dx++)
-                for (int dy = -2; dy <= 2 && clear; dy++)
-                    if (g.GetBuilding((int)tile.X + dx, (int)tile.Y + dy) is not null) clear = false;
-            if (clear) return p;
+            var go = new GameObject("BuildingBase");
+            Child(go, "Ruins");
+            var info = Child(Child(go, "UIBuilding"), "UIInfo");
+            var progress = Child(info, "Progress");
+            Child(progress, "TimeLeft").AddComponent<Text>();
+            Child(progress, "Bar").AddComponent<Image>();
+            info.AddComponent<UIInfo>();
+            go.AddComponent<Building>();
+            return go;
+        });
+        res.RegisterTemplate(ShotPath, () =>
+        {
+            var go = new GameObject("Shot");
+            var b = go.AddComponent<myBullet>();
+            b.speed = 40f;
+            b.unspawnAfter = 0f;
+            return go;
+        });
+        string[] names = ["Town Hall", "Builder Hut", "Wall", "Gold Mine", "Elixir Collector", "Gold Storage", "Elixir Storage",
+            "Barracks", "Laboratory", "Obstacle", "Cannon", "Laser Turret", "Missile Turret"];
+        foreach (var name in names)
+        {
+            string n = name;
+            res.RegisterTemplate("Prefabs/Building/" + n + "_1", () => Model(n, res));
         }
-        throw new InvalidOperationException("no free ground on the screen");
+        for (int level = 2; level <= 6; level++)
+            res.RegisterTemplate("Prefabs/Building/Army Camp_" + level, () => Model("Army Camp", res));
+        res.RegisterTemplate("Prefabs/Building/Army Camp_1", () => Model("Army Camp", res));
+        res.RegisterTemplate("Prefabs/Building/Wall_1Side", () => new GameObject("WallSide"));
+        res.RegisterTemplate("Prefabs/Building/Wall_1Side2", () => new GameObject("WallSide2"));
+        var db = DatabaseDocument.Parse(GameTexts.Load(GameTexts.Database));
+        foreach (var at in db.Armies)
+        {
+            var kind = at;
+            res.RegisterTemplate("Prefabs/Army/" + kind.Name + "_1", () => UnitBody(kind, res));
+        }
     }
 
-    /// <summary>Taps the ground at a world point.</summary>
-    public void Tap(Vector3 world)
+    private static GameObject Model(string name, Resources res)
     {
-        Host.Input.Click(ScreenOf(world));
-        Host.RunInput(2);
+        var go = new GameObject(name);
+        if (name == "Obstacle")
+        {
+            for (int i = 0; i < Building.ObstacleVariants; i++) Child(go, "Variant" + i);
+            return go;
+        }
+        if (name is "Cannon" or "Laser Turret" or "Missile Turret")
+        {
+            var head = Child(go, "Head");
+            head.transform.localPosition = new Vector3(0, 1, 0);
+            var muzzle = Child(head, "Muzzle");
+            muzzle.transform.localPosition = new Vector3(0, 0, 0.5f);
+            var turret = go.AddComponent<KoTurret>();
+            turret.Head = head.transform;
+            turret.AttackRange = 6f;
+            turret.eAttackable = name == "Cannon" ? MovType.Ground : MovType.Both;
+            var gun = head.AddComponent<KoWeapon>();
+            gun.spawnPoint = muzzle.transform;
+            gun.bulletPrefab = res.LoadTemplate(ShotPath);
+            gun.frequency = 1f;
+            gun.damage = 10f;
+            turret.Weapon = [gun];
+        }
+        return go;
     }
 
-    /// <summary>Presses an interface object.</summary>
-    public void Press(GameObject go)
+    private static GameObject UnitBody(ArmyType kind, Resources res)
     {
-        Host.Input.Click(((RectTransform)go.transform).ScreenRect().center);
-        Host.RunInput(2);
+        var go = new GameObject(kind.Name) { tag = "Unit", layer = BattleScene.UnitLayer };
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.freezeRotation = true;
+        bool air = kind.eTargets == TargetMove.Air;
+        var box = go.AddComponent<BoxCollider>();
+        box.center = new Vector3(0, 0.4f, 0);
+        box.size = new Vector3(0.4f, 0.8f, 0.4f);
+        box.isTrigger = air;
+        go.AddComponent<KoHealth>();
+        var unit = go.AddComponent<KoUnit>();
+        unit.eMovType = air ? MovType.Air : MovType.Ground;
+        unit.ePreferType = kind.eFavoriteTarget switch
+        {
+            FavoriteTarget.Resource => TargetType.Resource,
+            FavoriteTarget.Defense => TargetType.Tower,
+            _ => TargetType.Building,
+        };
+        var gun = go.AddComponent<KoWeapon>();
+        gun.bulletPrefab = res.LoadTemplate(ShotPath);
+        gun.frequency = 2f;
+        gun.damage = 25f;
+        return go;
+    }
+
+    /// <summary>Adds a building of a kind and level at a tile position and lands it there.</summary>
+    public Building Place(int kind, int x, int y, int level = 1)
+    {
+        var bd = Ground.BuildingAdd(kind, level);
+        bd.Move(x, y);
+        Assert.True(bd.Landable, $"kind {kind} at ({x}, {y}) is not free");
+        bd.Land(true, false);
+        return bd;
+    }
+
+    /// <summary>A unit of a kind dropped at a world position; with <paramref name="ready"/> it is on the ground at once.</summary>
+    public KoUnit Drop(int kind, Vector3 at, bool ready = true)
+    {
+        var unit = Units.Add(0, kind, 1, at, Quaternion.Identity);
+        if (ready)
+        {
+            Host.Step();
+            unit.transform.position = at;
+            unit.isunitReady = true;
+        }
+        return unit;
+    }
+
+    /// <summary>Runs the battle for <paramref name="seconds"/> or until <paramref name="until"/> holds.</summary>
+    public bool Run(float seconds, Func<bool>? until = null)
+    {
+        int frames = (int)(seconds * 50);
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step();
+            if (until?.Invoke() == true) return true;
+        }
+        return until is null;
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(Record);
-        Time.timeScale = 1;
-        Scene.Dispose();
+        SceneServices.Clear(Services);
+        KoGround.scene = null;
+        KoGround.buildingSelected = null;
+        Host.Dispose();
     }
 }

@@ -11,7 +11,7 @@ public class BattleSceneTests
     [Fact]
     public void An_attack_sets_up_the_generated_base_the_army_and_the_war_cost()
     {
-        using var f = new BattleFixture();
+        using var f = new BattleSceneFixture();
         var b = f.Battle;
         Assert.False(b.isattacker);
         Assert.True(b.firstBuildingCount > 10);
@@ -30,7 +30,7 @@ public class BattleSceneTests
     [Fact]
     public void Drops_are_refused_in_the_first_two_seconds_and_near_buildings_and_then_start_the_battle()
     {
-        using var f = new BattleFixture();
+        using var f = new BattleSceneFixture();
         var b = f.Battle;
         var free = f.FreeGround();
         f.Tap(free);
@@ -56,7 +56,7 @@ public class BattleSceneTests
     [Fact]
     public void A_held_press_drops_four_units_a_second_and_the_selection_moves_on_when_a_kind_runs_out()
     {
-        using var f = new BattleFixture();
+        using var f = new BattleSceneFixture();
         var b = f.Battle;
         f.Host.Run(2.2f);
         f.Press(b.Units[5].tr!.Find("Background")!.gameObject);
@@ -76,7 +76,7 @@ public class BattleSceneTests
     [Fact]
     public void Items_cost_rising_energy_and_the_salvo_starts_the_battle()
     {
-        using var f = new BattleFixture();
+        using var f = new BattleSceneFixture();
         var b = f.Battle;
         f.Host.Run(2.2f);
         f.Press(b.Items[1].tr!.Find("Background")!.gameObject);
@@ -104,7 +104,7 @@ public class BattleSceneTests
     [Fact]
     public void The_pending_outcome_is_kept_while_the_battle_runs()
     {
-        using var f = new BattleFixture();
+        using var f = new BattleSceneFixture();
         var b = f.Battle;
         f.Host.Run(2.2f);
         f.Tap(f.FreeGround());
@@ -123,7 +123,7 @@ public class BattleSceneTests
     [Fact]
     public void A_confirmed_retreat_ends_the_battle_and_writes_loot_trophies_and_losses_into_the_town()
     {
-        using var f = new BattleFixture();
+        using var f = new BattleSceneFixture();
         var b = f.Battle;
         var before = MapDocument.Read(f.Scene.ConfigPath, false);
         double gold = MapDocument.Double(before["Gold"]!, "value");
@@ -164,7 +164,7 @@ public class BattleSceneTests
     [Fact]
     public void At_the_tutorial_battle_every_kind_brings_two_units()
     {
-        using var f = new BattleFixture(tutorial: 3);
+        using var f = new BattleSceneFixture(tutorial: 3);
         Assert.All(f.Battle.Units, u => Assert.Equal(2, u.Count));
         Assert.Contains(SceneBattle.TutorialAlert, f.Alerts.Concat([f.AlertLine]));
     }
@@ -172,7 +172,7 @@ public class BattleSceneTests
     [Fact]
     public void Without_a_town_save_the_attack_has_no_units_and_ends_as_soon_as_it_starts()
     {
-        using var f = new BattleFixture(withSave: false);
+        using var f = new BattleSceneFixture(withSave: false);
         Assert.All(f.Battle.Units, u => Assert.Equal(0, u.Count));
         Assert.True(f.Host.RunUntil(() => f.Battle.GameEnd, 40 * 50));
         f.Host.Run(2f);
@@ -182,7 +182,7 @@ public class BattleSceneTests
     [Fact]
     public void A_raid_loads_the_own_town_starts_after_three_seconds_and_ends_with_no_raider_alive()
     {
-        using var f = new BattleFixture(aitype: 0);
+        using var f = new BattleSceneFixture(aitype: 0);
         var b = f.Battle;
         Assert.True(b.isattacker);
         Assert.False(b.goRetreat!.activeSelf);

@@ -18,7 +18,7 @@ using LastBase.Platform.UI;
 /// object pool, the floating overlays, the base generator (switched on by the controller in attack mode), the
 /// battle controller and its screen, the alert line and the fade loader.
 /// </summary>
-public static class BattleScene
+public static class BattleSceneBuilder
 {
     public const string SceneName = "Battle";
 
@@ -35,6 +35,12 @@ public static class BattleScene
         var canvas = UiKit.ScreenCanvas("Canvas", 0).gameObject;
         var cameraRoot = TownScene.AddCameraRig();
         var (ground, _) = TownScene.AddGround();
+
+        // Equips every building laid out on the ground with its hit points; it listens from the moment it wakes.
+        var kit = new GameObject("BattleKit");
+        kit.SetActive(false);
+        kit.AddComponent<BattleKit>().ground = ground;
+        kit.SetActive(true);
 
         var units = new GameObject("Units").AddComponent<KoUnitManager>();
         units.trUnitRoot = units.transform;
