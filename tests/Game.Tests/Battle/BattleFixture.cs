@@ -107,19 +107,18 @@ public sealed class BattleFixture : IDisposable
             b.unspawnAfter = 0f;
             return go;
         });
-        string[] names = ["Town Hall", "Builder Hut", "Wall", "Gold Mine", "Elixir Collector", "Gold Storage", "Elixir Storage",
-            "Barracks", "Laboratory", "Obstacle", "Cannon", "Laser Turret", "Missile Turret"];
-        foreach (var name in names)
-        {
-            string n = name;
-            res.RegisterTemplate("Prefabs/Building/" + n + "_1", () => Model(n, res));
-        }
-        for (int level = 2; level <= 6; level++)
-            res.RegisterTemplate("Prefabs/Building/Army Camp_" + level, () => Model("Army Camp", res));
-        res.RegisterTemplate("Prefabs/Building/Army Camp_1", () => Model("Army Camp", res));
-        res.RegisterTemplate("Prefabs/Building/Wall_1Side", () => new GameObject("WallSide"));
-        res.RegisterTemplate("Prefabs/Building/Wall_1Side2", () => new GameObject("WallSide2"));
         var db = DatabaseDocument.Parse(GameTexts.Load(GameTexts.Database));
+        foreach (var bt in db.Buildings)
+        {
+            var kind = bt;
+            for (int level = 1; level <= Math.Max(1, kind.Defs.Count); level++)
+                res.RegisterTemplate("Prefabs/Building/" + kind.Name + "_" + level, () => Model(kind.ID, kind.Name, res));
+            if (kind.ID == Building.KindWall)
+            {
+                res.RegisterTemplate("Prefabs/Building/" + kind.Name + "_1Side", () => new GameObject("WallSide"));
+                res.RegisterTemplate("Prefabs/Building/" + kind.Name + "_1Side2", () => new GameObject("WallSide2"));
+            }
+        }
         foreach (var at in db.Armies)
         {
             var kind = at;
@@ -127,15 +126,15 @@ public sealed class BattleFixture : IDisposable
         }
     }
 
-    private static GameObject Model(string name, Resources res)
+    private static GameObject Model(int kind, string name, Resources res)
     {
         var go = new GameObject(name);
-        if (name == "Obstacle")
+        if (kind == Building.KindObstacle)
         {
             for (int i = 0; i < Building.ObstacleVariants; i++) Child(go, "Variant" + i);
             return go;
         }
-        if (name is "Cannon" or "Laser Turret" or "Missile Turret")
+        if (kind is >= 11 and <= 13)
         {
             var head = Child(go, "Head");
             head.transform.localPosition = new Vector3(0, 1, 0);
@@ -144,7 +143,7 @@ public sealed class BattleFixture : IDisposable
             var turret = go.AddComponent<KoTurret>();
             turret.Head = head.transform;
             turret.AttackRange = 6f;
-            turret.eAttackable = name == "Cannon" ? MovType.Ground : MovType.Both;
+            turret.eAttackable = kind == 11 ? MovType.Ground : MovType.Both;
             var gun = head.AddComponent<KoWeapon>();
             gun.spawnPoint = muzzle.transform;
             gun.bulletPrefab = res.LoadTemplate(ShotPath);
