@@ -50,7 +50,7 @@ public partial class Building
         if (empty >= 0)
         {
             queUnitGen.RemoveAt(empty);
-            Ground.NotifyBuildingChanged(this);
+            (ground ?? KoGround.instance)?.NotifyBuildingChanged(this);
         }
         while (queUnitGen.Count > 0)
         {
@@ -59,7 +59,7 @@ public partial class Building
             if (head.Count == 0)
             {
                 queUnitGen.RemoveAt(0);
-                Ground.NotifyBuildingChanged(this);
+                (ground ?? KoGround.instance)?.NotifyBuildingChanged(this);
             }
             if (seconds < 0.01f) break;
         }
@@ -146,13 +146,5 @@ public partial class Building
                 }
             }
         }
-    }
-
-    public int getDamagePersSec()
-    {
-        if (Type < 11 || Type > 13 || Turret is not { } turret) return 0;
-        float sum = 0;
-        foreach (float d in turret.WeaponDamages) sum += d;
-        return (int)MathF.Round(sum);
     }
 }

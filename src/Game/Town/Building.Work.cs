@@ -13,7 +13,7 @@ using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
 
-// Paying for levels, upgrades, removals and their gem prices.
+// Paying for levels, upgrades and removals, their timers and their gem prices.
 public partial class Building
 {
     // Paying ------------------------------------------------------------------------------------------------------
@@ -72,7 +72,9 @@ public partial class Building
 
     public void UpgradeEnd()
     {
-        Ground.BuildingLandUnselect();
+        // A finished job lets go of a landed selection (its bar is rebuilt on the next tap), but never of a building
+        // being placed: that one keeps its place, its confirm bar and the tutorial's message.
+        if (KoGround.buildingSelected is not { OnceLanded: false }) Ground.BuildingLandUnselect();
         Init(Type, Level + 1);
         InUpgrade = false;
         UpgradeCompleted = false;
@@ -181,6 +183,48 @@ public partial class Building
         uiInfo?.groupProgress?.SetActive(false);
         RefundBuild(def);
         KoGround.scene?.Save();
+    }
+
+    // Timers ------------------------------------------------------------------------------------------------------
+
+    private void UpdateUpgrade(float dt)
+    {
+        if (InUpgrade && !UpgradeCompleted)
+        {
+            UpgradeTimeLeft -= dt;
+            if (UpgradeTimeLeft < 0)
+            {
+                UpgradeTimeLeft = 0;
+                UpgradeCompleted = true;
+                (ground ?? KoGround.instance)?.NotifyBuildingChanged(this);
+            }
+        }
+        if (InUpgrade) ShowTimer(UpgradeCompleted, UpgradeTimeLeft, UpgradeTimeTotal);
+        goConstruction?.SetActive(InUpgrade);
+        if (InUpgrade && UpgradeCompleted) UpgradeEnd();
+    }
+
+    private void UpdateRemove(float dt)
+    {
+        if (!InRemove || RemoveCompleted) return;
+        RemoveTimeLeft -= dt;
+        if (RemoveTimeLeft < 0)
+        {
+            RemoveTimeLeft = 0;
+            RemoveCompleted = true;
+            RemoveEnd();
+            return;
+        }
+        ShowTimer(false, RemoveTimeLeft, RemoveTimeTotal);
+    }
+
+    private void ShowTimer(bool completed, float left, float total)
+    {
+        if (uiInfo is null) return;
+        if (uiInfo.TimeLeft is not null)
+            uiInfo.TimeLeft.text = completed ? "Completed!" : KoNumber.SecToString((int)MathF.Ceiling(MathF.Max(0, left)));
+        if (uiInfo.Progress is not null) uiInfo.Progress.fillAmount = total > 0 ? (total - left) / total : 1f;
+        if (uiInfo.groupProgress is not null && !uiInfo.groupProgress.activeSelf) uiInfo.groupProgress.SetActive(true);
     }
 
     // Gems --------------------------------------------------------------------------------------------------------

@@ -41,6 +41,7 @@ public class UICommand : Behaviour
     public Color CancelColor = new(0.80f, 0.25f, 0.25f);
     public Color InfoColor = new(0.22f, 0.48f, 0.86f);
     public Color PriceColor = new(0.95f, 0.64f, 0.14f);
+    public Color DisabledColor = new(0.42f, 0.45f, 0.52f);
 
     private Routine? _slide;
     private KoGround? _ground;
@@ -93,6 +94,10 @@ public class UICommand : Behaviour
         }
         if (!Visible) return;
         foreach (var b in Buttons) b.UpdatePriceColor();
+        // A new building on a taken place cannot be confirmed: its confirm button shows it.
+        if (building is { OnceLanded: false } placing && SceneObject.IsAlive(placing))
+            foreach (var b in Buttons)
+                if (b.command == CommandType.Create) b.ShowDisabled(!placing.Landable, ConfirmColor, DisabledColor);
         if (building is not null && SceneObject.IsAlive(building) && building.OnceLanded && trButtonRoot is not null)
         {
             bool moving = !building.Landed;

@@ -97,7 +97,8 @@ public class UIDialogTraining : UIDialogBase
                 go.SetActive(true);
                 var rt = (RectTransform)go.transform;
                 rt.localScale = Vector3.One;
-                rt.anchoredPosition = new Vector2(UnitSpacing * (u / 2), -UnitSpacing * (u % 2));
+                // Two rows filled column by column, from the right edge leftwards.
+                rt.anchoredPosition = new Vector2(-UnitSpacing * (u / 2), -UnitSpacing * (u % 2));
                 (go.GetComponent<UIUnitItem>() ?? go.AddComponent<UIUnitItem>()).Init(this, u, factory);
             }
             rtUnitList.sizeDelta = new Vector2(UnitSpacing * ((kinds + 1) / 2), 310);
