@@ -31,7 +31,8 @@ public sealed class Options
           --screenshot FILE   write a PNG of frame N (--frames, default 60) to FILE, then exit
           --headless          run without a window (no drawing, no sound)
           --size WxH          open the window W pixels wide and H high, e.g. --size 800x600
-                              (at least 640x360; without it the size of the last run, or 1280x720)
+                              (at least 640x360; without it the window opens as it was left last time,
+                              1280x720 the first time; a run with --size is not remembered)
           --fps-report        run without the frame-rate cap and print the average frame time at exit
           --open-dialog NAME  development, with --scene Gallery: open one of its dialogs at start
                               (message, question, answer, options, graphics), e.g. for a screenshot
@@ -123,7 +124,7 @@ public sealed class Options
         const NumberStyles digits = NumberStyles.None;
         if (!int.TryParse(parts[0], digits, CultureInfo.InvariantCulture, out var w) ||
             !int.TryParse(parts[1], digits, CultureInfo.InvariantCulture, out var h)) return null;
-        if (w < DesktopHost.MinWidth || h < DesktopHost.MinHeight || w > 16384 || h > 16384) return null;
+        if (!WindowSettings.IsSane(w, h)) return null;
         return (w, h);
     }
 }

@@ -1,4 +1,5 @@
 using LastBase.Game.Content.Arena;
+using LastBase.Game.Content.Battle;
 using LastBase.Game.Content.Dev;
 using LastBase.Game.Content.Town;
 using LastBase.Platform;
@@ -18,6 +19,7 @@ public static class GameContent
         scenes.Register(GalleryScene.Name, -1, GalleryScene.Build);
         TownGallery.Register(scenes);
         TownScene.Register(scenes);
+        BattleSceneBuilder.Register(scenes);
         ArenaScene.Register(scenes);
     }
 }

@@ -13,7 +13,7 @@ using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
 
-// Rows of the information and upgrade panels.
+// Rows of the information and upgrade panels, and the tower damage row.
 public partial class Building
 {
     // Information rows --------------------------------------------------------------------------------------------
@@ -156,4 +156,13 @@ public partial class Building
     }
 
     private static string Plus(BuildingDef? next, float increase) => next is null ? string.Empty : "+" + N(increase);
+
+    /// <summary>The damage row of towers: the turret's damage per shot summed over its weapons, rounded.</summary>
+    public int getDamagePersSec()
+    {
+        if (Type < 11 || Type > 13 || Turret is not { } turret) return 0;
+        float sum = 0;
+        foreach (float d in turret.WeaponDamages) sum += d;
+        return (int)MathF.Round(sum);
+    }
 }

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using System.Runtime.CompilerServices;
+using LastBase.Game.Battle;
 using LastBase.Game.Data;
 using LastBase.Game.Ui;
 using LastBase.Platform;
@@ -182,6 +183,7 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         {
             CreateNewTown();
             PlayerPrefs.DeleteKey(BattleCarryOver.PrefKey);
+            PlayerPrefs.DeleteKey(BattleCarryOver.IdPrefKey);
             return;
         }
 
@@ -189,7 +191,10 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         bFirstRun = false;
         try
         {
-            Apply(MapDocument.Read(path, UseEncryption), db, carry);
+            var root = MapDocument.Read(path, UseEncryption);
+            carry = Unsettled(carry, root);
+            casualtis = carry?.Casualties;
+            Apply(root, db, carry);
         }
         catch (Exception e) when (IsUnreadable(e))
         {
@@ -199,11 +204,23 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         InLoading = false;
         // The battle's outcome now lives in the loaded town; it is dropped only once it has been applied.
         PlayerPrefs.DeleteKey(BattleCarryOver.PrefKey);
+        PlayerPrefs.DeleteKey(BattleCarryOver.IdPrefKey);
 
         minesWarCost();
         Ground.CapacityCheck();
         StartCoroutine(saveAfter(1));
         sendemtiyaz();
+    }
+
+    /// <summary>The pending outcome unless the save already holds it: the battle writes its name into the save
+    /// together with the outcome, so a battle stopped between that write and dropping "gameKilled" counts once.</summary>
+    private static BattleCarryOver? Unsettled(BattleCarryOver? carry, XmlElement root)
+    {
+        if (carry is null) return null;
+        string id = PlayerPrefs.GetString(BattleCarryOver.IdPrefKey);
+        if (id.Length == 0 || root[BattleCarryOver.SettledElement]?.GetAttribute("value") != id) return carry;
+        Log.Write("SceneTown: the battle outcome is already in the save; it is not applied again");
+        return null;
     }
 
     private static bool IsUnreadable(Exception e) =>
@@ -395,7 +412,7 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write("SceneTown: the town could not be saved to " + path + " (" + e.Message + "); the previous save is kept");
-            if (!_saveFailureShown) TownServices.Alert("ذخیره بازی ممکن نشد: " + path);
+            if (!_saveFailureShown) SceneServices.Current.Alert("ذخیره بازی ممکن نشد: " + path);
             _saveFailureShown = true;
         }
     }
@@ -423,9 +440,9 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         string text = "فایل ذخیره بازی خوانده نمی شود:\n" + problem.FilePath + "\n";
         if (problem.BackupPath is not null)
         {
-            TownDialogs.Ask(text + "نسخه پشتیبان قبلی بازگردانده شود؟", "بازگردانی پشتیبان,شهر جدید,خروج", "خطای فایل ذخیره", answer =>
+            SceneServices.Current.Ask(text + "نسخه پشتیبان قبلی بازگردانده شود؟", "بازگردانی پشتیبان,شهر جدید,خروج", "خطای فایل ذخیره", answer =>
             {
-                TownServices.Sound("uiClick");
+                SceneServices.Current.PlaySound("uiClick");
                 if (answer == 0) RestoreBackup();
                 else if (answer == 1) StartNewTown();
                 else if (answer == 2) Application.Quit();
@@ -433,9 +450,9 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         }
         else
         {
-            TownDialogs.Ask(text + "نسخه پشتیبانی وجود ندارد. فایل خراب کنار گذاشته شود و شهر جدید ساخته شود؟", "شهر جدید,خروج", "خطای فایل ذخیره", answer =>
+            SceneServices.Current.Ask(text + "نسخه پشتیبانی وجود ندارد. فایل خراب کنار گذاشته شود و شهر جدید ساخته شود؟", "شهر جدید,خروج", "خطای فایل ذخیره", answer =>
             {
-                TownServices.Sound("uiClick");
+                SceneServices.Current.PlaySound("uiClick");
                 if (answer == 0) StartNewTown();
                 else if (answer == 1) Application.Quit();
             }, true);

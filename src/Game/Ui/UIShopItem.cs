@@ -58,8 +58,8 @@ public class UIShopItem : Behaviour
         goDisabled ??= transform.Find("Disabled")?.gameObject;
         DisabledInfo ??= Part<Text>("Disabled/Text");
         goBuild ??= transform.Find("Build")?.gameObject;
-        PriceIcon ??= Part<Image>("Build/PriceIcon");
-        Price ??= Part<Text>("Build/Price");
+        PriceIcon ??= Part<Image>("Build/PriceBadge/PriceIcon");
+        Price ??= Part<Text>("Build/PriceBadge/Price");
         BuildTimeInfo ??= Part<Text>("BuildTimeInfo");
         BuildTime ??= Part<Text>("BuildTime");
         BuildCountInfo ??= Part<Text>("BuildCountInfo");
@@ -135,7 +135,8 @@ public class UIShopItem : Behaviour
             pointer.GetComponent<PointerBob>()?.Rehome();
             pointer.SetActive(true);
         }
-        if (view is not null) view.normalizedPosition = new Vector2(scroll, scroll);
+        // The rows run right to left: the start of a tab is its right end (horizontal position 1).
+        if (view is not null) view.normalizedPosition = new Vector2(1 - scroll, scroll);
         if (value >= 9) tut.ShowPointer(tutHandler.PointerTab, true);
     }
 

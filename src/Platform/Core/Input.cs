@@ -39,6 +39,10 @@ public sealed class InputState
     internal readonly bool[] buttonsPrev = new bool[3];
     internal readonly List<Touch> touches = new();
     readonly StringBuilder typed = new();
+    readonly Queue<bool>[] buttonEvents = [new(), new(), new()];
+
+    /// <summary>Button changes queued beyond what one frame holds; more are not kept (a stuck source).</summary>
+    public const int MaxQueuedButtonEvents = 64;
 
     public Vector2 mousePosition { get; set; }
     public Vector2 mouseScrollDelta { get; set; }
@@ -62,6 +66,37 @@ public sealed class InputState
         typed.Clear();
         mouseScrollDelta = Vector2.Zero;
         mouseDelta = Vector2.Zero;
+    }
+
+    /// <summary>Queues a press (<paramref name="down"/>) or release of a mouse button as the device reported it.
+    /// <see cref="ApplyQueuedButtons"/> hands them to the frames in order, so a press released before any frame read
+    /// it still counts: down in one frame, up in the next.</summary>
+    public void QueueButton(int button, bool down)
+    {
+        if (button is < 0 or >= 3 || buttonEvents[button].Count >= MaxQueuedButtonEvents) return;
+        buttonEvents[button].Enqueue(down);
+    }
+
+    /// <summary>Changes of a button still waiting for a frame.</summary>
+    public int QueuedButtonEvents(int button) => button is >= 0 and < 3 ? buttonEvents[button].Count : 0;
+
+    /// <summary>Takes the queued button changes this frame can show, after <see cref="BeginFrame"/>: in order, and
+    /// at most one change of each button, so a press and its release never fall into one frame. A change to the
+    /// state the button already has (a repeated report) is dropped.</summary>
+    public void ApplyQueuedButtons()
+    {
+        for (var b = 0; b < buttons.Length; b++)
+        {
+            var q = buttonEvents[b];
+            while (q.Count > 0)
+            {
+                var down = q.Peek();
+                if (down == buttons[b]) { q.Dequeue(); continue; }
+                if (buttons[b] != buttonsPrev[b]) break;
+                buttons[b] = down;
+                q.Dequeue();
+            }
+        }
     }
 
     public void SetKey(KeyCode key, bool down) => keys[(int)key] = down;
@@ -154,6 +189,7 @@ public sealed class ScriptedInput : IInputSource
     readonly Queue<List<Action<InputState>>> frames = new();
     readonly HashSet<KeyCode> held = new();
     readonly bool[] buttons = new bool[3];
+    readonly List<(int button, bool down)> queued = new();
     Vector2 mouse;
     readonly Dictionary<int, Touch> touches = new();
 
@@ -186,6 +222,15 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput MoveMouse(Vector2 to) => Frame(_ => mouse = to);
     public ScriptedInput MouseDown(Vector2 at, int button = 0) => Frame(_ => { mouse = at; buttons[button] = true; });
     public ScriptedInput MouseUp(Vector2 at, int button = 0) => Frame(_ => { mouse = at; buttons[button] = false; });
+
+    /// <summary>A click whose press and release reach the same frame (a touchpad tap, a fast click), as a device
+    /// reports it: both are queued at once.</summary>
+    public ScriptedInput QuickClick(Vector2 at, int button = 0) => Frame(_ =>
+    {
+        mouse = at;
+        queued.Add((button, true));
+        queued.Add((button, false));
+    });
 
     /// <summary>A click: press in one frame, release in the next.</summary>
     public ScriptedInput Click(Vector2 at, int button = 0) => MouseDown(at, button).MouseUp(at, button);
@@ -250,7 +295,12 @@ public sealed class ScriptedInput : IInputSource
         if (frames.Count > 0)
             foreach (var a in frames.Dequeue()) a(state);
         state.mousePosition = mouse;
-        for (var i = 0; i < 3; i++) state.SetButton(i, buttons[i]);
+        // Buttons change through the state's queue, as a device's reports do.
+        foreach (var (b, down) in queued) state.QueueButton(b, down);
+        queued.Clear();
+        for (var i = 0; i < 3; i++)
+            if (state.QueuedButtonEvents(i) == 0 && state.GetMouseButton(i) != buttons[i]) state.QueueButton(i, buttons[i]);
+        state.ApplyQueuedButtons();
         for (var k = 1; k < (int)KeyCode.Count; k++) state.SetKey((KeyCode)k, held.Contains((KeyCode)k));
         state.SetTouches(touches.Values.OrderBy(t => t.fingerId));
     }

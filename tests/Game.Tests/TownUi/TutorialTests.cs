@@ -124,17 +124,16 @@ public sealed class TutorialTests
     }
 
     [Fact]
-    public void The_battle_call_gives_way_to_the_missing_battle_message_and_comes_back()
+    public void The_battle_call_gives_way_to_a_message_and_comes_back()
     {
         using var t = new TownUiFixture(tutorial: 0);
         for (int i = 0; i < 3; i++) t.Answer(0);
         var call = tutHandler.ins!.GoToBattleMess!.transform.parent!.gameObject;
         Assert.True(call.activeSelf);
 
-        TownInterfaceLinks.LoadScene("Battle");
+        UIDialogMessage.Show(TownInterfaceLinks.LeaguesMessage, "باشه", TownInterfaceLinks.LeaguesTitle);
         t.Host.Run(0.3f);
         Assert.True(t.BoxOpen);
-        Assert.Equal(TownInterfaceLinks.SceneMissingMessage, t.Box.Message!.text);
         Assert.False(call.activeSelf);
         Assert.False(Shown(2));
 

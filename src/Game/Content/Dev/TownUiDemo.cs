@@ -13,7 +13,8 @@ using LastBase.Platform.Storage;
 /// ("command", "info", "upgrade", "training", "unitinfo", "shop", "shop1", "house", "alert" or "tutorial:N" for
 /// tutorial step N; several separated by ",", such as "tutorial:9,shop"), and shortly after the town starts that
 /// panel is opened as a player would open it. Without "tutorial:N" the tutorial is marked finished so that it does
-/// not cover the panel.
+/// not cover the panel. Three more show states of the command bar: "busy" selects a building with a running job,
+/// "factory" the unit factory, and "occupied" buys a green crystal mine and drags it half onto the command centre.
 /// </summary>
 public class TownUiDemo : Behaviour
 {
@@ -86,9 +87,31 @@ public class TownUiDemo : Behaviour
                 case "alert":
                     alert.showalert(UIDialogUpgradeAsk.TownLevelAlert);
                     break;
+                case "busy":
+                    if (g.Buildings.SelectMany(b => b).FirstOrDefault(b => b.IsWorking() && b.bt?.Category != Data.TargetType.Deco) is { } busy)
+                        g.BuildingSelect(busy);
+                    break;
+                case "factory":
+                    if (g.Buildings[Building.KindFactory].FirstOrDefault() is { } f) g.BuildingSelect(f);
+                    break;
+                case "occupied":
+                    DragOntoHall(g, hall);
+                    break;
             }
         }
     }
 
     private static Building Place(KoGround g, int kind, Vector3 at) => g.BuildingAdd(kind, 1, at);
+
+    /// <summary>A new green crystal mine, as the shop puts it down, moved so that its footprint overlaps the
+    /// command centre's corner: some of its tiles free, some taken; the tile lines show as while dragging.</summary>
+    private static void DragOntoHall(KoGround g, Building hall)
+    {
+        const int mine = 3;
+        var bd = g.BuildingAdd(mine, 0);
+        bd.Move((int)hall.tilePos.X - 2, (int)hall.tilePos.Y - 1);
+        bd.CheckLandable();
+        g.BuildingSelect(bd);
+        SceneServices.Current.FadeGroundOverlay(0f, 0.3f, 0.1f);
+    }
 }

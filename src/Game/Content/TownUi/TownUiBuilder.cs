@@ -65,8 +65,9 @@ public static class TownUiBuilder
             SceneInterface.AddServices();
             dialogs = SceneInterface.AddDialogs(exitQuestion: true).transform;
             SettingsDialogsBuilder.BuildOptions(dialogs);
-            SettingsDialogsBuilder.BuildGraphics(dialogs);
         }
+        // The options lead to the graphics dialog, so the town always carries one.
+        if (dialogs.Find("setGraphic") is null) SettingsDialogsBuilder.BuildGraphics(dialogs);
         var res = Engine.Require().Resources;
         var atlas = res.LoadAsset<SpriteAtlas>(Town.TownContent.AtlasName);
         if (atlas is null)
@@ -81,7 +82,7 @@ public static class TownUiBuilder
 
     // Alert line and capacity hint -------------------------------------------------------------------------------
 
-    private static void BuildAlert(Transform canvas)
+    internal static void BuildAlert(Transform canvas)
     {
         var band = Box(canvas, "AlertBand", 0, 170, 860, 54, new Color(0.02f, 0.04f, 0.1f, 0f), 28);
         var text = Words(canvas, "Alert", 0, 170, 1100, 48, "", 27, true);
@@ -177,6 +178,8 @@ public static class TownUiBuilder
     {
         var rt = Rect("UICommand", canvas, new Vector2(0.5f, 0f), UICommand.HiddenPosition, new Vector2(760, 220));
         var pill = Box(rt, "InfoBack", 0, 84, 470, 42, PanelColor, 21, 1.5f);
+        // A tap on the name strip belongs to the bar, not to the town behind it.
+        pill.raycastTarget = true;
         var info = Words(pill.transform, "Info", 0, 0, 450, 40, "", 24, true);
         var row = At(rt, "Buttons", 0, -28, 720, 120);
 
@@ -191,6 +194,7 @@ public static class TownUiBuilder
         bar.CancelColor = Cancel;
         bar.InfoColor = UiKit.Info;
         bar.PriceColor = Price;
+        bar.DisabledColor = Disabled;
         rt.gameObject.SetActive(true);
         return bar;
     }
@@ -257,10 +261,14 @@ public static class TownUiBuilder
         Words(timeBack.transform, "Label", 95, 0, 200, 44, "زمان ساخت:", 21, false, TextAnchor.MiddleRight, MutedText);
         Picture(timeBack.transform, "Clock", -10, 0, 32, Icon("Clock"));
         var buildTime = Words(timeBack.transform, "Time", -110, 0, 160, 44, "", 24, true, TextAnchor.MiddleLeft);
-        var price = Words(normal, "Price", 125, -110, 140, 60, "", 24, true);
-        var priceIcon = Picture(normal, "PriceIcon", 40, -110, 38, null);
-        var gems = Words(normal, "PriceGem", -205, -110, 140, 60, "", 24, true);
-        Picture(normal, "GemIcon", -290, -110, 38, Icon("Gem"));
+        // The prices sit on dark badges inside the buttons, so the red of a price the player cannot pay reads on
+        // the green and the amber.
+        var priceBadge = Box(normal, "PriceBadge", 100, -110, 164, 48, PriceBadge, 14, 1f, ButtonBorder);
+        var price = Words(priceBadge.transform, "Price", 20, 0, 116, 44, "", 24, true);
+        var priceIcon = Picture(priceBadge.transform, "PriceIcon", -56, 0, 36, null);
+        var gemBadge = Box(normal, "GemBadge", -225, -110, 164, 48, PriceBadge, 14, 1f, ButtonBorder);
+        var gems = Words(gemBadge.transform, "PriceGem", 20, 0, 116, 44, "", 24, true);
+        Picture(gemBadge.transform, "GemIcon", -56, 0, 36, Icon("Gem"));
 
         root.gameObject.SetActive(false);
         dialog = root.gameObject.AddComponent<UIDialogUpgradeAsk>();

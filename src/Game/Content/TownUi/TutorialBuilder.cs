@@ -36,7 +36,7 @@ internal static class TutorialBuilder
 
         var panel = training.Dialog!.transform;
         // On the first unit's picture, between its two badges: higher up it would sit on the finish-now button.
-        arrows[tutHandler.PointerUnit] = Pointer(panel, "PointerUnit", -415, 30);
+        arrows[tutHandler.PointerUnit] = Pointer(panel, "PointerUnit", 405, 30);
         arrows[tutHandler.PointerTrainingClose] = Pointer(panel, "PointerTrainingClose", -489, 200, up: true);
 
         var battle = Box(root, "BattleCall", -400, -70, 440, 120, PanelColor, 16, 2f, Price);

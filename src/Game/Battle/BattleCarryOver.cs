@@ -1,4 +1,4 @@
-namespace LastBase.Game.Town;
+namespace LastBase.Game.Battle;
 
 using System.Globalization;
 using LastBase.Game.Data;
@@ -10,6 +10,12 @@ using LastBase.Game.Data;
 public sealed record BattleCarryOver(double Trophies, double Gold, double Elixir, int[] Casualties)
 {
     public const string PrefKey = "gameKilled";
+
+    /// <summary>The preference naming the battle whose outcome <see cref="PrefKey"/> holds.</summary>
+    public const string IdPrefKey = "gameKilledId";
+
+    /// <summary>The save element naming the last battle whose outcome was written into the save.</summary>
+    public const string SettledElement = "SettledBattle";
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -52,17 +58,4 @@ public sealed record BattleCarryOver(double Trophies, double Gold, double Elixir
             throw new FormatException($"the {what} delta \"{text}\" is not a number");
         return value;
     }
-}
-
-/// <summary>The sums the town hands the battle before an attack.</summary>
-public static class WarCost
-{
-    private static readonly int[] ByTownHall = [20, 50, 100, 150, 300, 500];
-
-    /// <summary>Gold an attack costs for a town hall of level <paramref name="level"/> (the last entry above the table).</summary>
-    public static int ForTownHall(int level) => ByTownHall[Math.Clamp(level, 1, ByTownHall.Length) - 1];
-
-    /// <summary>The battle's loot scale: the mean of the integer parts of the gold and elixir maxima, in integer division.</summary>
-    public static int MaxCapacity(double goldMax, double elixirMax) =>
-        (int)(((long)KoNumber.Truncate(goldMax) + KoNumber.Truncate(elixirMax)) / 2);
 }
