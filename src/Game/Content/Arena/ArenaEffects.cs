@@ -44,6 +44,8 @@ public static class ArenaEffects
     {
         var root = new GameObject("Bullet_" + g);
         var look = Kit.Node("Look", root.transform);
+        // Tracers are drawn larger than life so they read from behind the robot.
+        look.transform.localScale = new Vector3(1.8f);
         var c = TracerColor(g);
         var s = new Sculpt(look);
         var glow = Glow("Tracer", c, 1.2f);
@@ -95,6 +97,7 @@ public static class ArenaEffects
     public static GameObject MuzzleFlash(Transform muzzle, Gun g)
     {
         var flash = Kit.Node("Flash", muzzle);
+        flash.transform.localScale = new Vector3(1.4f);
         var c = TracerColor(g);
         var s = new Sculpt(flash);
         var m = Glow("Flash", c, 1.5f);
