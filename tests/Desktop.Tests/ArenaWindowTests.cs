@@ -13,9 +13,9 @@ public class ArenaWindowTests
         var panel = LastBase.Game.Content.Dialogs.MessageBoxBuilder.PanelSize;
         int yesX = (int)(640 + 9 + answer.X / 2), rowY = (int)(360 + panel.Y / 2 - 22 - answer.Y / 2);
         // Each step waits for the game's own log line; a watchdog ends the game after 120 s with a failure.
-        var script = $"""
-            wait_for() {{ until grep -q "$1" '{log}' 2>/dev/null; do kill -0 $game 2>/dev/null || exit 7; sleep 0.1; done; }}
-            $GAME --scene Arena --frames 1000000 --save-dir '{save}' &
+        var script = $$"""
+            wait_for() { until grep -q "$1" '{{log}}' 2>/dev/null; do kill -0 $game 2>/dev/null || exit 7; sleep 0.1; done; }
+            $GAME --scene Arena --frames 1000000 --save-dir '{{save}}' &
             game=$!
             ( sleep 120; kill $game ) >/dev/null 2>&1 &
             wid=$(xdotool search --sync --name LastBase | head -n 1)
@@ -32,7 +32,7 @@ public class ArenaWindowTests
             xdotool mouseup 1
             xdotool key Escape
             sleep 1
-            xdotool mousemove --window "$wid" {yesX} {rowY} mousedown 1 sleep 0.1 mouseup 1
+            xdotool mousemove --window "$wid" {{yesX}} {{rowY}} mousedown 1 sleep 0.1 mouseup 1
             wait $game
             """;
         var run = GameProcess.RunScript(script);

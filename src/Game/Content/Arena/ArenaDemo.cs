@@ -9,7 +9,7 @@ using LastBase.Platform;
 /// Development: stages a moment of a match for a look or a screenshot, named in LASTBASE_ARENA_DEMO. Once the
 /// player's robot has landed: "duel" puts a computer robot in front of it, both firing; "pickup" puts a shield
 /// pickup under it (its ring held two thirds full) and the other kinds near by; "explosion" puts a computer robot in front of it and destroys it a number of frames later
-/// ("explosion:40" is the default: a robot every 80 frames, destroyed 40 frames after it appears). Only three other computer robots are dropped, far away.
+/// ("explosion:40", 40 when not given) and holds the game still a moment later, at the height of the blast. Only three other computer robots are dropped, far away.
 /// </summary>
 public sealed class ArenaDemo : Behaviour
 {
@@ -19,6 +19,7 @@ public sealed class ArenaDemo : Behaviour
     public int delay = 40;
     bool staged;
     itemscript? pickup;
+    float killedAt = -1f;
     int stagedFrame;
     robotController? enemy;
 
@@ -30,6 +31,11 @@ public sealed class ArenaDemo : Behaviour
         demo.mode = parts[0];
         if (parts.Length > 1 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var d)) demo.delay = Math.Max(1, d);
         Log.Write("arena demo: " + demo.mode);
+    }
+
+    public override void OnDestroy()
+    {
+        if (killedAt >= 0f) Time.timeScale = 1f;
     }
 
     public override void Start()
@@ -52,24 +58,29 @@ public sealed class ArenaDemo : Behaviour
         if (pickup is not null && pickup && pickup.fill > 0.66f) pickup.fill = 0.66f;
         // The player's robot holds out while the moment is looked at.
         if (player.hs is { } own && own.health < player.health * 0.6f) own.health = player.health * 0.6f;
-        // Explosions over and over: a robot stands in front for a while, then blows up, then the next comes.
-        if (mode == "explosion" && (Time.frameCount - stagedFrame) % delay == 0)
+        // One robot blows up; a moment later the game is held still, so the blast can be looked at.
+        if (mode == "explosion")
         {
-            if (enemy is not null && enemy && enemy.hs is { } hs)
+            if (killedAt < 0f && Time.frameCount >= stagedFrame + delay && enemy is not null && enemy && enemy.hs is { } hs)
             {
                 hs.health = 0f;
+                killedAt = Time.time;
                 Log.Write("arena demo: explosion");
             }
-            else Stage(player, again: true);
+            else if (killedAt >= 0f && Time.timeScale > 0f && Time.time - killedAt >= 0.35f)
+            {
+                Time.timeScale = 0f;
+                Log.Write("arena demo: held");
+            }
         }
     }
 
     /// <summary>An open stretch south of the middle, looking north over the platform.</summary>
     static readonly Vector3 Spot = new(200, 0, 104);
 
-    void Stage(robotController player, bool again = false)
+    void Stage(robotController player)
     {
-        if (!again && mode is ("duel" or "explosion" or "pickup"))
+        if (mode is "duel" or "explosion" or "pickup")
         {
             player.transform.position = Spot + new Vector3(0, 0.3f, 0);
             player.transform.rotation = Quaternion.Identity;
