@@ -19,5 +19,6 @@ public static class GameContent
         TownGallery.Register(scenes);
         TownScene.Register(scenes);
         BattleSceneBuilder.Register(scenes);
+        BattleLab.Register(scenes);
     }
 }
