@@ -72,6 +72,15 @@ public partial class Building
 
     public void UpgradeEnd()
     {
+        if (Level >= (bt?.Defs.Count ?? 0))
+        {
+            // There is no level beyond the last: the work simply stops.
+            InUpgrade = false;
+            UpgradeCompleted = false;
+            uiInfo?.groupProgress?.SetActive(false);
+            goConstruction?.SetActive(false);
+            return;
+        }
         Ground.BuildingLandUnselect();
         Init(Type, Level + 1);
         InUpgrade = false;

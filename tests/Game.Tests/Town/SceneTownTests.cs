@@ -64,21 +64,23 @@ public sealed class SceneTownTests : IDisposable
     public void A_save_made_an_hour_ago_advances_every_timer_once()
     {
         _f.Load();
+        // A level-4 hall, whose next level takes 12 hours, and an obstacle whose removal takes a minute at most.
         var hall = _f.Buildings(Building.KindTownHall).Single();
+        hall.Init(Building.KindTownHall, 4);
         hall.InUpgrade = true;
         hall.UpgradeTimeLeft = 10000;
         var obstacle = _f.Buildings(Building.KindObstacle).First(b => b.Landed);
+        var obstacleTile = obstacle.tilePos;
         obstacle.InRemove = true;
-        obstacle.RemoveTimeLeft = 5000;
+        obstacle.RemoveTimeLeft = obstacle.RemoveTimeTotal;
         _f.Town.Save();
 
         _f.AdvanceClock(3600);
         _f.Load();
         hall = _f.Buildings(Building.KindTownHall).Single();
-        obstacle = _f.Buildings(Building.KindObstacle).Single(b => b.InRemove);
         Assert.Equal(10000 - 3600, hall.UpgradeTimeLeft, 0);
-        Assert.Equal(5000 - 3600, obstacle.RemoveTimeLeft, 0);
         Assert.False(hall.UpgradeCompleted);
+        Assert.DoesNotContain(_f.Buildings(Building.KindObstacle), b => b.tilePos == obstacleTile);
 
         float hallLeft = hall.UpgradeTimeLeft;
         _f.Host.Step(5);
@@ -204,15 +206,15 @@ public sealed class SceneTownTests : IDisposable
     public void A_tap_on_a_finished_upgrade_hands_it_in_instead_of_selecting()
     {
         var town = _f.Load();
-        var hut = _f.Buildings(Building.KindHut).Single();
-        hut.InUpgrade = true;
-        hut.UpgradeCompleted = true;
+        var hall = _f.Buildings(Building.KindTownHall).Single();
+        hall.InUpgrade = true;
+        hall.UpgradeCompleted = true;
 
-        town.OnTouchDown(Down(hut.transform.position));
-        town.OnTouch(Down(hut.transform.position));
+        town.OnTouchDown(Down(hall.transform.position));
+        town.OnTouch(Down(hall.transform.position));
 
         Assert.Null(KoGround.buildingSelected);
-        Assert.Equal(2, _f.Buildings(Building.KindHut).Single().Level);
+        Assert.Equal(2, _f.Buildings(Building.KindTownHall).Single().Level);
     }
 
     [Theory]
