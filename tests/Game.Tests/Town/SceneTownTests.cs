@@ -16,6 +16,7 @@ public sealed class SceneTownTests : IDisposable
     [Fact]
     public void First_start_builds_the_new_town_and_saves_it()
     {
+        Log.Clear();
         var town = _f.Load();
 
         Assert.True(town.bFirstRun);
@@ -26,9 +27,20 @@ public sealed class SceneTownTests : IDisposable
         Assert.Equal(0, WorldPos(hall).Z, 3);
         Assert.Equal(4, WorldPos(hut).X - WorldPos(hall).X, 3);
         Assert.Equal(0, WorldPos(hut).Z, 3);
-        // 15 starting obstacles; the first aims at the hall's place. One more may come by chance at start.
-        int obstacles = _f.Buildings(Building.KindObstacle).Count();
-        Assert.InRange(obstacles, 1, 16);
+        // The 15 starting obstacles on the rings, 8 units apart, as tiles of a 2 × 2 footprint. The first aims at
+        // the hall's place and lands where it started instead, the grid's first corner. One more comes by chance
+        // at start (1 in 20), placed as near the view as there is room.
+        (int, int)[] design =
+        [
+            (0, 0), (27, 19), (27, 27), (19, 27), (11, 19), (11, 27), (11, 11), (27, 11), (19, 11), (35, 19), (35, 27),
+            (35, 35), (19, 35), (27, 35), (3, 19),
+        ];
+        var obstacles = _f.Buildings(Building.KindObstacle).ToList();
+        bool chance = Log.Lines.Contains("random stuf added");
+        Assert.Equal(design.Length + (chance ? 1 : 0), obstacles.Count);
+        Assert.Equal(design, obstacles.Take(design.Length).Select(o => ((int)o.tilePos.X, (int)o.tilePos.Y)));
+        Assert.All(obstacles, o => Assert.True(o.Landed && o.Level is >= 1 and <= 8));
+        Assert.Equal(obstacles.Count, MapDocument.Read(_f.ConfigPath, useEncryption: true).SelectNodes("Building[@Type='10']")!.Count);
         Assert.Single(_f.Ground.WorkerManager!.Workers);
 
         Assert.Equal(1000, SceneTown.Gold.Current());
