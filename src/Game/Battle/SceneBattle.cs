@@ -91,6 +91,8 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
     public GameObject? prefBigMissile, prefSmallMissile, prefRewardItem, prefUnitButton, prefItemButton;
     public Text? textEnemyLevel, textEnemyName, textInfo, textTime, textRetreat, textEnergy, textNextCost;
     public GameObject? goReward, goLootAvailable, goLootGained, goRetreat, goNextBase, goCup, goStars, goTutorialArrow;
+    /// <summary>The panel of the time and info labels, put away at the end.</summary>
+    public GameObject? goClock;
     public Transform? trUnitRoot, trItemRoot, trRewardRoot, trEnergyRoot;
     public KoGround? ground;
     /// <summary>The generator (attack mode), switched on when the scene starts.</summary>
@@ -188,7 +190,8 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
         if (KoCameraRTS.instance is { } rts && rts) rts.Listner = this;
         goLootAvailable?.SetActive(false);
         goLootGained?.SetActive(false);
-        if (textEnemyName is not null) textEnemyName.text = DataOverScene.BaseName;
+        // The base's name when the scene before named it; the label keeps its caption otherwise.
+        if (textEnemyName is not null && DataOverScene.BaseName.Length > 0) textEnemyName.text = DataOverScene.BaseName;
 
         Load();
         Ground.CapacityCheck();
@@ -323,6 +326,7 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
             for (int i = 0; i < kinds; i++) counts[i] = 2;
             AddUnits(counts);
             Alert(TutorialAlert);
+            goTutorialArrow?.SetActive(true);
             CameraTo(new Vector3(-6, 0, -8));
             return;
         }
@@ -463,6 +467,7 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
         if (textInfo is not null) textInfo.text = InfoInBattle;
         if (textRetreat is not null) textRetreat.text = RetreatCaption;
         goReward?.SetActive(false);
+        goTutorialArrow?.SetActive(false);
         goLootAvailable?.SetActive(true);
         goLootGained?.SetActive(true);
         Log.Write("SceneBattle: the battle has started (" + why + ")");
