@@ -103,6 +103,9 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
     /// <summary>Names this battle in "gameKilled" and in the save it is written into, so it is settled once.</summary>
     public string battleId = "";
 
+    /// <summary>Whether a base was laid out.</summary>
+    public bool baseLoaded;
+
     /// <summary>Whether the battle bar's buttons have changed since the layout last placed them.</summary>
     public bool barChanged;
 
@@ -194,6 +197,14 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
         if (textEnemyName is not null && DataOverScene.BaseName.Length > 0) textEnemyName.text = DataOverScene.BaseName;
 
         Load();
+        if (!baseLoaded)
+        {
+            // Without a base there is nothing to fight for, and an empty base would count as a full defence: the
+            // player goes back to the town, which deals with its save, and no outcome is kept.
+            Log.Write("SceneBattle: no base could be laid out; back to the town");
+            LoadScene("Town");
+            return;
+        }
         Ground.CapacityCheck();
         RefreshRewards();
 
@@ -235,32 +246,47 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
             configFilename = "Config.xml";
             root = ReadTownSave(out _);
         }
+        baseLoaded = false;
         if (root is null)
         {
             Log.Write("SceneBattle: there is no base to load");
             return;
         }
         InLoading = true;
-        foreach (XmlNode node in root.ChildNodes)
+        try
         {
-            if (node is not XmlElement e) continue;
-            switch (e.Name)
+            foreach (XmlNode node in root.ChildNodes)
             {
-                case "ConfigVersion":
-                    ConfigVersion = MapDocument.Int(e, "value");
-                    break;
-                case "Gold":
-                    Gold.ChangeTo(MapDocument.Double(e, "value") * (IsAttack ? 1 : 0.2));
-                    break;
-                case "Elixir":
-                    Elixir.ChangeTo(MapDocument.Double(e, "value") * (IsAttack ? 1 : 0.2));
-                    break;
-                case "Building":
-                    LoadBuilding(e, db);
-                    break;
+                if (node is not XmlElement e) continue;
+                switch (e.Name)
+                {
+                    case "ConfigVersion":
+                        ConfigVersion = MapDocument.Int(e, "value");
+                        break;
+                    case "Gold":
+                        Gold.ChangeTo(MapDocument.Double(e, "value") * (IsAttack ? 1 : 0.2));
+                        break;
+                    case "Elixir":
+                        Elixir.ChangeTo(MapDocument.Double(e, "value") * (IsAttack ? 1 : 0.2));
+                        break;
+                    case "Building":
+                        LoadBuilding(e, db);
+                        break;
+                }
             }
+            baseLoaded = true;
         }
-        InLoading = false;
+        catch (Exception e) when (e is SaveFileException or FormatException or OverflowException or ArgumentException)
+        {
+            Log.Write("SceneBattle: the base cannot be read (" + e.Message + ")");
+            Ground.BuildingDeleteAll();
+            Buildings.Clear();
+            return;
+        }
+        finally
+        {
+            InLoading = false;
+        }
         Ground.CapacityCheck();
         if (goCup is not null)
         {
