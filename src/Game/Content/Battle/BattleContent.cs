@@ -26,20 +26,20 @@ public static class BattleContent
     }
 
     /// <summary>
-    /// Makes the scene's base fight: the units of <paramref name="db"/> become battle units, and a
+    /// Makes the scene's base fight: the scene's units become battle units, and a
     /// <see cref="BattleKit"/> on <paramref name="ground"/> gives every building that is added from now on its hit
     /// points and effects; the walls' light pulse runs. Call it once the ground and the definitions exist and
     /// before the base is laid out. Returns the kit.
     /// </summary>
-    public static BattleKit Install(KtDatabase db, KoGround ground)
+    public static BattleKit Install(KoGround ground)
     {
         var engine = Engine.Require();
         RegisterTemplates(engine);
-        BattleUnits.Install(db);
         var go = new GameObject("BattleKit");
         go.SetActive(false);
         var kit = go.AddComponent<BattleKit>();
         kit.ground = ground;
+        kit.unitTemplatePrefix = BattleUnits.BodyPrefix;
         kit.buildingDamageEffect = Resources.Load(Effects.DamageSmoke);
         kit.buildingDeathEffect = Resources.Load(Effects.BuildingExplosion);
         kit.buildingRuinsEffect = Resources.Load(Effects.RuinsFire);

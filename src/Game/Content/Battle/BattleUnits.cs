@@ -51,14 +51,6 @@ public static class BattleUnits
             }
     }
 
-    /// <summary>Points the unit levels of a scene's definitions at the battle bodies.</summary>
-    public static void Install(KtDatabase db)
-    {
-        foreach (var at in db.Armies)
-            for (int l = 1; l <= at.Defs.Count; l++)
-                at.Defs[l - 1].Prefab = Resources.Load(BodyPrefix + at.Name + "_" + l);
-    }
-
     static GameObject Look(string kind, int level)
     {
         var root = new GameObject("Look " + kind);
