@@ -1,4 +1,5 @@
 using System.Globalization;
+using LastBase.Platform.Raylib;
 
 namespace LastBase.Desktop;
 
@@ -12,6 +13,8 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
     public bool FpsReport { get; private set; }
+    /// <summary>The window's size in pixels, when given (otherwise the remembered or the default size).</summary>
+    public (int width, int height)? Size { get; private set; }
     /// <summary>Development: a dialog of the gallery to open once the scene runs.</summary>
     public string? OpenDialog { get; private set; }
     public bool Help { get; private set; }
@@ -27,6 +30,9 @@ public sealed class Options
           --frames N          run N frames, then exit
           --screenshot FILE   write a PNG of frame N (--frames, default 60) to FILE, then exit
           --headless          run without a window (no drawing, no sound)
+          --size WxH          open the window W pixels wide and H high, e.g. --size 800x600
+                              (at least 640x360; without it the window opens as it was left last time,
+                              1280x720 the first time; a run with --size is not remembered)
           --fps-report        run without the frame-rate cap and print the average frame time at exit
           --open-dialog NAME  development, with --scene Gallery: open one of its dialogs at start
                               (message, question, answer, options, graphics), e.g. for a screenshot
@@ -70,9 +76,17 @@ public sealed class Options
                     break;
                 case "--open-dialog":
                     o.OpenDialog = Value();
-                    if (o.OpenDialog is null || !LastBase.Game.Content.GalleryDialogs.Names.Contains(o.OpenDialog))
-                        return (null, "--open-dialog needs one of: " + string.Join(", ", LastBase.Game.Content.GalleryDialogs.Names));
+                    if (o.OpenDialog is null || !LastBase.Game.Content.Dev.GalleryDialogs.Names.Contains(o.OpenDialog))
+                        return (null, "--open-dialog needs one of: " + string.Join(", ", LastBase.Game.Content.Dev.GalleryDialogs.Names));
                     break;
+                case "--size":
+                {
+                    var v = Value();
+                    if (ParseSize(v) is not { } size)
+                        return (null, $"--size needs the window's width and height in pixels, at least {DesktopHost.MinWidth}x{DesktopHost.MinHeight}, like 800x600, not \"{v}\"");
+                    o.Size = size;
+                    break;
+                }
                 case "--seed":
                 {
                     var v = Value();
@@ -93,10 +107,24 @@ public sealed class Options
                     return (null, $"unknown option \"{a}\"");
             }
         }
-        if (o.OpenDialog is not null && o.Scene != LastBase.Game.Content.Gallery.GalleryScene.Name)
-            return (null, "--open-dialog works in the gallery only: add --scene " + LastBase.Game.Content.Gallery.GalleryScene.Name);
+        if (o.OpenDialog is not null && o.Scene != LastBase.Game.Content.Dev.GalleryScene.Name)
+            return (null, "--open-dialog works in the gallery only: add --scene " + LastBase.Game.Content.Dev.GalleryScene.Name);
         if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; it cannot be used with --headless");
+        if (o.Headless && o.Size is not null) return (null, "--size sets the window's size; it cannot be used with --headless");
         if (o.Headless && o.FpsReport) return (null, "--fps-report measures drawing; it cannot be used with --headless");
         return (o, null);
+    }
+
+    /// <summary>"WxH" (an x or ×, digits only) to a size no smaller than the smallest window; null otherwise.</summary>
+    public static (int width, int height)? ParseSize(string? text)
+    {
+        if (text is null) return null;
+        var parts = text.Split('x', 'X', '×');
+        if (parts.Length != 2) return null;
+        const NumberStyles digits = NumberStyles.None;
+        if (!int.TryParse(parts[0], digits, CultureInfo.InvariantCulture, out var w) ||
+            !int.TryParse(parts[1], digits, CultureInfo.InvariantCulture, out var h)) return null;
+        if (!WindowSettings.IsSane(w, h)) return null;
+        return (w, h);
     }
 }

@@ -1,4 +1,5 @@
 using LastBase.Game.Content;
+using LastBase.Game.Content.Dev;
 using LastBase.Platform;
 using LastBase.Platform.Hosting;
 using LastBase.Platform.Raylib;
@@ -28,12 +29,27 @@ public static class Program
         {
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
+        catch (WindowStartException ex)
+        {
+            Console.Error.WriteLine(NoWindowMessage(ex.Message));
+            // The details go to the log file only: the console gets the one line above.
+            Log.ToConsole = false;
+            Log.Write("window: " + ex);
+            return ExitNoWindow;
+        }
         catch (Exception ex)
         {
             Log.Write("fatal: " + ex);
             return 1;
         }
     }
+
+    /// <summary>The exit code of a run whose window or graphics could not be started.</summary>
+    public const int ExitNoWindow = 3;
+
+    /// <summary>The one line printed when the window cannot be started: what went wrong and how to run instead.</summary>
+    public static string NoWindowMessage(string why) =>
+        $"LastBase: {why}; run it on a virtual display (xvfb-run -a tools/run-game) or without a window (tools/run-game --headless)";
 
     static FilePreferences OpenSaveFolder(Options o, out SaveFolder folder)
     {
@@ -85,7 +101,9 @@ public static class Program
         // The sounds (the town tune takes a moment) are made in the background while the window opens.
         _ = LastBase.Game.Content.Sounds.GameSounds.Prewarm();
         using var engine = new Engine(prefs, folder, new SystemClock(), o.Seed ?? Environment.TickCount) { CatchExceptions = true };
-        using var host = new DesktopHost(engine) { Uncapped = o.FpsReport };
+        // A size asked for on the command line is for this run; otherwise the window opens as it was left.
+        var (width, height, full) = o.Size is { } size ? (size.width, size.height, false) : WindowSettings.Load(prefs);
+        using var host = new DesktopHost(engine, width: width, height: height, fullScreen: full) { Uncapped = o.FpsReport };
         if (!StartScene(engine, o)) return 2;
         long? frames = o.Frames;
         if (o.Screenshot is not null) frames ??= DefaultScreenshotFrame;
@@ -98,6 +116,7 @@ public static class Program
             if (shot is not null && n == frames) host.CaptureScreenshot(shot);
         });
         engine.RequestQuit();
+        if (o.Size is null) WindowSettings.Store(prefs, host.WindowedSize, host.FullScreen);
         prefs.Save();
         if (o.FpsReport) Console.WriteLine(FpsReport(host.Timing));
         if (shot is not null && !File.Exists(shot))

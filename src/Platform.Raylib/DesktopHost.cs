@@ -13,9 +13,11 @@ namespace LastBase.Platform.Raylib;
 /// sound through the sound card (silence where there is none) and PNG screenshots of drawn frames. Losing the focus
 /// or being minimised delivers pause to the engine, getting it back delivers resume; while minimised no frames run.
 /// </summary>
-public sealed class DesktopHost : IDisplay, IDisposable
+public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
+    /// <summary>The smallest window the game lays out; the window cannot be made smaller by hand either.</summary>
+    public const int MinWidth = 640, MinHeight = 360;
 
     readonly GpuCache cache;
     readonly SceneRenderer scene;
@@ -53,22 +55,38 @@ public sealed class DesktopHost : IDisplay, IDisposable
     public (long frames, double seconds, double slowest) Timing { get; private set; }
 
     /// <summary>Opens the window and binds <paramref name="engine"/> to it: its input source, sound device,
-    /// display and render hook become the window's.</summary>
-    public DesktopHost(Engine engine, string title = "LastBase", bool hidden = false)
+    /// display and render hook become the window's. The window opens <paramref name="width"/> by
+    /// <paramref name="height"/> pixels (1280×720 when not given; smaller where the monitor is), over the whole
+    /// monitor with <paramref name="fullScreen"/>. Where there is no display, or the window or its graphics cannot
+    /// be started, a <see cref="WindowStartException"/> says why.</summary>
+    public DesktopHost(Engine engine, string title = "LastBase", bool hidden = false, int width = DefaultWidth, int height = DefaultHeight,
+        bool fullScreen = false)
     {
         Engine = engine;
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new WindowStartException(why);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
-        RL.InitWindow(DefaultWidth, DefaultHeight, title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        RL.InitWindow(Math.Max(MinWidth, width), Math.Max(MinHeight, height), title);
+        if (!RL.IsWindowReady()) throw new WindowStartException("the window could not be opened");
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetWindowMinSize(640, 360);
+        RL.SetWindowMinSize(MinWidth, MinHeight);
+        FitToMonitor();
+        WindowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        if (fullScreen) FullScreen = true;
         RL.SetTargetFPS(targetFps);
 
-        cache = new GpuCache();
-        scene = new SceneRenderer(cache);
+        try
+        {
+            cache = new GpuCache();
+            scene = new SceneRenderer(cache);
+        }
+        catch (Exception ex)
+        {
+            RL.CloseWindow();
+            throw new WindowStartException("the graphics could not be started: " + ex.Message, ex);
+        }
         var (regular, bold) = FontSet.Locate();
         if (regular is null) Log.Write("font: Vazirmatn not found beside the program or in .fonts; using the built-in font");
         fonts = new FontSet(regular, bold);
@@ -87,8 +105,24 @@ public sealed class DesktopHost : IDisplay, IDisposable
         UpdateScreenSize();
     }
 
+    /// <summary>A window larger than its monitor (a size remembered from a larger one) is made to fit it.</summary>
+    static void FitToMonitor()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w <= mw && h <= mh) return;
+        RL.SetWindowSize(Math.Max(MinWidth, Math.Min(w, mw)), Math.Max(MinHeight, Math.Min(h, mh)));
+    }
+
+    /// <summary>The size of the window when it is not over the whole monitor: its present size, or the size it had
+    /// before it went full screen. This is the size to open it with next time.</summary>
+    public (int width, int height) WindowedSize { get; private set; }
+
     void UpdateScreenSize()
     {
+        if (!FullScreen) WindowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
         Engine.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
         Engine.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
     }
@@ -207,6 +241,14 @@ public sealed class DesktopHost : IDisplay, IDisposable
         if (FullScreen && !fullScreen) FullScreen = false;
         if (!fullScreen) RL.SetWindowSize(Math.Max(320, width), Math.Max(240, height));
         else FullScreen = true;
+    }
+
+    /// <summary>The share of the window's pixels the world is drawn at (the graphics level's); the interface is
+    /// always painted at the window's own resolution.</summary>
+    public float RenderScale
+    {
+        get => scene.RenderScale;
+        set => scene.RenderScale = value;
     }
 
     public int TargetFrameRate

@@ -8,13 +8,23 @@ namespace LastBase.Platform.Raylib;
 /// Reads the window's keyboard, mouse and touch input into the engine once per frame. Positions are turned to the
 /// engine's screen space (origin bottom-left). The mouse is pointer 0; real touch points, where the platform
 /// reports them, become touches (the desktop's emulation of a touch by the left button is left to the mouse).
-/// Typed text is every Unicode character the system delivered this frame.
+/// Typed text is every Unicode character the system delivered this frame. Mouse buttons come from the window's
+/// queued reports, so a press and release between two frames count as a press and, in the next frame, a release.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
+    /// <summary>Takes over the window's button reports (see <see cref="ButtonEvents"/>); the window must be open.</summary>
+    public RaylibInput()
+    {
+        Log.Write(ButtonEvents.Install()
+            ? "input: mouse buttons read from the window's reports, every press and release in order"
+            : "input: mouse buttons read from raylib's state between frames (a click within one frame may be lost)");
+    }
+
     static readonly (KeyCode key, KeyboardKey rl)[] Map = BuildMap();
     readonly Dictionary<int, Touch> lastTouches = new();
     readonly HashSet<int> pressed = new();
+    bool cursorLocked;
 
     static (KeyCode, KeyboardKey)[] BuildMap()
     {
@@ -42,14 +52,32 @@ public sealed class RaylibInput : IInputSource
     {
         state.BeginFrame();
         var height = engine.ScreenHeight;
+        if (state.cursorLocked != cursorLocked)
+        {
+            cursorLocked = state.cursorLocked;
+            if (cursorLocked) RL.DisableCursor(); else RL.EnableCursor();
+        }
         var m = RL.GetMousePosition();
+        var d = RL.GetMouseDelta();
+        state.mouseDelta = new Vector2(d.X, -d.Y);
+        // A locked cursor is held at the window's centre: presses land there, not wherever the hidden pointer drifted.
+        if (cursorLocked) m = new Vector2(engine.ScreenWidth * 0.5f, height * 0.5f);
         state.mousePosition = new Vector2(m.X, height - m.Y);
         state.mouseScrollDelta = RL.GetMouseWheelMoveV();
-        // A press and release between two frames still counts as down for one frame, so quick clicks and taps
-        // of a key are not lost.
-        state.SetButton(0, RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left));
-        state.SetButton(1, RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonPressed(MouseButton.Right));
-        state.SetButton(2, RL.IsMouseButtonDown(MouseButton.Middle) || RL.IsMouseButtonPressed(MouseButton.Middle));
+        if (ButtonEvents.Installed)
+        {
+            // Every press and release the window reported, in order: a press released before this frame is still
+            // down in this frame and up in the next.
+            ButtonEvents.Drain(state);
+            state.ApplyQueuedButtons();
+        }
+        else
+        {
+            // Only the state between two frames is known: a press still held, or one seen as pressed, is down.
+            state.SetButton(0, RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left));
+            state.SetButton(1, RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonPressed(MouseButton.Right));
+            state.SetButton(2, RL.IsMouseButtonDown(MouseButton.Middle) || RL.IsMouseButtonPressed(MouseButton.Middle));
+        }
 
         pressed.Clear();
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) pressed.Add(k);

@@ -163,19 +163,42 @@ sealed unsafe class SceneRenderer : IDisposable
         return (x, y, Math.Max(0, x2 - x), Math.Max(0, y2 - y));
     }
 
+    /// <summary>The share of the window's pixels the world is drawn at: below 1, a camera that clears its picture
+    /// draws it smaller into its own target, which is then scaled up over its viewport (the interface is painted
+    /// afterwards at the window's own resolution).</summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
+    }
+
+    public const float MinRenderScale = 0.25f;
+    float renderScale = 1f;
+
     void DrawCamera(Camera cam, int width, int height)
     {
         var (vx, vy, vw, vh) = Viewport(cam, width, height);
         if (vw == 0 || vh == 0) return;
         Rlgl.DrawRenderBatchActive();
-        // A glowing camera that clears its picture draws into a target of its own that also keeps each surface's
-        // emission, so the glow needs no second pass over the scene. The target has the window's size and the
-        // camera uses its lower-left part, so cameras of any viewport share it.
-        var own = cam.glow && cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && EnsureSceneTarget(width, height);
+        // A camera that clears its picture and glows, or is drawn at a lower resolution, draws into a target of its
+        // own that also keeps each surface's emission, so the glow needs no second pass over the scene. The target
+        // has the (scaled) window's size and the camera uses its lower-left part, so cameras of any viewport share it.
+        var clears = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+        var scaled = renderScale < 1f && clears;
+        int sw = vw, sh = vh;
+        if (scaled)
+        {
+            sw = Math.Max(1, (int)MathF.Round(vw * renderScale));
+            sh = Math.Max(1, (int)MathF.Round(vh * renderScale));
+        }
+        var own = (cam.glow || scaled) && clears
+            && EnsureSceneTarget(scaled ? Math.Max(1, (int)MathF.Ceiling(width * renderScale)) : width,
+                                 scaled ? Math.Max(1, (int)MathF.Ceiling(height * renderScale)) : height);
+        if (!own) (sw, sh) = (vw, vh);
         if (own)
         {
             Rlgl.EnableFramebuffer(sceneFbo);
-            Rlgl.Viewport(0, 0, vw, vh);
+            Rlgl.Viewport(0, 0, sw, sh);
             Rlgl.ActiveDrawBuffers(2);
             Rlgl.ClearColor(0, 0, 0, 255);
             Rlgl.ClearScreenBuffers();
@@ -221,14 +244,18 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, width, height);
             // The glow is blurred first; the picture with the glow added then replaces what is under the viewport in
-            // one pass.
-            var glow = BlurGlow(SceneTexture(sceneEmission), vw, vh, vw, vh);
+            // one pass, scaled up to it when it was drawn smaller.
+            var picture = SceneTexture(sceneColor);
             Rlgl.DisableColorBlend();
-            RL.BeginShaderMode(compose);
-            RL.SetShaderValueTexture(compose, locGlowTexture, glow);
-            RL.SetShaderValue(compose, locGlowScale, new Vector2(sceneW / (float)vw, sceneH / (float)vh), Raylib_cs.ShaderUniformDataType.Vec2);
-            RL.DrawTexturePro(SceneTexture(sceneColor), new RRect(0, 0, vw, -vh), new RRect(vx, topY, vw, vh), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
-            RL.EndShaderMode();
+            if (cam.glow)
+            {
+                var glow = BlurGlow(SceneTexture(sceneEmission), sw, sh, sw, sh);
+                RL.BeginShaderMode(compose);
+                RL.SetShaderValueTexture(compose, locGlowTexture, glow);
+                RL.SetShaderValue(compose, locGlowScale, new Vector2(sceneW / (float)sw, sceneH / (float)sh), Raylib_cs.ShaderUniformDataType.Vec2);
+            }
+            RL.DrawTexturePro(picture, new RRect(0, 0, sw, -sh), new RRect(vx, topY, vw, vh), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+            if (cam.glow) RL.EndShaderMode();
             Rlgl.EnableColorBlend();
         }
         else
@@ -265,8 +292,12 @@ sealed unsafe class SceneRenderer : IDisposable
             sceneTargetFailed = true;
             return false;
         }
-        Rlgl.TextureParameters(sceneEmission, 0x2801 /* MIN_FILTER */, 0x2601 /* LINEAR */);
-        Rlgl.TextureParameters(sceneEmission, 0x2800 /* MAG_FILTER */, 0x2601);
+        // Both are read filtered: the emission is blurred, the picture may be scaled up to the window.
+        foreach (var tex in new[] { sceneColor, sceneEmission })
+        {
+            Rlgl.TextureParameters(tex, 0x2801 /* MIN_FILTER */, 0x2601 /* LINEAR */);
+            Rlgl.TextureParameters(tex, 0x2800 /* MAG_FILTER */, 0x2601);
+        }
         sceneW = w; sceneH = h;
         return true;
     }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
+using System.Data.Common;
 using Npgsql;
 
 namespace LastBase.Server;
@@ -72,38 +73,96 @@ public static partial class ServerHost
         }
     }
 
-    /// <summary>The standalone server: configuration from appsettings.json, environment and command line.</summary>
+    /// <summary>
+    /// The standalone server: configuration from appsettings.json, environment and command line. Whatever stops the
+    /// start (a setting that cannot be read, a database that does not answer, an address in use) ends it with one
+    /// line on standard error and exit code 2 (settings) or 1 (anything else), not an unhandled exception.
+    /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        WebApplicationBuilder builder;
+        ServerOptions options;
+        try
         {
-            Args = args,
-            ContentRootPath = AppContext.BaseDirectory,
-        });
-        builder.Configuration.AddServerCommandLine(args);
-        // One JSON line per log entry on standard output, written in batches (the levels come from "Logging").
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<ILoggerProvider>(_ => new JsonLinesLoggerProvider(Console.OpenStandardOutput()));
-        var options = ReadOptions(builder.Configuration);
-        var errors = options.Validate();
+            builder = WebApplication.CreateBuilder(new WebApplicationOptions
+            {
+                Args = args,
+                ContentRootPath = AppContext.BaseDirectory,
+            });
+            builder.Configuration.AddServerCommandLine(args);
+            options = ReadOptions(builder.Configuration);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine("configuration: " + OneLine(e));
+            return 2;
+        }
+        var errors = options.Validate().ToList();
+        if (options.Database.Equals("postgres", StringComparison.OrdinalIgnoreCase) && errors.Count == 0)
+        {
+            try { _ = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString); }
+            catch (ArgumentException) { errors.Add("Server:PostgresConnectionString is not a valid connection string"); }
+        }
         if (errors.Count > 0)
         {
             foreach (var e in errors) Console.Error.WriteLine("configuration: " + e);
             return 2;
         }
+        // One JSON line per log entry on standard output, written in batches (the levels come from "Logging").
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<ILoggerProvider>(_ => new JsonLinesLoggerProvider(Console.OpenStandardOutput()));
 
         // The host's own "urls" setting (--urls, ASPNETCORE_URLS) wins over Server:Urls.
         var useOptionUrls = string.IsNullOrWhiteSpace(builder.Configuration["urls"]);
-        await using var app = Build(builder, options, useOptionUrls, services: null);
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LastBase.Server");
-        await app.Services.GetRequiredService<IGameStore>().MigrateAsync().ConfigureAwait(false);
-        app.Lifetime.ApplicationStarted.Register(() => LogStarted(log,
-            string.Join(" ", app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? []),
-            options.NormalizedBasePath, DescribeStore(options), DescribeMail(options)));
-        app.Lifetime.ApplicationStopping.Register(() => LogStopping(log));
-        await app.RunAsync().ConfigureAwait(false);
-        LogStopped(log);
+        WebApplication app;
+        try
+        {
+            app = Build(builder, options, useOptionUrls, services: null);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("configuration: " + OneLine(e));
+            return 2;
+        }
+        await using (app)
+        {
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LastBase.Server");
+            try
+            {
+                await app.Services.GetRequiredService<IGameStore>().MigrateAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is DbException or InvalidOperationException or IOException or UnauthorizedAccessException or TimeoutException)
+            {
+                Console.Error.WriteLine($"cannot start: the database ({DescribeStore(options)}) is not usable: {OneLine(e)}");
+                return 1;
+            }
+            app.Lifetime.ApplicationStarted.Register(() => LogStarted(log,
+                string.Join(" ", app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? []),
+                options.NormalizedBasePath, DescribeStore(options), DescribeMail(options)));
+            app.Lifetime.ApplicationStopping.Register(() => LogStopping(log));
+            try
+            {
+                await app.StartAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or UriFormatException
+                                          or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("cannot start: " + OneLine(e));
+                return 1;
+            }
+            await app.WaitForShutdownAsync().ConfigureAwait(false);
+            LogStopped(log);
+        }
         return 0;
+    }
+
+    /// <summary>The message of an exception and of its causes, on one line.</summary>
+    private static string OneLine(Exception e)
+    {
+        var parts = new List<string>();
+        for (var x = e; x is not null && parts.Count < 3; x = x.InnerException)
+            if (!parts.Contains(x.Message)) parts.Add(x.Message);
+        return string.Join(": ", parts).ReplaceLineEndings(" ");
     }
 
     /// <summary>Adds the command line with the server's own option names (--data-dir, --database, ...).</summary>
@@ -144,12 +203,25 @@ public static partial class ServerHost
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, options.ShutdownSeconds)));
         if (options.UseForwardedHeaders)
-            builder.Services.Configure<ForwardedHeadersOptions>(o => o.ForwardedHeaders = ForwardedHeaders.XForwardedFor);
+            builder.Services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                if (options.TrustedProxies.Count == 0) return; // the framework's default: loopback only
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var entry in options.TrustedProxies)
+                {
+                    ServerOptions.TryParseProxy(entry, out var address, out var network);
+                    if (address is not null) o.KnownProxies.Add(address);
+                    if (network is not null) o.KnownIPNetworks.Add(network.Value);
+                }
+            });
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options));
-        builder.Services.AddSingleton(_ => new ClientRateLimits(options.RateLimits));
+        builder.Services.AddSingleton<Limits>();
+        builder.Services.AddSingleton<TopsCache>();
         builder.Services.AddSingleton<IMailSender>(_ => string.IsNullOrWhiteSpace(options.Smtp.Host)
             ? new OutboxMailSender(options.OutboxDir)
             : new SmtpMailSender(options.Smtp));
@@ -159,6 +231,13 @@ public static partial class ServerHost
         var app = builder.Build();
         if (options.UseForwardedHeaders) app.UseForwardedHeaders();
         app.UseMiddleware<RequestLog>();
+        // Unknown pages and wrong methods: a short text, like every other reply, instead of an empty body.
+        app.UseStatusCodePages(ctx => ctx.HttpContext.Response.StatusCode switch
+        {
+            StatusCodes.Status404NotFound => GamePages.WriteAsync(ctx.HttpContext, Texts.NoSuchPage, StatusCodes.Status404NotFound),
+            StatusCodes.Status405MethodNotAllowed => GamePages.WriteAsync(ctx.HttpContext, Texts.WrongMethod, StatusCodes.Status405MethodNotAllowed),
+            var status => GamePages.WriteAsync(ctx.HttpContext, Texts.BadRequest, status),
+        });
         app.MapMethods("/health", ["GET", "HEAD"], async (HttpContext ctx, IGameStore store) =>
         {
             bool healthy;

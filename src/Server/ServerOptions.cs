@@ -48,8 +48,20 @@ public sealed class ServerOptions
     public RateLimitOptions RateLimits { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
 
-    /// <summary>Take the client address from X-Forwarded-For (only when the server sits behind a trusted proxy).</summary>
+    /// <summary>
+    /// Take the client address from X-Forwarded-For, but only from a request that comes from one of
+    /// <see cref="TrustedProxies"/> (loopback when that list is empty).
+    /// </summary>
     public bool UseForwardedHeaders { get; set; }
+
+    /// <summary>Proxies whose X-Forwarded-For is believed: addresses ("10.0.0.5") or networks ("10.0.0.0/8").</summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>Seconds the leaderboard is served from one reading before it is read again.</summary>
+    public int TopsCacheSeconds { get; set; } = 5;
+
+    /// <summary>Further keys one account keeps for devices it was loaded on (the oldest go first).</summary>
+    public int DeviceKeysPerAccount { get; set; } = 10;
 
     /// <summary>Time given to requests in flight when the server stops.</summary>
     public int ShutdownSeconds { get; set; } = 10;
@@ -77,7 +89,15 @@ public sealed class ServerOptions
         if (string.IsNullOrWhiteSpace(DataDir)) errors.Add("Server:DataDir must be set");
         if (LatestVersion.Length is 0 or > 9 || !LatestVersion.All(char.IsAsciiDigit))
             errors.Add("Server:LatestVersion must be a whole number (the game compares it with its own version)");
-        if (Match.MaxKills < 0 || Match.MaxDamage < 0) errors.Add("Server:Match limits must not be negative");
+        if (Match.MaxKills < 0 || Match.MaxDamage < 0 || Match.SecondsPerMatch < 0 || Match.Burst < 1 || Match.KeepIdsHours < 1)
+            errors.Add("Server:Match limits must not be negative (Burst and KeepIdsHours at least 1)");
+        if (RateLimits.WindowSeconds < 1 || RateLimits.GuessWindowSeconds < 1) errors.Add("Server:RateLimits windows must be at least 1 second");
+        if (TopsCacheSeconds is < 0 or > 3600) errors.Add("Server:TopsCacheSeconds must be 0..3600");
+        if (DeviceKeysPerAccount is < 1 or > 1000) errors.Add("Server:DeviceKeysPerAccount must be 1..1000");
+        if (ShutdownSeconds is < 0 or > 3600) errors.Add("Server:ShutdownSeconds must be 0..3600");
+        foreach (var proxy in TrustedProxies)
+            if (!TryParseProxy(proxy, out _, out _))
+                errors.Add($"Server:TrustedProxies: \"{proxy}\" is neither an address nor a network such as 10.0.0.0/8");
         if (EmailCode.MaxTries < 1 || EmailCode.ValidMinutes < 1) errors.Add("Server:EmailCode limits must be positive");
         if (!MimeKit.MailboxAddress.TryParse(Smtp.From, out _)) errors.Add("Server:Smtp:From must be an e-mail address, e.g. \"Game <no-reply@example.com>\"");
         var db = Database.ToLowerInvariant();
@@ -85,6 +105,23 @@ public sealed class ServerOptions
         if (db == "postgres" && string.IsNullOrWhiteSpace(PostgresConnectionString))
             errors.Add("Server:PostgresConnectionString is required with Server:Database=postgres");
         return errors;
+    }
+
+    /// <summary>A trusted proxy entry: one address, or a network in CIDR form.</summary>
+    internal static bool TryParseProxy(string text, out System.Net.IPAddress? address, out System.Net.IPNetwork? network)
+    {
+        address = null;
+        network = null;
+        var t = (text ?? "").Trim();
+        if (t.Contains('/'))
+        {
+            if (!System.Net.IPNetwork.TryParse(t, out var n)) return false;
+            network = n;
+            return true;
+        }
+        if (!System.Net.IPAddress.TryParse(t, out var a)) return false;
+        address = a;
+        return true;
     }
 }
 
@@ -96,6 +133,18 @@ public sealed class MatchLimits
 
     /// <summary>Most damage one player can deal in a match.</summary>
     public long MaxDamage { get; set; } = 1_000_000;
+
+    /// <summary>
+    /// Shortest time a match takes, on average: results of one player are taken at most one per this many seconds
+    /// in the long run (0: no limit), with up to <see cref="Burst"/> at once.
+    /// </summary>
+    public int SecondsPerMatch { get; set; } = 60;
+
+    /// <summary>Results of one player taken at once before the pace applies.</summary>
+    public int Burst { get; set; } = 5;
+
+    /// <summary>Hours a match id is remembered, so that a resent result is recognised.</summary>
+    public int KeepIdsHours { get; set; } = 24;
 }
 
 public sealed class EmailCodeOptions
@@ -110,9 +159,19 @@ public sealed class RateLimitOptions
     public int WindowSeconds { get; set; } = 3600;
     public int IdsPerWindow { get; set; } = 30;
     public int EmailsPerWindow { get; set; } = 10;
-    /// <summary>Codes mailed to one e-mail address per window, whoever asks.</summary>
+    /// <summary>
+    /// Codes mailed to one e-mail address for one player per window. Counted per player, so that nobody else can
+    /// use up the allowance of an address's owner.
+    /// </summary>
     public int EmailsPerAddressPerWindow { get; set; } = 5;
     public int CodeTriesPerWindow { get; set; } = 30;
+
+    /// <summary>
+    /// Requests naming a player with an unknown id, a missing key or a wrong key, per client address and window of
+    /// <see cref="GuessWindowSeconds"/>; beyond it the address gets only the limit's reply until the window ends.
+    /// </summary>
+    public int GuessesPerWindow { get; set; } = 30;
+    public int GuessWindowSeconds { get; set; } = 900;
 }
 
 public sealed class SmtpOptions

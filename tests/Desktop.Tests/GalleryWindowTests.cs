@@ -1,6 +1,6 @@
 using System.Numerics;
 using LastBase.Game.Content;
-using LastBase.Game.Content.Gallery;
+using LastBase.Game.Content.Dev;
 using LastBase.Game.Presentation;
 using LastBase.Platform;
 using LastBase.Platform.Hosting;
@@ -143,6 +143,36 @@ public class GalleryWindowTests
             """;
         var run = GameProcess.RunScript(script);
         Assert.True(run.ExitCode == 0, "the game did not quit on the first answer\n" + run.Output);
+    }
+
+    [TypingFact]
+    public void AClickWhosePressAndReleaseArriveTogetherStillPressesTheButton()
+    {
+        using var dir = new TempFolder();
+        var save = dir["save"];
+        // The quality toggle "کم" (the lowest level) is the third of the row, from the right; choosing it stores
+        // level 0 in the preferences, which are written at the end of the frame.
+        var panel = GalleryScene.Marks.LeftPanel;
+        int x = (int)(panel.x + 20 + 2 * 88 + 42), y = (int)(panel.y + 204 + 20);
+        // One xdotool command sends the move, the press and the release at once, as a touchpad tap does; the test
+        // waits for the stored level (the watchdog ends the game after 60 s, and the wait with it).
+        var script = $"""
+            $GAME --scene Gallery --frames 100000 --save-dir '{save}' &
+            game=$!
+            ( sleep 60; kill $game ) >/dev/null 2>&1 &
+            wid=$(xdotool search --sync --name LastBase | head -n 1)
+            until grep -q "first frame drawn" '{save}/lastbase.log' 2>/dev/null; do sleep 0.1; done
+            until grep -q 'key="setgraphics"' '{save}/prefs.xml' 2>/dev/null; do sleep 0.1; done
+            xdotool mousemove --window "$wid" {x} {y} mousedown 1 mouseup 1
+            until grep -q 'key="setgraphics" value="0"' '{save}/prefs.xml' 2>/dev/null; do
+                kill -0 $game 2>/dev/null || exit 5
+                sleep 0.1
+            done
+            kill $game
+            """;
+        var run = GameProcess.RunScript(script);
+        Assert.True(run.ExitCode == 0, "the quick click did not choose the lowest level\n" + run.Output);
+        Assert.Contains("every press and release in order", File.ReadAllText(Path.Combine(save, "lastbase.log")));
     }
 
     [TypingFact]

@@ -27,15 +27,25 @@ static class GameProcess
     public sealed record Result(int ExitCode, string Output);
 
     /// <summary>Runs the game with <paramref name="args"/>; under xvfb-run when <paramref name="window"/>.</summary>
-    public static Result Run(bool window, params string[] args)
+    public static Result Run(bool window, params string[] args) => Run(window, XvfbScreen, null, args);
+
+    /// <summary>Runs the game on a virtual display of the given screen (like "-screen 0 1280x720x24"), or
+    /// without one when <paramref name="screen"/> is null; <paramref name="env"/> sets (or, with null, removes)
+    /// variables of its environment.</summary>
+    public static Result Run(bool window, string? screen, IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
         var psi = window ? new ProcessStartInfo("xvfb-run") : new ProcessStartInfo("dotnet");
         if (window)
         {
-            foreach (var a in new[] { "-a", "-s", XvfbScreen, "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", screen ?? XvfbScreen, "dotnet" }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in env ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         return Start(psi);
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using LastBase.Game.Content;
-using LastBase.Game.Content.Gallery;
+using LastBase.Game.Content.Dev;
 using LastBase.Platform;
 using LastBase.Platform.Hosting;
 using LastBase.Platform.Storage;
@@ -33,6 +33,12 @@ public class HeadlessTests
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "--fps-report")]
     [InlineData("--fullscreen")]
+    [InlineData("--size", "800")]
+    [InlineData("--size", "800x")]
+    [InlineData("--size", "639x480")]
+    [InlineData("--size", "-800x600")]
+    [InlineData("--size", "800x600x2")]
+    [InlineData("--headless", "--size", "800x600")]
     [InlineData("--scene", "Gallery", "--open-dialog", "nothing")]
     [InlineData("--scene", "Town", "--open-dialog", "options")]
     public void BadOptionsAreRefusedWithAMessage(params string[] args)
@@ -45,9 +51,9 @@ public class HeadlessTests
     [Fact]
     public void OptionsAreRead()
     {
-        var (o, error) = Options.Parse(["--scene", "Gallery", "--save-dir", "/tmp/x", "--seed", "-3", "--frames", "12", "--screenshot", "s.png", "--fps-report"]);
+        var (o, error) = Options.Parse(["--scene", "Gallery", "--save-dir", "/tmp/x", "--seed", "-3", "--frames", "12", "--screenshot", "s.png", "--fps-report", "--size", "2560x1080"]);
         Assert.Null(error);
-        Assert.Equal(("Gallery", "/tmp/x", -3, 12L, "s.png", false, true), (o!.Scene, o.SaveDir, o.Seed, o.Frames, o.Screenshot, o.Headless, o.FpsReport));
+        Assert.Equal(("Gallery", "/tmp/x", -3, 12L, "s.png", false, true, (2560, 1080)), (o!.Scene, o.SaveDir, o.Seed, o.Frames, o.Screenshot, o.Headless, o.FpsReport, o.Size));
     }
 
     [Fact]

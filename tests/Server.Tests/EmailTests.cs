@@ -47,7 +47,17 @@ public partial class EmailTests
         // Another device proves the same address and learns the owning id, so it can load that account.
         Assert.Equal("ok", await SendAsync(s, second, "sara@example.com"));
         var persian = string.Concat(CodeFromOutbox(s, "sara@example.com").Select(c => (char)('\u06F0' + (c - '0'))));
-        Assert.Equal($"ok/{first}", await CheckAsync(s, second, "sara@example.com", persian));
+        var loaded = (await CheckAsync(s, second, "sara@example.com", persian)).Split('/');
+        Assert.Equal(["ok", first.ToString(System.Globalization.CultureInfo.InvariantCulture)], loaded[..2]);
+
+        // The reply carries a key of the owning account: the other device now reads and plays that account with it,
+        // and the account's own key keeps working on the first device.
+        Assert.Matches("^[0-9a-f]{32}$", loaded[2]);
+        Assert.NotEqual(s.Keys[first], loaded[2]);
+        Assert.Equal("ok", await s.PostAsync("afterwar.php", ("myid", first), ("mykey", loaded[2]), ("kills", 1), ("damage", 0), ("userxp", 1), ("wins", 0), ("coins", 0)));
+        Assert.Equal("1", (await s.PostAsync("getinfo.php", ("myid", first), ("mykey", loaded[2]))).Split('/')[1]);
+        Assert.Equal("1", (await s.ProfileAsync(first))[1]);
+        Assert.Equal(Texts.UnknownPlayer, await s.PostAsync("getinfo.php", ("myid", second), ("mykey", loaded[2])));
     }
 
     [Fact]

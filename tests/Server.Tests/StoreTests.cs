@@ -7,6 +7,8 @@ namespace LastBase.Server.Tests;
 public class StoreTests
 {
     private const long Now = 1_800_000_000_000;
+    private const string KeyHash = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
+    private static readonly MatchPace Unpaced = new(0, 1, 3_600_000);
 
     private static async Task<TestStore> NewAsync(string kind) => await TestStore.CreateAsync(kind);
 
@@ -14,8 +16,8 @@ public class StoreTests
     public async Task New_player_starts_with_the_given_balances_and_nothing_else(string kind)
     {
         await using var t = await NewAsync(kind);
-        Assert.True(await t.Store.TryCreatePlayerAsync(42, 500, 50, Now));
-        Assert.False(await t.Store.TryCreatePlayerAsync(42, 1, 1, Now));
+        Assert.True(await t.Store.TryCreatePlayerAsync(42, KeyHash, 500, 50, Now));
+        Assert.False(await t.Store.TryCreatePlayerAsync(42, KeyHash, 1, 1, Now));
 
         var p = await t.Store.GetPlayerAsync(42);
         Assert.NotNull(p);
@@ -28,7 +30,7 @@ public class StoreTests
     public async Task Migration_runs_once_and_refuses_a_newer_schema(string kind)
     {
         await using var t = await NewAsync(kind);
-        await t.Store.TryCreatePlayerAsync(1, 5, 5, Now);
+        await t.Store.TryCreatePlayerAsync(1, KeyHash, 5, 5, Now);
         await t.Store.MigrateAsync();
         Assert.NotNull(await t.Store.GetPlayerAsync(1));
 
@@ -40,8 +42,8 @@ public class StoreTests
     public async Task Names_are_unique_by_key_and_can_be_changed(string kind)
     {
         await using var t = await NewAsync(kind);
-        await t.Store.TryCreatePlayerAsync(1, 0, 0, Now);
-        await t.Store.TryCreatePlayerAsync(2, 0, 0, Now);
+        await t.Store.TryCreatePlayerAsync(1, KeyHash, 0, 0, Now);
+        await t.Store.TryCreatePlayerAsync(2, KeyHash, 0, 0, Now);
 
         Assert.Equal(NameChange.Ok, await t.Store.SetNameAsync(1, "Ali", "ali"));
         Assert.Equal(NameChange.Taken, await t.Store.SetNameAsync(2, "ALI", "ali"));
@@ -58,7 +60,7 @@ public class StoreTests
     public async Task Two_players_racing_for_one_name_get_it_once(string kind)
     {
         await using var t = await NewAsync(kind);
-        for (var id = 1; id <= 16; id++) await t.Store.TryCreatePlayerAsync(id, 0, 0, Now);
+        for (var id = 1; id <= 16; id++) await t.Store.TryCreatePlayerAsync(id, KeyHash, 0, 0, Now);
         var results = await Task.WhenAll(Enumerable.Range(1, 16).Select(id => Task.Run(() => t.Store.SetNameAsync(id, "Sara", "sara"))));
         Assert.Equal(1, results.Count(r => r == NameChange.Ok));
         Assert.Equal(15, results.Count(r => r == NameChange.Taken));
@@ -69,7 +71,7 @@ public class StoreTests
     {
         await using var t = await NewAsync(kind);
         Assert.Null(await t.Store.PickRegisteredNameAsync(1));
-        foreach (var id in new[] { 10, 20, 30 }) await t.Store.TryCreatePlayerAsync(id, 0, 0, Now);
+        foreach (var id in new[] { 10, 20, 30 }) await t.Store.TryCreatePlayerAsync(id, KeyHash, 0, 0, Now);
         await t.Store.SetNameAsync(10, "Ten", "ten");
         await t.Store.SetNameAsync(30, "Thirty", "thirty");
 
@@ -82,7 +84,7 @@ public class StoreTests
     public async Task Saving_a_collection_replaces_it_and_both_balances(string kind)
     {
         await using var t = await NewAsync(kind);
-        await t.Store.TryCreatePlayerAsync(7, 500, 50, Now);
+        await t.Store.TryCreatePlayerAsync(7, KeyHash, 500, 50, Now);
         Assert.True(await t.Store.SaveCollectionAsync(7, "1,0,2", 120, 30));
         Assert.False(await t.Store.SaveCollectionAsync(8, "1,0,2", 120, 30));
         var p = (await t.Store.GetPlayerAsync(7))!;
@@ -93,7 +95,7 @@ public class StoreTests
     public async Task Gems_are_spent_only_when_the_balance_covers_them(string kind)
     {
         await using var t = await NewAsync(kind);
-        await t.Store.TryCreatePlayerAsync(7, 0, 700, Now);
+        await t.Store.TryCreatePlayerAsync(7, KeyHash, 0, 700, Now);
         Assert.Equal(SpendResult.Ok, await t.Store.SpendGemsAsync(7, 300));
         Assert.Equal(SpendResult.Ok, await t.Store.SpendGemsAsync(7, 0));
         Assert.Equal(SpendResult.NotEnough, await t.Store.SpendGemsAsync(7, 401));
@@ -106,7 +108,7 @@ public class StoreTests
     public async Task Concurrent_chest_openings_never_overspend(string kind)
     {
         await using var t = await NewAsync(kind);
-        await t.Store.TryCreatePlayerAsync(7, 0, 1000, Now);
+        await t.Store.TryCreatePlayerAsync(7, KeyHash, 0, 1000, Now);
         var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() => t.Store.SpendGemsAsync(7, 300))));
         Assert.Equal(3, results.Count(r => r == SpendResult.Ok));
         Assert.Equal(100, (await t.Store.GetPlayerAsync(7))!.Gems);
@@ -116,11 +118,11 @@ public class StoreTests
     public async Task Concurrent_match_results_all_count(string kind)
     {
         await using var t = await NewAsync(kind);
-        await t.Store.TryCreatePlayerAsync(7, 100, 0, Now);
+        await t.Store.TryCreatePlayerAsync(7, KeyHash, 100, 0, Now);
         // Each match: k kills, 10k damage, a win on even k.
         var matches = Enumerable.Range(0, 60).Select(k => new MatchResult(k % 6, 10 * k, (k % 2 == 0 ? 10 : 0) + k % 6 + k, k % 2 == 0, k % 2 == 0 ? 200 : 150)).ToArray();
-        var ok = await Task.WhenAll(matches.Select(m => Task.Run(() => t.Store.RecordMatchAsync(7, m))));
-        Assert.All(ok, Assert.True);
+        var ok = await Task.WhenAll(matches.Select(m => Task.Run(() => t.Store.RecordMatchAsync(7, m, null, Now, Unpaced))));
+        Assert.All(ok, o => Assert.Equal(MatchOutcome.Ok, o));
 
         var p = (await t.Store.GetPlayerAsync(7))!;
         Assert.Equal(matches.Sum(m => m.Kills), p.Kills);
@@ -129,17 +131,17 @@ public class StoreTests
         Assert.Equal(matches.Count(m => m.Win), p.Wins);
         Assert.Equal(matches.Length, p.Games);
         Assert.Equal(100 + matches.Sum(m => m.Coins), p.Coins);
-        Assert.False(await t.Store.RecordMatchAsync(8, matches[0]));
+        Assert.Equal(MatchOutcome.UnknownPlayer, await t.Store.RecordMatchAsync(8, matches[0], null, Now, Unpaced));
     }
 
     [Theory, InlineData("sqlite"), PostgresData]
     public async Task The_last_match_is_doubled_at_most_once(string kind)
     {
         await using var t = await NewAsync(kind);
-        await t.Store.TryCreatePlayerAsync(7, 0, 0, Now);
+        await t.Store.TryCreatePlayerAsync(7, KeyHash, 0, 0, Now);
         Assert.Equal(DoubleResult.NoSuchMatch, await t.Store.DoubleLastMatchAsync(7, 0));
 
-        await t.Store.RecordMatchAsync(7, new MatchResult(3, 257, 28, false, 100));
+        await t.Store.RecordMatchAsync(7, new MatchResult(3, 257, 28, false, 100), null, Now, Unpaced);
         Assert.Equal(DoubleResult.NoSuchMatch, await t.Store.DoubleLastMatchAsync(7, 29));
         var results = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => Task.Run(() => t.Store.DoubleLastMatchAsync(7, 28))));
         Assert.Equal(1, results.Count(r => r == DoubleResult.Ok));
@@ -147,7 +149,7 @@ public class StoreTests
         Assert.Equal(56, (await t.Store.GetPlayerAsync(7))!.Xp);
 
         // A new match can be doubled again; the old one no longer can.
-        await t.Store.RecordMatchAsync(7, new MatchResult(1, 0, 11, true, 200));
+        await t.Store.RecordMatchAsync(7, new MatchResult(1, 0, 11, true, 200), null, Now, Unpaced);
         Assert.Equal(DoubleResult.Ok, await t.Store.DoubleLastMatchAsync(7, 11));
         Assert.Equal(78, (await t.Store.GetPlayerAsync(7))!.Xp);
         Assert.Equal(DoubleResult.UnknownPlayer, await t.Store.DoubleLastMatchAsync(8, 11));
@@ -160,29 +162,29 @@ public class StoreTests
         (int Id, long Xp)[] players = [(5, 30), (3, 50), (9, 30), (1, 0), (4, 30)];
         foreach (var (id, xp) in players)
         {
-            await t.Store.TryCreatePlayerAsync(id, 0, 0, Now);
-            if (xp > 0) await t.Store.RecordMatchAsync(id, new MatchResult(0, xp * 10, xp, false, 0));
+            await t.Store.TryCreatePlayerAsync(id, KeyHash, 0, 0, Now);
+            if (xp > 0) await t.Store.RecordMatchAsync(id, new MatchResult(0, xp * 10, xp, false, 0), null, Now, Unpaced);
         }
         await t.Store.SetNameAsync(3, "Top", "top");
 
-        var board = (await t.Store.GetLeaderboardAsync(9, 3))!;
-        Assert.Equal(4, board.Rank); // 3 (50), then 4, 5, 9 with 30 each
+        var board = await t.Store.ReadRankingAsync(3);
+        Assert.Equal(4, board.RankOf(30, 9)); // 3 (50), then 4, 5, 9 with 30 each
         Assert.Equal([50L, 30L, 30L], board.Top.Select(r => r.Xp));
         Assert.Equal("Top", board.Top[0].Name);
         Assert.Null(board.Top[1].Name);
         Assert.Equal(1, board.Top[0].Games);
 
-        Assert.Equal(1, (await t.Store.GetLeaderboardAsync(3, 3))!.Rank);
-        Assert.Equal(5, (await t.Store.GetLeaderboardAsync(1, 50))!.Rank);
-        Assert.Equal(5, (await t.Store.GetLeaderboardAsync(1, 50))!.Top.Count);
-        Assert.Null(await t.Store.GetLeaderboardAsync(2, 50));
+        Assert.Equal(1, board.RankOf(50, 3));
+        Assert.Equal(5, board.RankOf(0, 1));
+        Assert.Equal(2, board.RankOf(40, 2)); // a player not in the reading yet takes the place of its experience
+        Assert.Equal(5, (await t.Store.ReadRankingAsync(50)).Top.Count);
     }
 
     [Theory, InlineData("sqlite"), PostgresData]
     public async Task A_pending_code_counts_tries_and_expires(string kind)
     {
         await using var t = await NewAsync(kind);
-        await t.Store.TryCreatePlayerAsync(7, 0, 0, Now);
+        await t.Store.TryCreatePlayerAsync(7, KeyHash, 0, 0, Now);
         Assert.Equal(CodeAttemptStatus.NoCode, (await t.Store.BeginCodeAttemptAsync(7, Now, 5)).Status);
         Assert.False(await t.Store.PutEmailCodeAsync(8, "a@b.ir", "h", Now + 1000));
 
@@ -201,8 +203,8 @@ public class StoreTests
     public async Task The_first_id_to_link_an_address_owns_it(string kind)
     {
         await using var t = await NewAsync(kind);
-        await t.Store.TryCreatePlayerAsync(1, 0, 0, Now);
-        await t.Store.TryCreatePlayerAsync(2, 0, 0, Now);
+        await t.Store.TryCreatePlayerAsync(1, KeyHash, 0, 0, Now);
+        await t.Store.TryCreatePlayerAsync(2, KeyHash, 0, 0, Now);
         await t.Store.PutEmailCodeAsync(1, "a@b.ir", "h1", Now + 1000);
         await t.Store.PutEmailCodeAsync(2, "a@b.ir", "h2", Now + 1000);
 
@@ -219,7 +221,7 @@ public class StoreTests
     public async Task Text_that_looks_like_sql_is_stored_as_text(string kind)
     {
         await using var t = await NewAsync(kind);
-        await t.Store.TryCreatePlayerAsync(1, 0, 0, Now);
+        await t.Store.TryCreatePlayerAsync(1, KeyHash, 0, 0, Now);
         const string evil = "x'); DROP TABLE players; --";
         Assert.Equal(NameChange.Ok, await t.Store.SetNameAsync(1, evil, evil));
         Assert.Equal(evil, (await t.Store.GetPlayerAsync(1))!.Name);

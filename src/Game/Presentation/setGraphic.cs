@@ -11,7 +11,7 @@ using LastBase.Platform.Storage;
 using LastBase.Platform.UI;
 
 /// <summary>
-/// The graphics settings dialog: one toggle per quality level. The lowest level also lowers the screen
+/// The graphics settings dialog: one toggle per quality level. The lowest level also lowers the drawing
 /// resolution, levels above 1 switch the main camera's glow effect on. The choice is stored and applied again
 /// whenever the dialog is created.
 /// </summary>
@@ -87,10 +87,16 @@ public class setGraphic : UIDialogBase
         for (var i = 0; i < togs.Length; i++) togs[i]?.SetIsOnWithoutNotify(i == level);
     }
 
-    /// <summary>Sets the screen resolution for a level: the base resolution, or two thirds of it at level 0.
-    /// The window keeps its full-screen or windowed state.</summary>
+    /// <summary>The share of the pixels drawn at level 0.</summary>
+    public const float LowScale = 1 / 1.5f;
+
+    /// <summary>Sets the drawing resolution for a level: two thirds of the pixels at level 0, all of them above.
+    /// A window draws fewer pixels inside itself and keeps the size and state the player gave it; a display that
+    /// cannot scale its drawing gets the base resolution, or two thirds of it at level 0, keeping its full-screen
+    /// or windowed state.</summary>
     public void setRes(int glevel)
     {
+        if (Screen.SetRenderScale(glevel == 0 ? LowScale : 1f)) return;
         var (w, h) = getbaseres();
         if (glevel == 0) (w, h) = ((int)(w / 1.5f), (int)(h / 1.5f));
         // Asking for the size the screen already has would only reset the window.

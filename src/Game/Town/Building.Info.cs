@@ -13,7 +13,7 @@ using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
 
-// Rows of the information and upgrade panels.
+// Rows of the information and upgrade panels, and the tower damage row.
 public partial class Building
 {
     // Information rows --------------------------------------------------------------------------------------------
@@ -149,11 +149,23 @@ public partial class Building
         float now = d is null ? 0 : get(d);
         float next = n is null ? now : get(n);
         float top = last is null ? 0 : get(last);
-        string text = label + N(now) + Plus(n, next - now) + (info == BDInfo.ProductionRate ? " بر ساعت" : string.Empty);
+        // "now+increase" is one left-to-right expression: the mark before it keeps the two numbers and the plus
+        // together in reading order, where after a Persian label they would otherwise stand right to left.
+        string sum = n is null ? N(now) : LastBase.Platform.Text.BidiOrder.LeftToRightMark + N(now) + Plus(n, next - now);
+        string text = label + sum + (info == BDInfo.ProductionRate ? " بر ساعت" : string.Empty);
         Row(row, icon, text);
         Fill(row.imageMiddle, n is null ? 0 : Ratio(next, top));
         Fill(row.imageFront, Ratio(now, top));
     }
 
     private static string Plus(BuildingDef? next, float increase) => next is null ? string.Empty : "+" + N(increase);
+
+    /// <summary>The damage row of towers: the turret's damage per shot summed over its weapons, rounded.</summary>
+    public int getDamagePersSec()
+    {
+        if (Type < 11 || Type > 13 || Turret is not { } turret) return 0;
+        float sum = 0;
+        foreach (float d in turret.WeaponDamages) sum += d;
+        return (int)MathF.Round(sum);
+    }
 }

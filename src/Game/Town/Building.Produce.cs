@@ -13,7 +13,7 @@ using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
 
-// Handing in finished work and collecting produce.
+// Production, handing in finished work and collecting produce.
 public partial class Building
 {
     // Handing in --------------------------------------------------------------------------------------------------
@@ -62,7 +62,7 @@ public partial class Building
         }
         n.ChangeDelta(amount);
         Collectable = false;
-        TownServices.Sound("collect");
+        SceneServices.Current.PlaySound("collect");
 
         var template = prefCollect ?? Resources.Load("Prefabs/UI/UICollect");
         var overlay = UIInGame.instance;
@@ -84,5 +84,31 @@ public partial class Building
         yield return new WaitForSeconds(5f);
         Collectable = true;
         itscancollect = true;
+    }
+
+    // Production --------------------------------------------------------------------------------------------------
+
+    /// <summary>Fills the producer's buffer over time and shows the collect bubble once more than 9 is in it.</summary>
+    private void UpdateProduction(float dt)
+    {
+        if (!Landed || InUpgrade || def is null || def.eProductionType == PayType.None) return;
+        int c = (int)def.eProductionType;
+        Production += dt * def.ProductionRate[c];
+        if ((int)Production >= def.Capacity[c]) Production = def.Capacity[c];
+        if ((int)Production > 9 && uiInfo is not null && !uiInfo.CollectShown && itscancollect)
+        {
+            Collectable = true;
+            if (uiInfo.CollectIcon is not null) uiInfo.CollectIcon.sprite = KtDatabase.instance?.GetPayDefIcon(c);
+            uiInfo.FadeCollect(0, 1, 0.2f, false);
+            uiInfo.groupInfo?.SetActive(false);
+        }
+        else if ((int)Production > 9 && uiInfo is null && itscancollect)
+            Collectable = true;
+        if (Collectable && uiInfo?.CollectDialog is not null)
+        {
+            var n = Number(c);
+            bool full = n is not null && (int)n.Max() - (int)n.Current() <= 0;
+            uiInfo.CollectDialog.color = full ? Color.red : Color.white;
+        }
     }
 }

@@ -53,7 +53,7 @@ public partial class Building
         if (empty >= 0)
         {
             queUnitGen.RemoveAt(empty);
-            TownServices.TrainingEntryRemoved?.Invoke(this);
+            (ground ?? KoGround.instance)?.NotifyBuildingChanged(this);
         }
         while (queUnitGen.Count > 0)
         {
@@ -62,10 +62,26 @@ public partial class Building
             if (head.Count <= 0)
             {
                 queUnitGen.RemoveAt(0);
-                TownServices.TrainingEntryRemoved?.Invoke(this);
+                (ground ?? KoGround.instance)?.NotifyBuildingChanged(this);
             }
             if (seconds < 0.01f) break;
         }
+    }
+
+    /// <summary>Gems that finish the whole training queue at once.</summary>
+    public int GetTrainingFinishGemCount() => KtDatabase.GetGemBySec((int)UnitGenTimeLeftTotal());
+
+    /// <summary>Finishes the whole training queue at once for <see cref="GetTrainingFinishGemCount"/> gems.
+    /// Refused while the camps are already over their capacity; short of gems nothing is spent.</summary>
+    public GemPayment FinishTrainingWithGems()
+    {
+        var g = Ground;
+        if (g.TroopCapacityTotal < g.TroopHousingSpaceTotal) return GemPayment.Refused;
+        float s = UnitGenTimeLeftTotal();
+        if (!SpendGems(KtDatabase.GetGemBySec((int)s))) return GemPayment.ShortOfGems;
+        UnitGenUpdate((int)s + 10);
+        KoGround.scene?.Save();
+        return GemPayment.Done;
     }
 
     public float UnitGenTimeLeftTotal()
@@ -133,13 +149,5 @@ public partial class Building
                 }
             }
         }
-    }
-
-    public int getDamagePersSec()
-    {
-        if (Type < 11 || Type > 13 || goModel is null || TownServices.TurretWeaponDamages is not { } read) return 0;
-        float sum = 0;
-        foreach (float d in read(goModel)) sum += d;
-        return (int)MathF.Round(sum);
     }
 }

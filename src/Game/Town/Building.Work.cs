@@ -13,7 +13,7 @@ using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
 
-// Paying for levels, upgrades, removals and their gem prices.
+// Paying for levels, upgrades and removals, their timers and their gem prices.
 public partial class Building
 {
     // Paying ------------------------------------------------------------------------------------------------------
@@ -53,7 +53,7 @@ public partial class Building
             if (shortOf >= 0)
             {
                 string name = KtDatabase.instance?.GetPayDef(shortOf)?.Name ?? "Gold";
-                TownServices.Message(Lang.showtext(name) + " به مقدار کافی ندارید ", "باشه", "منابع کافی نیست");
+                SceneServices.Current.Ask(Lang.showtext(name) + " به مقدار کافی ندارید ", "باشه", "منابع کافی نیست");
                 return false;
             }
         }
@@ -81,7 +81,9 @@ public partial class Building
             goConstruction?.SetActive(false);
             return;
         }
-        Ground.BuildingLandUnselect();
+        // A finished job lets go of a landed selection (its bar is rebuilt on the next tap), but never of a building
+        // being placed: that one keeps its place, its confirm bar and the tutorial's message.
+        if (KoGround.buildingSelected is not { OnceLanded: false }) Ground.BuildingLandUnselect();
         Init(Type, Level + 1);
         InUpgrade = false;
         UpgradeCompleted = false;
@@ -140,7 +142,7 @@ public partial class Building
             return true;
         }
         int c = GetBuildingIType();
-        TownServices.OfferGems((PayType)c, def?.BuildPrice[c] ?? 0);
+        SceneServices.Current.OfferGems((PayType)c, def?.BuildPrice[c] ?? 0);
         return false;
     }
 
@@ -148,8 +150,8 @@ public partial class Building
     {
         InRemove = false;
         RemoveCompleted = false;
-        if (ReferenceEquals(KoGround.buildingSelected, this)) KoGround.buildingSelected = null;
         var g = Ground;
+        if (ReferenceEquals(KoGround.buildingSelected, this)) g.SetSelected(null);
         Land(false, false);
         g.BuildingRemove(this);
         transform.SetParent(null);
@@ -179,7 +181,7 @@ public partial class Building
             text = " کریستال سبز در این مانع پیدا شد ";
         }
         Number(currency)?.ChangeDelta(amount);
-        TownServices.Alert(amount.ToString(CultureInfo.InvariantCulture) + text);
+        SceneServices.Current.Alert(amount.ToString(CultureInfo.InvariantCulture) + text);
         KoGround.scene?.Save();
     }
 
@@ -192,6 +194,48 @@ public partial class Building
         KoGround.scene?.Save();
     }
 
+    // Timers ------------------------------------------------------------------------------------------------------
+
+    private void UpdateUpgrade(float dt)
+    {
+        if (InUpgrade && !UpgradeCompleted)
+        {
+            UpgradeTimeLeft -= dt;
+            if (UpgradeTimeLeft < 0)
+            {
+                UpgradeTimeLeft = 0;
+                UpgradeCompleted = true;
+                (ground ?? KoGround.instance)?.NotifyBuildingChanged(this);
+            }
+        }
+        if (InUpgrade) ShowTimer(UpgradeCompleted, UpgradeTimeLeft, UpgradeTimeTotal);
+        goConstruction?.SetActive(InUpgrade);
+        if (InUpgrade && UpgradeCompleted) UpgradeEnd();
+    }
+
+    private void UpdateRemove(float dt)
+    {
+        if (!InRemove || RemoveCompleted) return;
+        RemoveTimeLeft -= dt;
+        if (RemoveTimeLeft < 0)
+        {
+            RemoveTimeLeft = 0;
+            RemoveCompleted = true;
+            RemoveEnd();
+            return;
+        }
+        ShowTimer(false, RemoveTimeLeft, RemoveTimeTotal);
+    }
+
+    private void ShowTimer(bool completed, float left, float total)
+    {
+        if (uiInfo is null) return;
+        if (uiInfo.TimeLeft is not null)
+            uiInfo.TimeLeft.text = completed ? "Completed!" : KoNumber.SecToString((int)MathF.Ceiling(MathF.Max(0, left)));
+        if (uiInfo.Progress is not null) uiInfo.Progress.fillAmount = total > 0 ? (total - left) / total : 1f;
+        if (uiInfo.groupProgress is not null && !uiInfo.groupProgress.activeSelf) uiInfo.groupProgress.SetActive(true);
+    }
+
     // Gems --------------------------------------------------------------------------------------------------------
 
     public int GetUpgradeFinishGemCount() =>
@@ -202,6 +246,67 @@ public partial class Building
 
     public int GetAllFinishGemCount() => bt?.Category == TargetType.Deco ? GetRemoveFinishGemCount() : GetUpgradeFinishGemCount();
 
+    /// <summary>Gems that buy the next level outright, without waiting: its build time plus its price (a gem price
+    /// counts as it is); 0 at the highest level.</summary>
+    public int GetUpgradeBuyGemCount() => defNext is null ? 0 : BuyGems(defNext);
+
+    /// <summary>Gems that buy a level outright: its build time plus its price (a gem price counts as it is).</summary>
+    public static int BuyGems(BuildingDef d)
+    {
+        int c = d.GetPriceType();
+        int price = d.BuildPrice[c];
+        return KtDatabase.GetGemBySec(d.BuildTime) + (c == (int)PayType.Gem ? price : KtDatabase.GetGemByRes(price));
+    }
+
+    /// <summary>
+    /// Finishes the running removal or upgrade for <paramref name="gems"/> (the price the player was shown): a
+    /// removal ends at once, an upgrade ends on the next frame. Short of gems nothing is spent or changed; without
+    /// running work nothing happens.
+    /// </summary>
+    public GemPayment FinishWithGems(int gems)
+    {
+        if (!InRemove && !InUpgrade) return GemPayment.Refused;
+        if (!SpendGems(gems)) return GemPayment.ShortOfGems;
+        if (InRemove)
+        {
+            RemoveCompleted = true;
+            RemoveEnd();
+        }
+        else UpgradeCompleted = true;
+        KoGround.scene?.Save();
+        return GemPayment.Done;
+    }
+
+    /// <summary>Buys the next level outright for <see cref="GetUpgradeBuyGemCount"/> gems. Refused at the highest
+    /// level or while work is running; short of gems nothing is spent.</summary>
+    public GemPayment BuyUpgradeWithGems()
+    {
+        if (defNext is null || InUpgrade || InRemove) return GemPayment.Refused;
+        if (!SpendGems(GetUpgradeBuyGemCount())) return GemPayment.ShortOfGems;
+        UpgradeEnd();
+        return GemPayment.Done;
+    }
+
+    /// <summary>Takes <paramref name="gems"/> from the gem number; false (taking nothing) when it holds fewer.</summary>
+    private static bool SpendGems(int gems)
+    {
+        var n = Number((int)PayType.Gem);
+        if (n is null || n.Current() < gems) return false;
+        n.ChangeDelta(-gems);
+        return true;
+    }
+
     /// <summary>The first currency the current level is priced in; gold when none.</summary>
     public int GetBuildingIType() => def?.GetPriceType() ?? 0;
+}
+
+/// <summary>What a payment with gems came to.</summary>
+public enum GemPayment
+{
+    /// <summary>Paid; the work is done or the level bought.</summary>
+    Done,
+    /// <summary>The building's state allows no such payment; nothing changed.</summary>
+    Refused,
+    /// <summary>Too few gems; nothing was spent.</summary>
+    ShortOfGems,
 }

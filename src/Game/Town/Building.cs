@@ -93,6 +93,9 @@ public partial class Building : Behaviour
 
     private static KoNumber? Number(int c) => KtDatabase.instance?.GetPayDef(c)?.Number;
 
+    /// <summary>The turret on the model (the battle's component), none for a model without one.</summary>
+    public ITurretStats? Turret => goModel is not null && goModel ? goModel.GetComponentInChildren<ITurretStats>(true) : null;
+
     public override void Awake()
     {
         goGrid ??= Child("GridMarker");
@@ -333,6 +336,9 @@ public partial class Building : Behaviour
     public void CheckLandable()
     {
         Landable = Ground.IsVacant(tilePos, tileSize);
+        // The footprint marker shows while the building does not stand on the ground: lifted, or bought and not
+        // yet placed (a new building has never landed, so landing never switched it on).
+        goGrid?.SetActive(!Landed);
         if (goGrid is not null)
             KoUtil.SetObjectColor(goGrid, "_TintColor", Landable ? new Color(0, 1, 0, 0.5f) : new Color(1, 0, 0, 0.5f));
     }
@@ -391,8 +397,9 @@ public partial class Building : Behaviour
         transform.localScale = Vector3.One;
         if (bt?.Category != TargetType.Deco)
             foreach (var a in goArrows) a?.SetActive(selected);
-        if (goRangeOut is not null && goModel is not null && TownServices.TurretAttackRange?.Invoke(goModel) is float range)
+        if (goRangeOut is not null && Turret is { } turret)
         {
+            float range = turret.AttackRadius;
             goRangeOut.transform.localScale = new Vector3(2 * range, 1, 2 * range);
             goRangeOut.SetActive(selected);
         }
@@ -427,70 +434,6 @@ public partial class Building : Behaviour
         UpdateLayer();
 
         if (Level == 0 && !InUpgrade && !bSelected) Ground.BuildingDelete(this);
-    }
-
-    private void UpdateProduction(float dt)
-    {
-        if (!Landed || InUpgrade || def is null || def.eProductionType == PayType.None) return;
-        int c = (int)def.eProductionType;
-        Production += dt * def.ProductionRate[c];
-        if ((int)Production >= def.Capacity[c]) Production = def.Capacity[c];
-        if ((int)Production > 9 && uiInfo is not null && !uiInfo.CollectShown && itscancollect)
-        {
-            Collectable = true;
-            if (uiInfo.CollectIcon is not null) uiInfo.CollectIcon.sprite = KtDatabase.instance?.GetPayDefIcon(c);
-            uiInfo.FadeCollect(0, 1, 0.2f, false);
-            uiInfo.groupInfo?.SetActive(false);
-        }
-        else if ((int)Production > 9 && uiInfo is null && itscancollect)
-            Collectable = true;
-        if (Collectable && uiInfo?.CollectDialog is not null)
-        {
-            var n = Number(c);
-            bool full = n is not null && (int)n.Max() - (int)n.Current() <= 0;
-            uiInfo.CollectDialog.color = full ? Color.red : Color.white;
-        }
-    }
-
-    private void UpdateUpgrade(float dt)
-    {
-        if (InUpgrade && !UpgradeCompleted)
-        {
-            UpgradeTimeLeft -= dt;
-            if (UpgradeTimeLeft < 0)
-            {
-                UpgradeTimeLeft = 0;
-                UpgradeCompleted = true;
-                if (ReferenceEquals(KoGround.buildingSelected, this) && (TownServices.CommandBarVisible?.Invoke() ?? false))
-                    TownServices.CommandBarShow?.Invoke(this);
-            }
-        }
-        if (InUpgrade) ShowTimer(UpgradeCompleted, UpgradeTimeLeft, UpgradeTimeTotal);
-        goConstruction?.SetActive(InUpgrade);
-        if (InUpgrade && UpgradeCompleted) UpgradeEnd();
-    }
-
-    private void UpdateRemove(float dt)
-    {
-        if (!InRemove || RemoveCompleted) return;
-        RemoveTimeLeft -= dt;
-        if (RemoveTimeLeft < 0)
-        {
-            RemoveTimeLeft = 0;
-            RemoveCompleted = true;
-            RemoveEnd();
-            return;
-        }
-        ShowTimer(false, RemoveTimeLeft, RemoveTimeTotal);
-    }
-
-    private void ShowTimer(bool completed, float left, float total)
-    {
-        if (uiInfo is null) return;
-        if (uiInfo.TimeLeft is not null)
-            uiInfo.TimeLeft.text = completed ? "Completed!" : KoNumber.SecToString((int)MathF.Ceiling(MathF.Max(0, left)));
-        if (uiInfo.Progress is not null) uiInfo.Progress.fillAmount = total > 0 ? (total - left) / total : 1f;
-        if (uiInfo.groupProgress is not null && !uiInfo.groupProgress.activeSelf) uiInfo.groupProgress.SetActive(true);
     }
 
     private void UpdateLayer()

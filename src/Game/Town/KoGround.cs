@@ -38,7 +38,7 @@ public readonly struct GroundPlane
 /// into the drones' path grid), one list of buildings per kind, the selection, adding and deleting buildings, and the
 /// town-wide sums of storage capacity (with the spread of stored gold and elixir over the stores) and army housing.
 /// </summary>
-public class KoGround : Behaviour
+public partial class KoGround : Behaviour
 {
     public static KoGround? instance;
     public static Building? buildingSelected;
@@ -62,6 +62,18 @@ public class KoGround : Behaviour
     public int TroopCapacityTotal;
     public bool WorkerCanPassWall;
     public bool AttackGridState;
+
+    /// <summary>Raised after the selection changed, with the new selection (null when nothing is selected). The
+    /// command bar follows the selection through it.</summary>
+    public event Action<Building?>? SelectionChanged;
+
+    /// <summary>Raised for every building the ground adds (in any scene, of any kind), once it is initialised and
+    /// listed and before it is placed. The battle gives its buildings their hit points here.</summary>
+    public event Action<Building>? BuildingAdded;
+
+    /// <summary>Raised when the state a panel shows of a building changed on its own: an upgrade's time ran out,
+    /// a finished entry left a factory's training queue.</summary>
+    public event Action<Building>? BuildingChanged;
 
     private int GX => (int)GridSize.X;
     private int GY => (int)GridSize.Y;
@@ -91,6 +103,9 @@ public class KoGround : Behaviour
 
     public override void OnDestroy()
     {
+        SelectionChanged = null;
+        BuildingAdded = null;
+        BuildingChanged = null;
         if (!ReferenceEquals(instance, this)) return;
         instance = null;
         buildingSelected = null;
@@ -232,7 +247,7 @@ public class KoGround : Behaviour
         bd.Init(kind, level);
         while (Buildings.Count <= kind) Buildings.Add(new List<Building>());
         Buildings[kind].Add(bd);
-        if (IsBattle && bd.bt?.Category != TargetType.Deco) TownServices.BattleBuildingAdded?.Invoke(bd);
+        BuildingAdded?.Invoke(bd);
         return bd;
     }
 
@@ -254,13 +269,23 @@ public class KoGround : Behaviour
         {
             if (!current.OnceLanded || current.Level == 0 || (!current.Landed && !current.Landable)) return;
             BuildingLandUnselect();
-            if (IsTown) TownServices.HideCommandBar();
         }
-        if (bd is not null) TownServices.Sound(bd.bt?.Category == TargetType.Deco ? "buildingLand" : "buildingSelect");
+        if (bd is not null) SceneServices.Current.PlaySound(bd.bt?.Category == TargetType.Deco ? "buildingLand" : "buildingSelect");
         if (bd is null || bd == buildingSelected) return;
-        buildingSelected = bd;
         bd.Select(true);
+        SetSelected(bd);
     }
+
+    /// <summary>Sets <see cref="buildingSelected"/> and tells the listeners when it changed.</summary>
+    public void SetSelected(Building? bd)
+    {
+        if (ReferenceEquals(buildingSelected, bd)) return;
+        buildingSelected = bd;
+        SelectionChanged?.Invoke(bd);
+    }
+
+    /// <summary>Raises <see cref="BuildingChanged"/> for a building of this ground.</summary>
+    public void NotifyBuildingChanged(Building bd) => BuildingChanged?.Invoke(bd);
 
     public void BuildingLandUnselect()
     {
@@ -268,23 +293,104 @@ public class KoGround : Behaviour
         if (bd is null) return;
         bd.Land(true, true);
         bd.Select(false);
-        buildingSelected = null;
+        SetSelected(null);
         scene?.Save();
-        if (IsTown)
-        {
-            TownServices.HideCommandBar();
-            TownServices.CommandBarMainRow?.Invoke();
-        }
     }
 
     public void BuildingLand()
     {
         var bd = buildingSelected;
         if (bd is null) return;
-        TownServices.Sound("buildingLand");
+        SceneServices.Current.PlaySound("buildingLand");
         bd.Land(true, true);
         scene?.Save();
         KoUnitManager.instance?.GotoCamp();
+    }
+
+    // Work on buildings ----------------------------------------------------------------------------------------
+
+    /// <summary>The first non-zero price of a level in the order gold, elixir, gem, with its currency; none for a
+    /// free level.</summary>
+    public static (PayType pay, int price) PriceOf(BuildingDef? d)
+    {
+        if (d is not null)
+            for (int c = 0; c < 3; c++)
+                if (d.BuildPrice[c] != 0) return ((PayType)c, d.BuildPrice[c]);
+        return (PayType.None, 0);
+    }
+
+    private static bool Affordable(BuildingDef? d)
+    {
+        var (pay, price) = PriceOf(d);
+        return pay == PayType.None || (KtDatabase.instance?.GetPayDef((int)pay)?.Number?.Current() ?? 0) >= price;
+    }
+
+    /// <summary>Starts a building's upgrade (paying for it) and sends a drone; false when it cannot start.</summary>
+    public bool StartUpgrade(Building bd)
+    {
+        if (!bd.Upgrade()) return false;
+        WorkerManager?.SetWorker(bd);
+        return true;
+    }
+
+    /// <summary>Starts removing an obstacle (paying for it) and sends a drone when the removal takes time; false
+    /// when it cannot start.</summary>
+    public bool StartRemove(Building bd)
+    {
+        if (!bd.Remove()) return false;
+        if (bd.InRemove) WorkerManager?.SetWorker(bd);
+        return true;
+    }
+
+    /// <summary>
+    /// Places a bought building that is being placed: lands it, pays for it, starts its construction (finished at
+    /// once with <paramref name="finishAtOnce"/>), gives a new builder hut its drone, saves, offers the next piece of a
+    /// wall line and sends a drone to the construction. The price was affordable when the shop sold it, but the
+    /// player may have spent since: a building that cannot be paid for stays unplaced, and the currency and price
+    /// that fall short are returned (<see cref="PayType.None"/> when it was placed).
+    /// </summary>
+    public (PayType pay, int price) PlaceBought(Building bd, bool finishAtOnce = false)
+    {
+        var priced = bd.Level == 0 ? bd.bt?.GetDefine(1) : bd.def;
+        if (!Affordable(priced)) return PriceOf(priced);
+
+        BuildingLandUnselect();
+        bd.PayforBuild(priced);
+        if (bd.Level == 0) bd.Upgrade();
+        else CapacityCheck();
+        if (finishAtOnce && bd.Level == 0) bd.UpgradeCompleted = true;
+
+        if (bd.Type == Building.KindHut && Building.FindTagged(bd.gameObject, "workerfac") is { } home)
+            WorkerManager?.AddWorker(home);
+
+        scene?.Save();
+
+        if (bd.Type == Building.KindWall) OfferNextWall(bd);
+
+        if (bd.IsWorking()) WorkerManager?.SetWorker(bd);
+        return (PayType.None, 0);
+    }
+
+    /// <summary>After a wall is placed, offers the next wall of the line while one more is allowed and affordable:
+    /// opposite the first neighbouring wall, or to the −x side when there is none.</summary>
+    private void OfferNextWall(Building wall)
+    {
+        if (!wall.Landed || GetBuildingCount(Building.KindWall) >= GetBuildingCountMax(Building.KindWall)) return;
+        if (!Affordable(wall.bt?.GetDefine(1))) return;
+
+        int x = (int)wall.tilePos.X, y = (int)wall.tilePos.Y;
+        (int dx, int dy)[] around = [(0, -1), (0, 1), (-1, 0), (1, 0)];
+        (int tx, int ty) = (x - 1, y);
+        foreach (var (dx, dy) in around)
+        {
+            if (GetBuilding(x + dx, y + dy) is not { Type: Building.KindWall } other || other == wall) continue;
+            (tx, ty) = (x - dx, y - dy);
+            break;
+        }
+        var next = BuildingAdd(Building.KindWall, 1);
+        next.Move(tx, ty);
+        next.CheckLandable();
+        BuildingSelect(next);
     }
 
     public void BuildingRemove(Building bd)
@@ -305,7 +411,7 @@ public class KoGround : Behaviour
         bd.Land(false, false);
         BuildingRemove(bd);
         Destroy(bd.gameObject);
-        if (ReferenceEquals(buildingSelected, bd)) buildingSelected = null;
+        if (ReferenceEquals(buildingSelected, bd)) SetSelected(null);
         SaveAfter(1);
     }
 
@@ -316,7 +422,7 @@ public class KoGround : Behaviour
             foreach (var bd in list)
             {
                 // The selected building is lifted too: its cells would otherwise stay taken by a destroyed building.
-                if (ReferenceEquals(buildingSelected, bd)) buildingSelected = null;
+                if (ReferenceEquals(buildingSelected, bd)) SetSelected(null);
                 bd.Land(false, false);
                 Destroy(bd.gameObject);
             }

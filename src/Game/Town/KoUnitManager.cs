@@ -6,7 +6,7 @@ using LastBase.Game.Ui;
 using LastBase.Platform;
 
 /// <summary>The registry of all live units of a scene, in 16 groups, with their serial numbers.</summary>
-public class KoUnitManager : Behaviour
+public partial class KoUnitManager : Behaviour
 {
     public const int GroupCount = 16;
 

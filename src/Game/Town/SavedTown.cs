@@ -1,6 +1,7 @@
 namespace LastBase.Game.Town;
 
 using System.Xml;
+using LastBase.Game.Battle;
 using LastBase.Game.Data;
 
 /// <summary>
@@ -21,6 +22,9 @@ public sealed class SavedTown
     public double? Elixir;
     public double? Shield;
     public double? Trophies;
+
+    /// <summary>The name of the last battle whose outcome was written into the save (see <see cref="BattleCarryOver"/>).</summary>
+    public string? SettledBattle;
 
     /// <summary>The "Building" elements in document order.</summary>
     public readonly List<SavedBuilding> Buildings = new();
@@ -67,6 +71,9 @@ public sealed class SavedTown
                     break;
                 case "emtiyaz":
                     town.Trophies = MapDocument.Double(e, "value");
+                    break;
+                case BattleCarryOver.SettledElement:
+                    town.SettledBattle = e.GetAttribute("value");
                     break;
                 case "Building":
                     if (town.Buildings.Count >= maxBuildings)

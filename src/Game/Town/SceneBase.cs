@@ -49,15 +49,23 @@ public class SceneBase : Behaviour
     }
 
     /// <summary>
-    /// The step every controller runs each frame: in the town, the back key asks whether to quit, unless the
-    /// message box is in use.
+    /// The step every controller runs each frame: in the town, the back key lets go of the selected building, or
+    /// with none selected asks whether to quit, unless the message box is in use.
     /// </summary>
     protected void BaseUpdate()
     {
-        if (sceneType != SceneType.Town || !Input.backKeyDown || TownDialogs.IsMessageBoxBusy() || !Input.ConsumeBackKey()) return;
-        TownDialogs.Ask(ExitQuestion, ExitButtons, ExitTitle, answer =>
+        if (sceneType != SceneType.Town || !Input.backKeyDown || SceneServices.Current.MessageBoxBusy || !Input.ConsumeBackKey()) return;
+        // The back key closes the nearest thing open: a selected building is let go first (a new one not yet
+        // confirmed is cancelled, as its cancel button does); only then does it ask whether to quit.
+        if (KoGround.buildingSelected is { } selected && SceneObject.IsAlive(selected) && KoGround.instance is { } ground)
         {
-            TownServices.Sound("uiClick");
+            if (selected.OnceLanded) ground.BuildingLandUnselect();
+            else ground.BuildingDelete(selected);
+            return;
+        }
+        SceneServices.Current.Ask(ExitQuestion, ExitButtons, ExitTitle, answer =>
+        {
+            SceneServices.Current.PlaySound("uiClick");
             if (answer == 0) Application.Quit();
         });
     }

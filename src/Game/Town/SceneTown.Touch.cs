@@ -80,8 +80,8 @@ public partial class SceneTown
     public void OnDragStart(Ray ray)
     {
         if (!DragOnSelected) return;
-        TownDialogs.CameraPanning?.Invoke(false);
-        if (Selected!.bt?.Category != TargetType.Deco) TownDialogs.GroundOverlayFade?.Invoke(0f, 0.3f, 0.1f);
+        SceneServices.Current.SetCameraPanning(false);
+        if (Selected!.bt?.Category != TargetType.Deco) SceneServices.Current.FadeGroundOverlay(0f, 0.3f, 0.1f);
     }
 
     /// <summary>Drags the selected building along the ground; decorations and obstacles stay where they are.</summary>
@@ -95,10 +95,10 @@ public partial class SceneTown
     {
         if (Selected is { } sel)
         {
-            TownDialogs.CameraPanning?.Invoke(true);
+            SceneServices.Current.SetCameraPanning(true);
             if (MouseClickedBuilding == sel)
             {
-                if (sel.bt?.Category != TargetType.Deco) TownDialogs.GroundOverlayFade?.Invoke(0.3f, 0f, 0.1f);
+                if (sel.bt?.Category != TargetType.Deco) SceneServices.Current.FadeGroundOverlay(0.3f, 0f, 0.1f);
                 if (sel.Landable && sel.OnceLanded) Ground.BuildingLand();
             }
         }
@@ -122,27 +122,26 @@ public partial class SceneTown
         {
             if (!sel.OnceLanded) g.BuildingDelete(sel);
             else g.BuildingLandUnselect();
-            TownServices.HideCommandBar();
         }
-        TownServices.Sound("uiClick");
-        TownDialogs.OpenShop?.Invoke(0);
+        SceneServices.Current.PlaySound("uiClick");
+        SceneServices.Current.OpenShop(ShopType.Normal);
         okclick = true;
     }
 
     public void OnButtonHouse()
     {
-        TownServices.Sound("uiClick");
-        TownDialogs.OpenShop?.Invoke(2);
+        SceneServices.Current.PlaySound("uiClick");
+        SceneServices.Current.OpenShop(ShopType.House);
         okclick = true;
     }
 
     public void OnButtonOption()
     {
-        TownServices.Sound("uiClick");
+        SceneServices.Current.PlaySound("uiClick");
         UIOption.Show();
     }
 
-    public void OnButtonLeags() => TownServices.Sound("uiClick");
+    public void OnButtonLeags() => SceneServices.Current.PlaySound("uiClick");
 
     // Attacks ---------------------------------------------------------------------------------------------------
 
@@ -161,24 +160,22 @@ public partial class SceneTown
         {
             if (Ground.TroopHousingSpaceTotal < 1)
             {
-                TownServices.Alert(AlertNoForces);
+                SceneServices.Current.Alert(AlertNoForces);
                 return;
             }
             float warcost = PlayerPrefs.GetFloat("warcost");
             if (warcost > Gold.Current())
             {
-                TownServices.OfferGems(PayType.Gold, (int)MathF.Ceiling(warcost));
+                SceneServices.Current.OfferGems(PayType.Gold, (int)MathF.Ceiling(warcost));
                 return;
             }
         }
-        TownServices.Sound("uiClick");
+        SceneServices.Current.PlaySound("uiClick");
         PlayerPrefs.SetInt("aitype", type);
         PlayerPrefs.SetInt("townlevel", TownHallLevel());
         PlayerPrefs.SetInt("maxcapacity", WarCost.MaxCapacity(Gold.Max(), Elixir.Max()));
         Save();
-        if (TownDialogs.LoadSceneWithFade is { } fade) fade("Battle");
-        else if (Engine.Require().Scenes.IsRegistered("Battle")) SceneManager.LoadScene("Battle");
-        else Log.Write("SceneTown: the scene \"Battle\" is not registered");
+        SceneServices.Current.LoadScene("Battle");
     }
 
     /// <summary>Records the war cost of an attack for the present town hall, and the gold the town holds.</summary>

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using System.Runtime.CompilerServices;
+using LastBase.Game.Battle;
 using LastBase.Game.Data;
 using LastBase.Game.Ui;
 using LastBase.Platform;
@@ -182,6 +183,7 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         {
             CreateNewTown();
             PlayerPrefs.DeleteKey(BattleCarryOver.PrefKey);
+            PlayerPrefs.DeleteKey(BattleCarryOver.IdPrefKey);
             return;
         }
 
@@ -199,6 +201,8 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
             Unreadable(path, e);
             return;
         }
+        carry = Unsettled(carry, saved);
+        casualtis = carry?.Casualties;
         try
         {
             Apply(saved, carry);
@@ -212,6 +216,7 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         InLoading = false;
         // The battle's outcome now lives in the loaded town; it is dropped only once it has been applied.
         PlayerPrefs.DeleteKey(BattleCarryOver.PrefKey);
+        PlayerPrefs.DeleteKey(BattleCarryOver.IdPrefKey);
 
         minesWarCost();
         Ground.CapacityCheck();
@@ -226,6 +231,17 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
 
     /// <summary>Reads and checks a save file (see <see cref="SavedTown.Read"/>).</summary>
     private SavedTown ReadSave(string path, KtDatabase db) => SavedTown.Read(MapDocument.Read(path, UseEncryption), db, MaxBuildings);
+
+    /// <summary>The pending outcome unless the save already holds it: the battle writes its name into the save
+    /// together with the outcome, so a battle stopped between that write and dropping "gameKilled" counts once.</summary>
+    private static BattleCarryOver? Unsettled(BattleCarryOver? carry, SavedTown saved)
+    {
+        if (carry is null) return null;
+        string id = PlayerPrefs.GetString(BattleCarryOver.IdPrefKey);
+        if (id.Length == 0 || saved.SettledBattle != id) return carry;
+        Log.Write("SceneTown: the battle outcome is already in the save; it is not applied again");
+        return null;
+    }
 
     /// <summary>The battle's pending outcome, or none. A value that cannot be read is logged and dropped: it can
     /// never be applied, and keeping it would stop every later load of the town.</summary>
@@ -394,7 +410,7 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
     private void SaveFailed(string path, string why)
     {
         Log.Write("SceneTown: the town could not be saved to " + path + " (" + why + "); the previous save is kept");
-        if (!_saveFailureShown) TownServices.Alert("ذخیره بازی ممکن نشد: " + path);
+        if (!_saveFailureShown) SceneServices.Current.Alert("ذخیره بازی ممکن نشد: " + path);
         _saveFailureShown = true;
     }
 
@@ -441,9 +457,9 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         string text = "فایل ذخیره بازی خوانده نمی شود:\n" + problem.FilePath + "\n" + reason + "\n";
         if (problem.BackupPath is not null)
         {
-            TownDialogs.Ask(text + "نسخه پشتیبان قبلی بازگردانده شود؟", "بازگردانی پشتیبان,شهر جدید,خروج", "خطای فایل ذخیره", answer =>
+            SceneServices.Current.Ask(text + "نسخه پشتیبان قبلی بازگردانده شود؟", "بازگردانی پشتیبان,شهر جدید,خروج", "خطای فایل ذخیره", answer =>
             {
-                TownServices.Sound("uiClick");
+                SceneServices.Current.PlaySound("uiClick");
                 if (answer == 0) RestoreBackup();
                 else if (answer == 1) StartNewTown();
                 else if (answer == 2) Application.Quit();
@@ -452,9 +468,9 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         else
         {
             string backup = problem.UnreadableBackupPath is null ? "نسخه پشتیبانی وجود ندارد." : "نسخه پشتیبان هم خوانده نمی شود.";
-            TownDialogs.Ask(text + backup + " فایل خراب کنار گذاشته شود و شهر جدید ساخته شود؟", "شهر جدید,خروج", "خطای فایل ذخیره", answer =>
+            SceneServices.Current.Ask(text + backup + " فایل خراب کنار گذاشته شود و شهر جدید ساخته شود؟", "شهر جدید,خروج", "خطای فایل ذخیره", answer =>
             {
-                TownServices.Sound("uiClick");
+                SceneServices.Current.PlaySound("uiClick");
                 if (answer == 0) StartNewTown();
                 else if (answer == 1) Application.Quit();
             }, true);

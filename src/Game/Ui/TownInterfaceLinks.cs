@@ -5,51 +5,28 @@ using LastBase.Game.Town;
 using LastBase.Platform;
 
 /// <summary>
-/// Connects the town's calls into the interface with the scene's panels while the town interface lives: the
-/// shop and scene changes. Calls another part already answers are left to it.
-/// A scene that does not exist yet (the battle, before it is built) is not loaded; the player is told instead.
+/// The town interface's links out of the town: scene changes through the fade loader and the leagues button.
 /// </summary>
 public class TownInterfaceLinks : Behaviour
 {
-    public const string SceneMissingTitle = "در دسترس نیست";
-    public const string SceneMissingMessage = "میدان نبرد هنوز در این نسخه از بازی در دسترس نیست. نیروهای شما در پایگاه آماده می مانند.";
     public const string LeaguesMessage = "جدول لیگ ها پس از اتصال به سرور بازی در دسترس خواهد بود.";
     public const string LeaguesTitle = "لیگ ها";
 
     /// <summary>The interface atlas, given to the definitions when they have none.</summary>
     public LastBase.Platform.Rendering.SpriteAtlas? atlas;
 
-    private readonly List<Action> _undo = new();
-
     public override void Awake()
     {
         if (Data.KtDatabase.instance is { } db && db.uiatlass is null) db.uiatlass = atlas;
-        if (TownDialogs.OpenShop is null)
-        {
-            TownDialogs.OpenShop = type => UIShop.Show((ShopType)type);
-            _undo.Add(() => TownDialogs.OpenShop = null);
-        }
-        if (TownDialogs.LoadSceneWithFade is null)
-        {
-            TownDialogs.LoadSceneWithFade = LoadScene;
-            _undo.Add(() => TownDialogs.LoadSceneWithFade = null);
-        }
-    }
-
-    public override void OnDestroy()
-    {
-        foreach (var undo in _undo) undo();
-        _undo.Clear();
     }
 
     /// <summary>Loads a registered scene with the fade loader (a plain load without one); a scene that is not
-    /// registered is reported to the player and nothing changes.</summary>
+    /// registered is written to the developer log and nothing changes.</summary>
     public static void LoadScene(string name)
     {
         if (!Engine.Require().Scenes.IsRegistered(name))
         {
             Log.Write("TownInterfaceLinks: the scene \"" + name + "\" is not available");
-            UIDialogMessage.Show(SceneMissingMessage, "باشه", SceneMissingTitle);
             return;
         }
         if (loadscene.ins is not null && loadscene.ins) loadscene.ins.loadSceneWithFade(name);

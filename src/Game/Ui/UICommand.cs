@@ -41,9 +41,12 @@ public class UICommand : Behaviour
     public Color CancelColor = new(0.80f, 0.25f, 0.25f);
     public Color InfoColor = new(0.22f, 0.48f, 0.86f);
     public Color PriceColor = new(0.95f, 0.64f, 0.14f);
+    public Color DisabledColor = new(0.42f, 0.45f, 0.52f);
 
     private Routine? _slide;
-    private bool _hooked;
+    private KoGround? _ground;
+    /// <summary>The ground's selection, as its selection event last told it.</summary>
+    private Building? _selected;
 
     private RectTransform Rect => (RectTransform)transform;
 
@@ -52,24 +55,25 @@ public class UICommand : Behaviour
         instance = this;
         Visible = false;
         Rect.anchoredPosition = HiddenPosition;
-        if (TownServices.CommandBarHide is null)
-        {
-            TownServices.CommandBarHide = Hide;
-            TownServices.CommandBarShow = b => Show(b);
-            TownServices.CommandBarVisible = () => Visible;
-            TownServices.CommandBarMainRow = () => trButtonRoot?.gameObject.SetActive(true);
-            _hooked = true;
-        }
+    }
+
+    /// <summary>Follows the ground's selection and its buildings' changes (the ground wakes after the interface).</summary>
+    public override void Start()
+    {
+        _ground = KoGround.instance;
+        if (_ground is null) return;
+        _ground.SelectionChanged += SelectionChanged;
+        _ground.BuildingChanged += BuildingChanged;
+        _selected = KoGround.buildingSelected;
     }
 
     public override void OnDestroy()
     {
-        if (_hooked)
+        if (_ground is not null)
         {
-            TownServices.CommandBarHide = null;
-            TownServices.CommandBarShow = null;
-            TownServices.CommandBarVisible = null;
-            TownServices.CommandBarMainRow = null;
+            _ground.SelectionChanged -= SelectionChanged;
+            _ground.BuildingChanged -= BuildingChanged;
+            _ground = null;
         }
         if (ReferenceEquals(instance, this))
         {
@@ -84,17 +88,37 @@ public class UICommand : Behaviour
     {
         if (!UIDialogMessage.isModalShow)
         {
-            var selected = KoGround.buildingSelected;
+            var selected = _selected;
             if (selected is not null && SceneObject.IsAlive(selected) && !Visible) Show(selected);
             else if ((selected is null || !SceneObject.IsAlive(selected)) && Visible) Hide();
         }
         if (!Visible) return;
         foreach (var b in Buttons) b.UpdatePriceColor();
+        // A new building on a taken place cannot be confirmed: its confirm button shows it.
+        if (building is { OnceLanded: false } placing && SceneObject.IsAlive(placing))
+            foreach (var b in Buttons)
+                if (b.command == CommandType.Create) b.ShowDisabled(!placing.Landable, ConfirmColor, DisabledColor);
         if (building is not null && SceneObject.IsAlive(building) && building.OnceLanded && trButtonRoot is not null)
         {
             bool moving = !building.Landed;
             if (trButtonRoot.gameObject.activeSelf == moving) trButtonRoot.gameObject.SetActive(!moving);
         }
+    }
+
+    /// <summary>A building that is no longer selected takes the bar down, and the main button row is shown again
+    /// for the next; a new selection brings the bar up on the next frame (unless a modal box is showing).</summary>
+    private void SelectionChanged(Building? selected)
+    {
+        _selected = selected;
+        if (selected is not null && ReferenceEquals(selected, building)) return;
+        if (Visible) Hide();
+        trButtonRoot?.gameObject.SetActive(true);
+    }
+
+    /// <summary>The shown building's state changed on its own (its upgrade finished): its commands are rebuilt.</summary>
+    private void BuildingChanged(Building changed)
+    {
+        if (Visible && ReferenceEquals(changed, _selected)) Show(changed);
     }
 
     // Showing ---------------------------------------------------------------------------------------------------
@@ -175,13 +199,7 @@ public class UICommand : Behaviour
     }
 
     /// <summary>The first non-zero price of a level in the order gold, elixir, gem, with its currency.</summary>
-    public static (PayType pay, int price) PriceOf(BuildingDef? d)
-    {
-        if (d is not null)
-            for (int c = 0; c < 3; c++)
-                if (d.BuildPrice[c] != 0) return ((PayType)c, d.BuildPrice[c]);
-        return (PayType.None, 0);
-    }
+    public static (PayType pay, int price) PriceOf(BuildingDef? d) => KoGround.PriceOf(d);
 
     public CommandButton AddButton(string symbol, string text, PayType payType, int buyPrice, CommandType ct)
     {
@@ -291,27 +309,11 @@ public class UICommand : Behaviour
                     });
                     break;
                 case CommandType.UpgradeFinish:
-                {
-                    int gems = bd.GetUpgradeFinishGemCount();
-                    if (gems <= SceneTown.Gem.Current())
-                    {
-                        SceneTown.Gem.ChangeDelta(-gems);
-                        bd.UpgradeCompleted = true;
-                        Hide();
-                    }
-                    else alert.GoToShopDialog();
+                    FinishWithGems(bd, bd.GetUpgradeFinishGemCount());
                     break;
-                }
                 case CommandType.Remove:
-                    if (WorkerFree())
-                    {
-                        if (bd.Remove())
-                        {
-                            if (bd.InRemove) g.WorkerManager?.SetWorker(bd);
-                            Hide();
-                        }
-                    }
-                    else alert.GemLastWork();
+                    if (!WorkerFree()) alert.GemLastWork();
+                    else if (g.StartRemove(bd)) Hide();
                     break;
                 case CommandType.RemoveCancel:
                     UIDialogMessage.Show(RemoveCancelQuestion, YesNo, RemoveCancelTitle, null, answer =>
@@ -323,18 +325,8 @@ public class UICommand : Behaviour
                     });
                     break;
                 case CommandType.RemoveFinish:
-                {
-                    int gems = bd.GetRemoveFinishGemCount();
-                    if (gems <= SceneTown.Gem.Current())
-                    {
-                        SceneTown.Gem.ChangeDelta(-gems);
-                        bd.RemoveCompleted = true;
-                        bd.RemoveEnd();
-                        Hide();
-                    }
-                    else alert.GoToShopDialog();
+                    FinishWithGems(bd, bd.GetRemoveFinishGemCount());
                     break;
-                }
                 case CommandType.Training:
                     Hide();
                     UIDialogTraining.Show(bd);
@@ -356,63 +348,32 @@ public class UICommand : Behaviour
         }
     }
 
-    /// <summary>Places a bought building: lands it, pays, starts its construction, hands it a drone and saves.</summary>
-    private void Create(Building bd, KoGround g)
+    private void FinishWithGems(Building bd, int gems)
     {
-        var priced = bd.Level == 0 ? bd.bt?.GetDefine(1) : bd.def;
-        // The price was affordable when the shop sold it, but the player may have spent since: a building that
-        // cannot be paid for stays unplaced and the missing amount is offered for gems.
-        var (pay, price) = PriceOf(priced);
-        if (pay != PayType.None && (KtDatabase.instance?.GetPayDef((int)pay)?.Number?.Current() ?? 0) < price)
+        switch (bd.FinishWithGems(gems))
         {
-            if (pay == PayType.Gem) alert.GoToShopDialog();
-            else alert.GemResource((int)pay, price);
-            return;
+            case GemPayment.Done:
+                Hide();
+                break;
+            case GemPayment.ShortOfGems:
+                alert.GoToShopDialog();
+                break;
         }
-
-        Hide();
-        g.BuildingLandUnselect();
-        bd.PayforBuild(priced);
-        if (bd.Level == 0) bd.Upgrade();
-        else g.CapacityCheck();
-
-        if (PlayerPrefs.GetInt(tutHandler.PrefKey) != tutHandler.Finished)
-        {
-            if (bd.Type == Building.KindCamp && bd.Level == 0) bd.UpgradeCompleted = true;
-            tutHandler.StepDone();
-        }
-
-        if (bd.Type == Building.KindHut && Building.FindTagged(bd.gameObject, "workerfac") is { } home)
-            g.WorkerManager?.AddWorker(home);
-
-        KoGround.scene?.Save();
-
-        if (bd.Type == Building.KindWall) ChainWall(bd, g);
-
-        if (bd.IsWorking()) g.WorkerManager?.SetWorker(bd);
     }
 
-    /// <summary>After a wall is placed, offers the next wall of the line: opposite the first neighbouring wall,
-    /// or to the −x side when there is none.</summary>
-    private static void ChainWall(Building wall, KoGround g)
+    /// <summary>Confirms a bought building: the ground places it, or the missing currency is offered for gems (the
+    /// shop for missing gems) and it stays unplaced. While the tutorial runs, an army camp is finished at once and
+    /// the tutorial moves on.</summary>
+    private void Create(Building bd, KoGround g)
     {
-        if (!wall.Landed || g.GetBuildingCount(Building.KindWall) >= g.GetBuildingCountMax(Building.KindWall)) return;
-        var d1 = wall.bt?.GetDefine(1);
-        var (pay, price) = PriceOf(d1);
-        if (pay != PayType.None && (KtDatabase.instance?.GetPayDef((int)pay)?.Number?.Current() ?? 0) < price) return;
-
-        int x = (int)wall.tilePos.X, y = (int)wall.tilePos.Y;
-        (int dx, int dy)[] around = [(0, -1), (0, 1), (-1, 0), (1, 0)];
-        (int tx, int ty) = (x - 1, y);
-        foreach (var (dx, dy) in around)
+        bool tutorial = PlayerPrefs.GetInt(tutHandler.PrefKey) != tutHandler.Finished;
+        var (pay, price) = g.PlaceBought(bd, finishAtOnce: tutorial && bd.Type == Building.KindCamp);
+        if (pay == PayType.Gem) alert.GoToShopDialog();
+        else if (pay != PayType.None) alert.GemResource((int)pay, price);
+        else
         {
-            if (g.GetBuilding(x + dx, y + dy) is not { Type: Building.KindWall } other || other == wall) continue;
-            (tx, ty) = (x - dx, y - dy);
-            break;
+            if (Visible) Hide();
+            if (tutorial) tutHandler.StepDone();
         }
-        var next = g.BuildingAdd(Building.KindWall, 1);
-        next.Move(tx, ty);
-        next.CheckLandable();
-        g.BuildingSelect(next);
     }
 }

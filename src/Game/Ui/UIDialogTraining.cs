@@ -40,21 +40,25 @@ public class UIDialogTraining : UIDialogBase
     public UIDialogUnitInfo? scriptUnitInfo;
     public List<UIUnitQueItem> queItems = new();
 
-    private bool _hooked;
 
     protected override void Register()
     {
         instance = this;
-        if (TownServices.TrainingEntryRemoved is null)
-        {
-            TownServices.TrainingEntryRemoved = EntryLeft;
-            _hooked = true;
-        }
+    }
+
+    private KoGround? _ground;
+
+    /// <summary>Follows the factories' queues: an entry that finished leaves the shown queue.</summary>
+    public override void Start()
+    {
+        _ground = KoGround.instance;
+        if (_ground is not null) _ground.BuildingChanged += EntryLeft;
     }
 
     public override void OnDestroy()
     {
-        if (_hooked) TownServices.TrainingEntryRemoved = null;
+        if (_ground is not null) _ground.BuildingChanged -= EntryLeft;
+        _ground = null;
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
@@ -93,7 +97,8 @@ public class UIDialogTraining : UIDialogBase
                 go.SetActive(true);
                 var rt = (RectTransform)go.transform;
                 rt.localScale = Vector3.One;
-                rt.anchoredPosition = new Vector2(UnitSpacing * (u / 2), -UnitSpacing * (u % 2));
+                // Two rows filled column by column, from the right edge leftwards.
+                rt.anchoredPosition = new Vector2(-UnitSpacing * (u / 2), -UnitSpacing * (u % 2));
                 (go.GetComponent<UIUnitItem>() ?? go.AddComponent<UIUnitItem>()).Init(this, u, factory);
             }
             rtUnitList.sizeDelta = new Vector2(UnitSpacing * ((kinds + 1) / 2), 310);
@@ -200,18 +205,15 @@ public class UIDialogTraining : UIDialogBase
         audioManager.Play("uiClick");
         var g = Ground;
         if (building is null || g is null) return;
-        if (g.TroopCapacityTotal < g.TroopHousingSpaceTotal) return;
-        float s = building.UnitGenTimeLeftTotal();
-        int gems = KtDatabase.GetGemBySec((int)s);
-        if (SceneTown.Gem.Current() < gems)
+        switch (building.FinishTrainingWithGems())
         {
-            alert.GoToShopDialog();
-            return;
+            case GemPayment.ShortOfGems:
+                alert.GoToShopDialog();
+                break;
+            case GemPayment.Done:
+                _Hide();
+                break;
         }
-        SceneTown.Gem.ChangeDelta(-gems);
-        building.UnitGenUpdate((int)s + 10);
-        KoGround.scene?.Save();
-        _Hide();
     }
 
     public void OnButtonOk()

@@ -103,7 +103,7 @@ public class UIDialogUpgradeAsk : UIDialogBase
         if (bdNext is null) return;
         bdNext.PriceInfoApply(PriceIcon, Price);
         if (textBuildTime is not null) textBuildTime.text = KoNumber.SecToString(bdNext.BuildTime);
-        GemCount = FinishGems(bdNext);
+        GemCount = Building.BuyGems(bdNext);
         if (PriceGem is not null)
         {
             PriceGem.text = GemCount.ToString("#,##0", CultureInfo.InvariantCulture);
@@ -111,13 +111,6 @@ public class UIDialogUpgradeAsk : UIDialogBase
         }
     }
 
-    /// <summary>Gems that buy a level outright: its build time plus its price (a gem price counts as it is).</summary>
-    public static int FinishGems(BuildingDef d)
-    {
-        int c = d.GetPriceType();
-        int price = d.BuildPrice[c];
-        return KtDatabase.GetGemBySec(d.BuildTime) + (c == (int)PayType.Gem ? price : KtDatabase.GetGemByRes(price));
-    }
 
     public override void Update()
     {
@@ -141,11 +134,7 @@ public class UIDialogUpgradeAsk : UIDialogBase
             alert.showalert(TownLevelAlert);
             return;
         }
-        if (building.Upgrade())
-        {
-            KoGround.instance?.WorkerManager?.SetWorker(building);
-            KoGround.instance?.BuildingLandUnselect();
-        }
+        if (KoGround.instance is { } g && g.StartUpgrade(building)) g.BuildingLandUnselect();
         canclick = false;
         _Hide();
     }
@@ -159,14 +148,15 @@ public class UIDialogUpgradeAsk : UIDialogBase
             alert.showalert(TownLevelAlert);
             return;
         }
-        if (SceneTown.Gem.Current() < GemCount)
+        switch (building.BuyUpgradeWithGems())
         {
-            alert.GoToShopDialog();
-            return;
+            case GemPayment.ShortOfGems:
+                alert.GoToShopDialog();
+                return;
+            case GemPayment.Refused:
+                return;
         }
         canclick = false;
-        SceneTown.Gem.ChangeDelta(-GemCount);
-        building.UpgradeEnd();
         alert.showalert(UpgradedAlert);
         KoGround.instance?.BuildingLandUnselect();
         _Hide();

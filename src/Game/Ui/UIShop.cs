@@ -44,12 +44,16 @@ public class UIShop : Behaviour
     public bool isOpen;
 
     private readonly List<KoTween> _tweens = new();
-    private Vector2 _viewSize;
+    private Vector2 _viewSize, _viewAnchorMin, _viewAnchorMax;
 
     public override void Awake()
     {
         instance = this;
-        if (views.Length > 0) _viewSize = ((RectTransform)views[0].transform).sizeDelta;
+        if (views.Length > 0)
+        {
+            var view = (RectTransform)views[0].transform;
+            (_viewSize, _viewAnchorMin, _viewAnchorMax) = (view.sizeDelta, view.anchorMin, view.anchorMax);
+        }
         for (int i = 0; i < toggleButtons.Length; i++)
         {
             int index = i;
@@ -107,6 +111,8 @@ public class UIShop : Behaviour
         if (exitgame.ins is not null && exitgame.ins) exitgame.ins.isshowingUI = true;
 
         eType = type;
+        // Fitted to the window before the items are made, so the tutorial's guidance scrolls the present width.
+        rtDialog?.GetComponent<FitToWindow>()?.Fit();
         foreach (var area in contents)
             for (int i = area.childCount - 1; i >= 0; i--)
             {
@@ -123,8 +129,14 @@ public class UIShop : Behaviour
         }
         if (toggleButtons.Length > 1) toggleButtons[1].gameObject.SetActive(type == ShopType.Normal);
         // The builder-hut shop holds one item: its view is narrowed to the item, in the middle of the panel.
-        if (views.Length > 0 && _viewSize.X > 0)
-            ((RectTransform)views[0].transform).sizeDelta = type == ShopType.House ? new Vector2(ItemWidth, _viewSize.Y) : _viewSize;
+        if (views.Length > 0)
+        {
+            var view = (RectTransform)views[0].transform;
+            bool single = type == ShopType.House;
+            view.anchorMin = single ? new Vector2(0.5f, _viewAnchorMin.Y) : _viewAnchorMin;
+            view.anchorMax = single ? new Vector2(0.5f, _viewAnchorMax.Y) : _viewAnchorMax;
+            view.sizeDelta = single ? new Vector2(ItemWidth, _viewSize.Y) : _viewSize;
+        }
 
         if (rtDialog is not null)
         {
@@ -149,6 +161,8 @@ public class UIShop : Behaviour
             label.text = TabName;
         if (id >= contents.Length || prefItem is null) return;
         var area = contents[id];
+        // Sized first: the tutorial's guidance scrolls the area while its items are made.
+        area.sizeDelta = new Vector2(ItemWidth * list.Length, 440);
         for (int i = 0; i < list.Length; i++)
         {
             var go = Instantiate(prefItem, Vector3.Zero, Quaternion.Identity);
@@ -156,7 +170,8 @@ public class UIShop : Behaviour
             go.SetActive(true);
             var rt = (RectTransform)go.transform;
             rt.localScale = Vector3.One;
-            rt.anchoredPosition = new Vector2(ItemWidth * i + ItemWidth * 0.5f, 220);
+            // Right to left: the first item at the area's right end, where the reader starts.
+            rt.anchoredPosition = new Vector2(ItemWidth * (list.Length - i) - ItemWidth * 0.5f, 220);
             if (go.GetComponent<CanvasGroup>() is { } group) group.alpha = 0;
             var fade = KoTween.alpha(go, 0.1f, 0f, 1f);
             fade.delay = 0.2f + 0.1f * i;
@@ -168,7 +183,6 @@ public class UIShop : Behaviour
             item.view = id < views.Length ? views[id] : null;
             item.Init(KtDatabase.instance!.GetBuildingType(list[i]));
         }
-        area.sizeDelta = new Vector2(ItemWidth * list.Length, 440);
     }
 
     /// <summary>Shows the item area of the tab whose toggle is on.</summary>

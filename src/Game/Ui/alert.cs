@@ -42,7 +42,6 @@ public class alert : Behaviour
     public Color firstcolor = Color.white;
     public float blinkspeed = 0.2f;
 
-    private bool _hooked;
     private bool _pending;
 
     public override void Awake()
@@ -55,21 +54,10 @@ public class alert : Behaviour
             alerttext.text = "";
             alerttext.color = WithAlpha(firstcolor, 0);
         }
-        if (TownServices.ShowAlert is null && TownServices.GemResource is null)
-        {
-            TownServices.ShowAlert = showalert;
-            TownServices.GemResource = (pay, price) => GemResource((int)pay, price);
-            _hooked = true;
-        }
     }
 
     public override void OnDestroy()
     {
-        if (_hooked)
-        {
-            TownServices.ShowAlert = null;
-            TownServices.GemResource = null;
-        }
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
@@ -183,19 +171,7 @@ public class alert : Behaviour
         Offer(LastWorkMessage, LastWorkTitle, price, () =>
         {
             if (building is null || !SceneObject.IsAlive(building)) return;
-            if (GemNumber.Current() < price)
-            {
-                GoToShopDialog();
-                return;
-            }
-            GemNumber.ChangeDelta(-price);
-            if (building.InRemove)
-            {
-                building.RemoveCompleted = true;
-                building.RemoveEnd();
-            }
-            else if (building.InUpgrade) building.UpgradeCompleted = true;
-            KoGround.scene?.Save();
+            if (building.FinishWithGems(price) == GemPayment.ShortOfGems) GoToShopDialog();
         });
     }
 

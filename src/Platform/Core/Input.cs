@@ -39,9 +39,20 @@ public sealed class InputState
     internal readonly bool[] buttonsPrev = new bool[3];
     internal readonly List<Touch> touches = new();
     readonly StringBuilder typed = new();
+    readonly Queue<bool>[] buttonEvents = [new(), new(), new()];
+
+    /// <summary>Button changes queued beyond what one frame holds; more are not kept (a stuck source).</summary>
+    public const int MaxQueuedButtonEvents = 64;
 
     public Vector2 mousePosition { get; set; }
     public Vector2 mouseScrollDelta { get; set; }
+    /// <summary>How far the mouse moved since the last frame, in pixels (up is positive); the only mouse movement
+    /// there is while the cursor is locked.</summary>
+    public Vector2 mouseDelta { get; set; }
+    /// <summary>The game asks for the cursor to be hidden and held in the window (a first-person or behind-the-
+    /// back view turning with the mouse). The source applies it; while locked the mouse stays at the window's
+    /// centre and only <see cref="mouseDelta"/> reports its movement.</summary>
+    public bool cursorLocked { get; set; }
     /// <summary>Whether the mouse is present (false on a pure touch device).</summary>
     public bool mousePresent { get; set; } = true;
     public string inputString => typed.ToString();
@@ -54,6 +65,38 @@ public sealed class InputState
         Array.Copy(buttons, buttonsPrev, buttons.Length);
         typed.Clear();
         mouseScrollDelta = Vector2.Zero;
+        mouseDelta = Vector2.Zero;
+    }
+
+    /// <summary>Queues a press (<paramref name="down"/>) or release of a mouse button as the device reported it.
+    /// <see cref="ApplyQueuedButtons"/> hands them to the frames in order, so a press released before any frame read
+    /// it still counts: down in one frame, up in the next.</summary>
+    public void QueueButton(int button, bool down)
+    {
+        if (button is < 0 or >= 3 || buttonEvents[button].Count >= MaxQueuedButtonEvents) return;
+        buttonEvents[button].Enqueue(down);
+    }
+
+    /// <summary>Changes of a button still waiting for a frame.</summary>
+    public int QueuedButtonEvents(int button) => button is >= 0 and < 3 ? buttonEvents[button].Count : 0;
+
+    /// <summary>Takes the queued button changes this frame can show, after <see cref="BeginFrame"/>: in order, and
+    /// at most one change of each button, so a press and its release never fall into one frame. A change to the
+    /// state the button already has (a repeated report) is dropped.</summary>
+    public void ApplyQueuedButtons()
+    {
+        for (var b = 0; b < buttons.Length; b++)
+        {
+            var q = buttonEvents[b];
+            while (q.Count > 0)
+            {
+                var down = q.Peek();
+                if (down == buttons[b]) { q.Dequeue(); continue; }
+                if (buttons[b] != buttonsPrev[b]) break;
+                buttons[b] = down;
+                q.Dequeue();
+            }
+        }
     }
 
     public void SetKey(KeyCode key, bool down) => keys[(int)key] = down;
@@ -85,6 +128,16 @@ public sealed class InputState
     internal int backKeyConsumedFrame = -1;
 }
 
+/// <summary>The cursor: locked (hidden and held in the window while the mouse turns a view) or free.</summary>
+public static class Cursor
+{
+    public static bool locked
+    {
+        get => Engine.Current?.Input.cursorLocked ?? false;
+        set { if (Engine.Current is { } e) e.Input.cursorLocked = value; }
+    }
+}
+
 /// <summary>Feeds the engine's input state once per frame.</summary>
 public interface IInputSource
 {
@@ -97,6 +150,7 @@ public static class Input
     static InputState S => Engine.Require().Input;
     public static Vector2 mousePosition => S.mousePosition;
     public static Vector2 mouseScrollDelta => S.mouseScrollDelta;
+    public static Vector2 mouseDelta => S.mouseDelta;
     public static bool mousePresent => S.mousePresent;
     public static string inputString => S.inputString;
     public static int touchCount => S.touches.Count;
@@ -135,6 +189,7 @@ public sealed class ScriptedInput : IInputSource
     readonly Queue<List<Action<InputState>>> frames = new();
     readonly HashSet<KeyCode> held = new();
     readonly bool[] buttons = new bool[3];
+    readonly List<(int button, bool down)> queued = new();
     Vector2 mouse;
     readonly Dictionary<int, Touch> touches = new();
 
@@ -168,6 +223,15 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput MouseDown(Vector2 at, int button = 0) => Frame(_ => { mouse = at; buttons[button] = true; });
     public ScriptedInput MouseUp(Vector2 at, int button = 0) => Frame(_ => { mouse = at; buttons[button] = false; });
 
+    /// <summary>A click whose press and release reach the same frame (a touchpad tap, a fast click), as a device
+    /// reports it: both are queued at once.</summary>
+    public ScriptedInput QuickClick(Vector2 at, int button = 0) => Frame(_ =>
+    {
+        mouse = at;
+        queued.Add((button, true));
+        queued.Add((button, false));
+    });
+
     /// <summary>A click: press in one frame, release in the next.</summary>
     public ScriptedInput Click(Vector2 at, int button = 0) => MouseDown(at, button).MouseUp(at, button);
 
@@ -192,6 +256,9 @@ public sealed class ScriptedInput : IInputSource
         Idle(Math.Max(0, frames - 1));
         return MouseUp(at, button);
     }
+
+    /// <summary>One frame in which the mouse moved by <paramref name="delta"/> (as it reports while locked).</summary>
+    public ScriptedInput MouseDelta(Vector2 delta) => Frame(s => s.mouseDelta = delta);
 
     public ScriptedInput Wheel(float amount) => Frame(s => s.mouseScrollDelta = new Vector2(0, amount));
     public ScriptedInput KeyDown(KeyCode k) => Frame(_ => held.Add(k));
@@ -228,7 +295,12 @@ public sealed class ScriptedInput : IInputSource
         if (frames.Count > 0)
             foreach (var a in frames.Dequeue()) a(state);
         state.mousePosition = mouse;
-        for (var i = 0; i < 3; i++) state.SetButton(i, buttons[i]);
+        // Buttons change through the state's queue, as a device's reports do.
+        foreach (var (b, down) in queued) state.QueueButton(b, down);
+        queued.Clear();
+        for (var i = 0; i < 3; i++)
+            if (state.QueuedButtonEvents(i) == 0 && state.GetMouseButton(i) != buttons[i]) state.QueueButton(i, buttons[i]);
+        state.ApplyQueuedButtons();
         for (var k = 1; k < (int)KeyCode.Count; k++) state.SetKey((KeyCode)k, held.Contains((KeyCode)k));
         state.SetTouches(touches.Values.OrderBy(t => t.fingerId));
     }

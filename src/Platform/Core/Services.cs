@@ -134,6 +134,18 @@ public static class Screen
         set { if (Engine.Current?.Display is { } d) d.FullScreen = value; }
     }
     public static void SetResolution(int w, int h, bool full) => Engine.Current?.Display?.SetResolution(w, h, full);
+
+    /// <summary>The share of the window's pixels the world is drawn at (1 where the display cannot scale).</summary>
+    public static float renderScale => Engine.Current?.Display is IScalableDisplay d ? d.RenderScale : 1f;
+
+    /// <summary>Draws the world at <paramref name="scale"/> of the window's pixels, scaled up to fill it, and leaves
+    /// the window as it is; false where the display cannot, where only its resolution can change.</summary>
+    public static bool SetRenderScale(float scale)
+    {
+        if (Engine.Current?.Display is not IScalableDisplay d) return false;
+        d.RenderScale = scale;
+        return true;
+    }
 }
 
 /// <summary>What the host's display can do; the headless host has none.</summary>
@@ -145,6 +157,15 @@ public interface IDisplay
     /// <summary>Writes a picture of the next drawn frame to a PNG file.</summary>
     void CaptureScreenshot(string path);
     void Quit();
+}
+
+/// <summary>A display that draws the world at a fraction of its window's pixels into a picture of its own and
+/// scales that up to fill the window, so fewer pixels are drawn while the window keeps its size.</summary>
+public interface IScalableDisplay
+{
+    /// <summary>1 draws at the window's own resolution; less draws fewer pixels (clamped to what the display
+    /// supports).</summary>
+    float RenderScale { get; set; }
 }
 
 /// <summary>Application-level services: quitting, the target frame rate, screenshots.</summary>

@@ -16,8 +16,15 @@ namespace LastBase.Server.Hosting;
 [ProviderAlias("Console")]
 internal sealed class JsonLinesLoggerProvider : ILoggerProvider
 {
-    /// <summary>Entries waiting for the writer; when it falls this far behind, callers wait rather than drop lines.</summary>
+    /// <summary>
+    /// Entries waiting for the writer. When the output stalls (a full pipe nobody reads) and the queue is full, new
+    /// entries are dropped and counted, never waited for: a request never waits on the log. The writer reports the
+    /// count in a line of its own once the output moves again.
+    /// </summary>
     private const int QueueLength = 100_000;
+
+    /// <summary>How long stopping waits for the queued lines to be written (an output that does not move is given up).</summary>
+    private static readonly TimeSpan StopWait = TimeSpan.FromMilliseconds(500);
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -35,16 +42,19 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
     private readonly Lock _direct = new();
     private volatile bool _closed;
     private volatile bool _broken;
-    private readonly Channel<byte[]> _queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLength)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
+    private long _dropped;
+    private long _reported;
+    private readonly Channel<byte[]> _queue;
     private readonly Task _writer;
 
-    public JsonLinesLoggerProvider(Stream output)
+    public JsonLinesLoggerProvider(Stream output, int queueLength = QueueLength)
     {
         _output = output;
+        _queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLength)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait, // with TryWrite only: a full queue refuses, it never blocks
+        });
         _writer = Task.Run(WriteLoopAsync);
     }
 
@@ -54,19 +64,19 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
     {
         if (_broken) return;
         if (_queue.Writer.TryWrite(line)) return;
+        if (!_closed)
+        {
+            Interlocked.Increment(ref _dropped);
+            return;
+        }
+        // After the writer has stopped (the last lines of a shutdown): write at once; but while the writer is still
+        // stuck in a write (a stalled output) or another line is being written, drop the line rather than wait.
+        if (!_writer.IsCompleted || !_direct.TryEnter())
+        {
+            Interlocked.Increment(ref _dropped);
+            return;
+        }
         try
-        {
-            if (!_closed)
-            {
-                _queue.Writer.WriteAsync(line).AsTask().GetAwaiter().GetResult();
-                return;
-            }
-        }
-        catch (ChannelClosedException)
-        {
-        }
-        // After the writer has stopped (the last lines of a shutdown): write at once.
-        lock (_direct)
         {
             try
             {
@@ -77,6 +87,10 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
             {
                 _broken = true;
             }
+        }
+        finally
+        {
+            _direct.Exit();
         }
     }
 
@@ -104,6 +118,21 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
                     line.CopyTo(batch, used);
                     used += line.Length;
                 }
+                var dropped = Interlocked.Exchange(ref _dropped, 0);
+                if (dropped > 0)
+                {
+                    var note = Format("LastBase.Server.Log", LogLevel.Warning, new EventId(3, "LogLinesDropped"),
+                        new[] { new KeyValuePair<string, object?>("Dropped", dropped) }, null,
+                        (_, _) => $"{dropped} log lines dropped: the log output did not keep up");
+                    if (used + note.Length > batch.Length)
+                    {
+                        await _output.WriteAsync(batch.AsMemory(0, used)).ConfigureAwait(false);
+                        used = 0;
+                    }
+                    note.CopyTo(batch, used);
+                    used += note.Length;
+                    Interlocked.Add(ref _reported, dropped);
+                }
                 if (used > 0) await _output.WriteAsync(batch.AsMemory(0, used)).ConfigureAwait(false);
                 await _output.FlushAsync().ConfigureAwait(false);
                 if (!reader.Completion.IsCompleted) await Task.Delay(GatherTime).ConfigureAwait(false);
@@ -119,13 +148,16 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
         }
     }
 
-    /// <summary>Writes what is queued, then stops the writer.</summary>
+    /// <summary>Writes what is queued (waiting a short while at most), then stops the writer.</summary>
     public void Dispose()
     {
         _closed = true;
         _queue.Writer.TryComplete();
-        _writer.Wait(TimeSpan.FromSeconds(5));
+        _writer.Wait(StopWait);
     }
+
+    /// <summary>Dropped lines, whether reported yet or not.</summary>
+    public long DroppedTotal => Interlocked.Read(ref _dropped) + Interlocked.Read(ref _reported);
 
     internal static byte[] Format<TState>(string category, LogLevel level, EventId eventId, TState state, Exception? exception,
         Func<TState, Exception?, string> formatter)

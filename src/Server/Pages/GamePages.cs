@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using LastBase.Server.Mail;
 using LastBase.Server.Security;
+using LastBase.Rules;
 using LastBase.Server.Storage;
 using MimeKit;
 
@@ -16,7 +17,8 @@ namespace LastBase.Server.Pages;
 internal sealed partial class GamePages(
     IGameStore store,
     ServerOptions options,
-    ClientRateLimits limits,
+    Limits limits,
+    TopsCache tops,
     IMailSender mail,
     TimeProvider time,
     ILogger<GamePages> log)
@@ -24,7 +26,14 @@ internal sealed partial class GamePages(
     private const int IdLength = 10;
     private const int NumberLength = 18;
     private const int NameFieldLength = 64;
+    private const int MatchIdLength = 64;
 
+    private readonly Limit _ids = new("ids", options.RateLimits.IdsPerWindow, options.RateLimits.WindowSeconds * 1000L);
+    private readonly Limit _emails = new("emails", options.RateLimits.EmailsPerWindow, options.RateLimits.WindowSeconds * 1000L);
+    private readonly Limit _emailTo = new("email-to", options.RateLimits.EmailsPerAddressPerWindow, options.RateLimits.WindowSeconds * 1000L);
+    private readonly Limit _codeTries = new("code-tries", options.RateLimits.CodeTriesPerWindow, options.RateLimits.WindowSeconds * 1000L);
+    private readonly Limit _guesses = new("guesses", options.RateLimits.GuessesPerWindow, options.RateLimits.GuessWindowSeconds * 1000L);
+    private readonly MatchPace _pace = new(options.Match.SecondsPerMatch * 1000L, options.Match.Burst, options.Match.KeepIdsHours * 3_600_000L);
 
     public void Map(IEndpointRouteBuilder app)
     {
@@ -32,18 +41,22 @@ internal sealed partial class GamePages(
         g.MapMethods("chekcnet2.txt", ["GET", "HEAD", "POST"], (RequestDelegate)(ctx => WriteAsync(ctx, Texts.ProbeFile)));
         g.MapPost("getversion.php", Page((_, _) => ValueTask.FromResult(options.LatestVersion)));
         g.MapPost("makeid.php", Page(MakeId, Texts.IdFailed));
-        g.MapPost("getinfo.php", Page(GetInfo));
-        g.MapPost("setname.php", Page(SetName));
         g.MapPost("getnames.php", Page(GetName));
-        g.MapPost("regemail.php", Page(RegEmail));
-        g.MapPost("saveuserbots.php", Page(SaveUserBots));
-        g.MapPost("openchestbygem.php", Page(OpenChestByGem));
-        g.MapPost("afterwar.php", Page(AfterWar));
-        g.MapPost("showtops.php", Page(ShowTops));
-        g.MapPost("doubbleafter.php", Page(DoubbleAfter));
+        // Every page that reads or changes a player needs its id and its key.
+        g.MapPost("getinfo.php", PlayerPage(GetInfo));
+        g.MapPost("setname.php", PlayerPage(SetName));
+        g.MapPost("regemail.php", PlayerPage(RegEmail));
+        g.MapPost("saveuserbots.php", PlayerPage(SaveUserBots));
+        g.MapPost("openchestbygem.php", PlayerPage(OpenChestByGem));
+        g.MapPost("afterwar.php", PlayerPage(AfterWar));
+        g.MapPost("showtops.php", PlayerPage(ShowTops));
+        g.MapPost("doubbleafter.php", PlayerPage(DoubbleAfter));
     }
 
     private delegate ValueTask<string> Handler(HttpContext ctx, IFormCollection form);
+
+    /// <summary>A page for a player whose id and key have been checked; <paramref name="player"/> is its row as read for the check.</summary>
+    private delegate ValueTask<string> PlayerHandler(HttpContext ctx, IFormCollection form, PlayerRecord player);
 
     private RequestDelegate Page(Handler handler, string? badInputReply = null) => async ctx =>
     {
@@ -60,6 +73,37 @@ internal sealed partial class GamePages(
         }
         await WriteAsync(ctx, reply);
     };
+
+    private RequestDelegate PlayerPage(PlayerHandler handler) => Page(async (ctx, f) =>
+    {
+        var id = PlayerId(f);
+        var client = Client(ctx);
+        if (limits.IsBlocked(_guesses, client)) return Texts.TooManyRequests;
+        var player = await AuthenticateAsync(id, f, ctx.RequestAborted);
+        if (player is not null) return await handler(ctx, f, player);
+        // Unknown id, missing key and wrong key: one answer, and one more guess counted against the address.
+        if (await limits.TryAsync(_guesses, client, ctx.RequestAborted)) return Texts.UnknownPlayer;
+        LogLimited("player key", client);
+        return Texts.TooManyRequests;
+    });
+
+    /// <summary>
+    /// The player named by "myid" when "mykey" is its key or one of its device keys; otherwise null. An unknown id
+    /// and a wrong key take the same steps (both read the device keys), so the time of the answer does not tell
+    /// them apart either.
+    /// </summary>
+    private async ValueTask<PlayerRecord?> AuthenticateAsync(int id, IFormCollection f, CancellationToken ct)
+    {
+        var key = f.TryGetValue("mykey", out var v) && v.Count == 1 ? PlayerKeys.Parse(v[0]) : null;
+        if (key is null) return null;
+        var hash = PlayerKeys.Hash(key);
+        var player = await store.GetPlayerAsync(id, ct);
+        if (player is not null && PlayerKeys.SameHash(player.KeyHash, hash)) return player;
+        var match = false;
+        foreach (var deviceKey in await store.GetDeviceKeysAsync(id, ct))
+            match |= PlayerKeys.SameHash(deviceKey, hash);
+        return match ? player : null;
+    }
 
     /// <summary>Writes the reply with its length, so it goes out in one piece rather than chunked.</summary>
     internal static Task WriteAsync(HttpContext ctx, string text, int status = StatusCodes.Status200OK)
@@ -78,9 +122,13 @@ internal sealed partial class GamePages(
         {
             return await ctx.Request.ReadFormAsync(ctx.RequestAborted);
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e)
         {
-            throw new BadInputException(Texts.TooLong, "form over its limits");
+            // The form readers report both their limits and malformed multipart bodies (no boundary, a broken
+            // section) this way; only the message tells which.
+            throw e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase)
+                ? new BadInputException(Texts.TooLong, "form over its limits")
+                : new BadInputException(Texts.BadRequest, "malformed form");
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -89,6 +137,11 @@ internal sealed partial class GamePages(
         catch (BadHttpRequestException)
         {
             throw new BadInputException(Texts.BadRequest, "malformed body");
+        }
+        catch (IOException) when (!ctx.RequestAborted.IsCancellationRequested)
+        {
+            // (After the framework's own request errors, which are IOExceptions too.) A multipart body that ends before its closing boundary.
+            throw new BadInputException(Texts.BadRequest, "body ends early");
         }
     }
 
@@ -131,7 +184,7 @@ internal sealed partial class GamePages(
 
     private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static string Client(HttpContext ctx) => ClientRateLimits.ClientKey(ctx.Connection.RemoteIpAddress);
+    private static string Client(HttpContext ctx) => Limits.ClientKey(ctx.Connection.RemoteIpAddress);
 
     // ---- pages ----
 
@@ -139,39 +192,36 @@ internal sealed partial class GamePages(
     {
         if (Field(f, "doid", 8).Trim() != "1") throw new BadInputException(Texts.IdFailed, "doid is not 1");
         var client = Client(ctx);
-        if (!limits.TryCreateId(client))
+        if (!await limits.TryAsync(_ids, client, ctx.RequestAborted))
         {
             LogLimited("makeid", client);
             return Texts.IdFailed;
         }
+        var key = PlayerKeys.NewKey();
+        var hash = PlayerKeys.Hash(key);
         for (var attempt = 0; attempt < 8; attempt++)
         {
             // Random, not sequential: ids cannot be guessed from one's own, and several servers never collide in order.
             var id = RandomNumberGenerator.GetInt32(1, int.MaxValue);
-            if (await store.TryCreatePlayerAsync(id, options.StartingCoins, options.StartingGems, NowMs, ctx.RequestAborted))
+            if (await store.TryCreatePlayerAsync(id, hash, options.StartingCoins, options.StartingGems, NowMs, ctx.RequestAborted))
             {
                 LogPlayerCreated(id);
-                return id.ToString(CultureInfo.InvariantCulture);
+                return Replies.NewPlayer(id, key);
             }
         }
         throw new InvalidOperationException("No free player id after 8 random draws.");
     }
 
-    private async ValueTask<string> GetInfo(HttpContext ctx, IFormCollection f)
-    {
-        var p = await store.GetPlayerAsync(PlayerId(f), ctx.RequestAborted);
-        return p is null ? Texts.UnknownPlayer : Replies.Profile(p);
-    }
+    private static ValueTask<string> GetInfo(HttpContext ctx, IFormCollection f, PlayerRecord p) => ValueTask.FromResult(Replies.Profile(p));
 
-    private async ValueTask<string> SetName(HttpContext ctx, IFormCollection f)
+    private async ValueTask<string> SetName(HttpContext ctx, IFormCollection f, PlayerRecord p)
     {
-        var id = PlayerId(f);
         var error = NameRules.Check(Field(f, "username", NameFieldLength), out var name, out var key);
         if (error is not null) return error;
-        switch (await store.SetNameAsync(id, name, key, ctx.RequestAborted))
+        switch (await store.SetNameAsync(p.Id, name, key, ctx.RequestAborted))
         {
             case NameChange.Ok:
-                LogNameSet(id);
+                LogNameSet(p.Id);
                 return Texts.Ok + "/" + name;
             case NameChange.Taken:
                 return Texts.NameTaken;
@@ -186,25 +236,25 @@ internal sealed partial class GamePages(
         return name ?? RobotNames.Pool[Random.Shared.Next(RobotNames.Pool.Length)];
     }
 
-    private ValueTask<string> RegEmail(HttpContext ctx, IFormCollection f)
+    private ValueTask<string> RegEmail(HttpContext ctx, IFormCollection f, PlayerRecord p)
     {
-        if (f.ContainsKey("sendemail")) return SendCode(ctx, f);
-        if (f.ContainsKey("email") || f.ContainsKey("emailcode")) return CheckCode(ctx, f);
+        if (f.ContainsKey("sendemail")) return SendCode(ctx, f, p.Id);
+        if (f.ContainsKey("email") || f.ContainsKey("emailcode")) return CheckCode(ctx, f, p.Id);
         throw new BadInputException(Texts.MissingField, "neither sendemail nor email");
     }
 
-    private async ValueTask<string> SendCode(HttpContext ctx, IFormCollection f)
+    private async ValueTask<string> SendCode(HttpContext ctx, IFormCollection f, int id)
     {
-        var id = PlayerId(f);
         var email = EmailRules.Normalize(Field(f, "sendemail", EmailRules.MaxLength + 16));
         if (email is null) return Texts.EmailInvalid;
         var client = Client(ctx);
-        if (!limits.TrySendEmail(client))
+        if (!await limits.TryAsync(_emails, client, ctx.RequestAborted))
         {
             LogLimited("sendemail", client);
             return Texts.TooManyRequests;
         }
-        if (!limits.TryMailAddress(email))
+        // Per address and asking player: a stranger's requests for an address use up only the stranger's allowance.
+        if (!await limits.TryAsync(_emailTo, email + " " + id.ToString(CultureInfo.InvariantCulture), ctx.RequestAborted))
         {
             LogLimited("sendemail per address", client);
             return Texts.TooManyRequests;
@@ -220,7 +270,11 @@ internal sealed partial class GamePages(
         message.From.Add(MailboxAddress.Parse(options.Smtp.From));
         message.To.Add(new MailboxAddress("", email));
         message.Subject = Texts.MailSubject;
-        message.Body = new TextPart("plain") { Text = Texts.MailBody(code, options.EmailCode.ValidMinutes) };
+        // The Persian text goes as UTF-8 in base64, declared in the part's headers, so every mail path carries it
+        // unchanged (no 8-bit body without a transfer encoding).
+        var body = new TextPart(MimeKit.Text.TextFormat.Plain) { ContentTransferEncoding = ContentEncoding.Base64 };
+        body.SetText(Encoding.UTF8, Texts.MailBody(code, options.EmailCode.ValidMinutes));
+        message.Body = body;
         try
         {
             await mail.SendAsync(message, ctx.RequestAborted);
@@ -234,15 +288,14 @@ internal sealed partial class GamePages(
         return Texts.Ok;
     }
 
-    private async ValueTask<string> CheckCode(HttpContext ctx, IFormCollection f)
+    private async ValueTask<string> CheckCode(HttpContext ctx, IFormCollection f, int id)
     {
         var client = Client(ctx);
-        if (!limits.TryCode(client))
+        if (!await limits.TryAsync(_codeTries, client, ctx.RequestAborted))
         {
             LogLimited("emailcode", client);
             return Texts.TooManyRequests;
         }
-        var id = PlayerId(f);
         var email = EmailRules.Normalize(Field(f, "email", EmailRules.MaxLength + 16));
         if (email is null) return Texts.EmailInvalid;
         var code = EmailRules.NormalizeCode(Field(f, "emailcode", 32));
@@ -261,24 +314,27 @@ internal sealed partial class GamePages(
         var owner = await store.CompleteEmailLinkAsync(id, email, attempt.CodeHash!, now, ctx.RequestAborted);
         if (owner is null) return Texts.CodeMissing;
         LogEmailLinked(id, owner.Value);
-        return Texts.Ok + "/" + owner.Value.ToString(CultureInfo.InvariantCulture);
+        if (owner.Value == id) return Texts.Ok + "/" + id.ToString(CultureInfo.InvariantCulture);
+        // The address belongs to another account: this device proved it, so it gets a key of that account to load it with.
+        var key = PlayerKeys.NewKey();
+        await store.AddDeviceKeyAsync(owner.Value, PlayerKeys.Hash(key), now, options.DeviceKeysPerAccount, ctx.RequestAborted);
+        return Replies.NewPlayer(owner.Value, key, Texts.Ok + "/");
     }
 
-    private async ValueTask<string> SaveUserBots(HttpContext ctx, IFormCollection f)
+    private async ValueTask<string> SaveUserBots(HttpContext ctx, IFormCollection f, PlayerRecord p)
     {
-        var id = PlayerId(f);
         var robots = CollectionRules.Normalize(Field(f, "userbots", options.RobotCount * 12 + 16), options.RobotCount, options.MaxRobotCopies);
         if (robots is null) return Texts.BadCollection;
         var coins = Number(f, "usercoin", options.MaxBalance);
         var gems = Number(f, "usergem", options.MaxBalance);
-        return await store.SaveCollectionAsync(id, robots, coins, gems, ctx.RequestAborted) ? Texts.Ok : Texts.UnknownPlayer;
+        return await store.SaveCollectionAsync(p.Id, robots, coins, gems, ctx.RequestAborted) ? Texts.Ok : Texts.UnknownPlayer;
     }
 
-    private async ValueTask<string> OpenChestByGem(HttpContext ctx, IFormCollection f)
+    private async ValueTask<string> OpenChestByGem(HttpContext ctx, IFormCollection f, PlayerRecord p)
     {
-        var id = PlayerId(f);
         var gems = Number(f, "gemneed", options.MaxBalance);
-        return await store.SpendGemsAsync(id, gems, ctx.RequestAborted) switch
+        if (Chests.ByPrice(gems) is null) throw new BadInputException(Texts.BadChestPrice, "no chest costs " + gems);
+        return await store.SpendGemsAsync(p.Id, gems, ctx.RequestAborted) switch
         {
             SpendResult.Ok => Texts.Ok,
             SpendResult.NotEnough => Texts.NotEnoughGems,
@@ -286,32 +342,52 @@ internal sealed partial class GamePages(
         };
     }
 
-    private async ValueTask<string> AfterWar(HttpContext ctx, IFormCollection f)
+    private async ValueTask<string> AfterWar(HttpContext ctx, IFormCollection f, PlayerRecord p)
     {
-        var id = PlayerId(f);
         const long big = 1_000_000_000_000_000;
         var kills = Number(f, "kills", big);
         var damage = Number(f, "damage", big);
         var xp = Number(f, "userxp", big);
         var wins = Number(f, "wins", big);
         var coins = Number(f, "coins", big);
-        if (!MatchRules.IsPossible(kills, damage, xp, wins, coins, options.Match))
+        if (wins > 1 || !Matches.IsPossible(kills, damage, xp, wins == 1, coins, options.Match.MaxKills, options.Match.MaxDamage))
             throw new BadInputException(Texts.BadMatch, "impossible match result");
-        var recorded = await store.RecordMatchAsync(id, new MatchResult(kills, damage, xp, wins == 1, coins), ctx.RequestAborted);
-        return recorded ? Texts.Ok : Texts.UnknownPlayer;
+        var matchId = MatchId(f);
+        var outcome = await store.RecordMatchAsync(p.Id, new MatchResult(kills, damage, xp, wins == 1, coins), matchId, NowMs, _pace, ctx.RequestAborted);
+        switch (outcome)
+        {
+            case MatchOutcome.Ok:
+            case MatchOutcome.Repeat: // a resent result: answered as the first time, counted once
+                return Texts.Ok;
+            case MatchOutcome.TooSoon:
+                LogMatchTooSoon(p.Id);
+                return Texts.MatchTooSoon;
+            default:
+                return Texts.UnknownPlayer;
+        }
     }
 
-    private async ValueTask<string> ShowTops(HttpContext ctx, IFormCollection f)
+    /// <summary>The optional "matchid": 1 to 64 letters, digits, "-" or "_", chosen by the game once per match.</summary>
+    private static string? MatchId(IFormCollection f)
     {
-        var board = await store.GetLeaderboardAsync(PlayerId(f), options.TopCount, ctx.RequestAborted);
-        return board is null ? Texts.UnknownPlayer : Replies.Tops(board);
+        if (!f.ContainsKey("matchid")) return null;
+        var s = Field(f, "matchid", MatchIdLength).Trim();
+        if (s.Length == 0) throw new BadInputException(Texts.BadRequest, "empty matchid");
+        foreach (var c in s)
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('-' or '_')) throw new BadInputException(Texts.BadRequest, "bad matchid");
+        return s;
     }
 
-    private async ValueTask<string> DoubbleAfter(HttpContext ctx, IFormCollection f)
+    private async ValueTask<string> ShowTops(HttpContext ctx, IFormCollection f, PlayerRecord p)
     {
-        var id = PlayerId(f);
+        var board = await tops.GetAsync(ctx.RequestAborted);
+        return board.Ranking.RankOf(p.Xp, p.Id).ToString(CultureInfo.InvariantCulture) + "," + board.Table;
+    }
+
+    private async ValueTask<string> DoubbleAfter(HttpContext ctx, IFormCollection f, PlayerRecord p)
+    {
         var xp = Number(f, "userxp", options.MaxBalance);
-        return await store.DoubleLastMatchAsync(id, xp, ctx.RequestAborted) switch
+        return await store.DoubleLastMatchAsync(p.Id, xp, ctx.RequestAborted) switch
         {
             DoubleResult.Ok => Texts.Ok,
             DoubleResult.AlreadyDoubled => Texts.AlreadyDoubled,
@@ -320,7 +396,7 @@ internal sealed partial class GamePages(
         };
     }
 
-    // ---- logs (never form values: no e-mail addresses, codes or names) ----
+    // ---- logs (never form values: no e-mail addresses, codes, keys or names) ----
 
     [LoggerMessage(EventId = 10, Level = LogLevel.Information, Message = "Player {PlayerId} created")]
     private partial void LogPlayerCreated(int playerId);
@@ -342,6 +418,9 @@ internal sealed partial class GamePages(
 
     [LoggerMessage(EventId = 16, Level = LogLevel.Debug, Message = "Rejected {Path}: {Reason}")]
     private partial void LogRejected(string path, string reason);
+
+    [LoggerMessage(EventId = 17, Level = LogLevel.Information, Message = "Match result of player {PlayerId} refused: faster than matches can be played")]
+    private partial void LogMatchTooSoon(int playerId);
 }
 
 /// <summary>Input the page refuses: answered with <see cref="Reply"/>, status 200, nothing changed.</summary>

@@ -11,13 +11,19 @@ internal static class NameRules
     public const int MinLength = 3;
     public const int MaxLength = 16;
     private const char Zwnj = '\u200C';
+    private const char Zwj = '\u200D';
+
+    /// <summary>Marks that may sit on one letter (a vowel sign with a doubling sign, say).</summary>
+    private const int MaxMarksPerLetter = 2;
 
     /// <summary>Returns null and the cleaned name and its uniqueness key, or the error text for the player.</summary>
     public static string? Check(string raw, out string name, out string key)
     {
         name = key = "";
         var cleaned = Clean(raw);
-        if (cleaned.Length is < MinLength or > MaxLength) return Texts.NameLength;
+        var letters = VisibleLength(cleaned);
+        if (letters < 0) return Texts.NameLetters;
+        if (letters is < MinLength or > MaxLength) return Texts.NameLength;
         foreach (var c in cleaned)
             if (!IsAllowed(c)) return Texts.NameLetters;
         name = cleaned;
@@ -26,10 +32,38 @@ internal static class NameRules
         return null;
     }
 
+    /// <summary>
+    /// The letters a reader sees: joiners and the diacritic marks sitting on a letter do not count. -1 when a mark
+    /// has no letter to sit on, a letter carries too many marks, or joiners stand side by side (invisible padding).
+    /// </summary>
+    internal static int VisibleLength(string name)
+    {
+        int letters = 0, marks = 0;
+        var previous = ' ';
+        foreach (var c in name)
+        {
+            if (IsMark(c))
+            {
+                if (!char.IsLetter(previous) && !IsMark(previous) || ++marks > MaxMarksPerLetter) return -1;
+            }
+            else if (c is Zwnj or Zwj)
+            {
+                if (previous is Zwnj or Zwj) return -1;
+            }
+            else
+            {
+                letters++;
+                marks = 0;
+            }
+            previous = c;
+        }
+        return letters;
+    }
+
     /// <summary>Trims spaces and joiners at both ends and collapses runs of spaces inside.</summary>
     private static string Clean(string raw)
     {
-        var s = raw.Normalize(NormalizationForm.FormC).Trim().Trim(Zwnj).Trim();
+        var s = raw.Normalize(NormalizationForm.FormC).Trim().Trim(Zwnj, Zwj).Trim();
         var sb = new StringBuilder(s.Length);
         var space = false;
         foreach (var c in s)
@@ -46,18 +80,25 @@ internal static class NameRules
         return sb.ToString();
     }
 
-    /// <summary>Latin and Persian/Arabic letters, Latin and Persian digits, space, "_", "-" and the zero-width non-joiner.</summary>
+    /// <summary>The Arabic-script vowel signs, doubling and silence signs, hamza above and below and the superscript alef.</summary>
+    private static bool IsMark(char c) => c is >= '\u064B' and <= '\u065F' or '\u0670';
+
+    /// <summary>
+    /// Latin and Persian/Arabic letters and their diacritic marks, Latin and Persian digits, space, "_", "-" and the
+    /// zero-width joiner and non-joiner.
+    /// </summary>
     internal static bool IsAllowed(char c)
     {
-        if (c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or ' ' or '_' or '-' or Zwnj) return true;
+        if (c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or ' ' or '_' or '-' or Zwnj or Zwj) return true;
         if (c is >= '\u06F0' and <= '\u06F9' or >= '\u0660' and <= '\u0669') return true; // Persian and Arabic-Indic digits
         if (c == '\u0640') return false; // tatweel only stretches letters
+        if (IsMark(c)) return true;
         return c is >= '\u0620' and <= '\u06FF' && char.IsLetter(c);
     }
 
     /// <summary>
     /// The form two names are compared in: case-folded, Arabic yeh and kaf as their Persian forms, Persian digits as
-    /// Latin ones, joiners removed; so names that look the same on screen cannot both be taken.
+    /// Latin ones, joiners and diacritic marks removed; so names that look the same on screen cannot both be taken.
     /// </summary>
     internal static string KeyOf(string name)
     {
@@ -72,7 +113,7 @@ internal static class NameRules
                 >= '\u0660' and <= '\u0669' => (char)('0' + (ch - '\u0660')),
                 _ => ch,
             };
-            if (c != Zwnj) sb.Append(c);
+            if (c is not (Zwnj or Zwj) && !IsMark(c)) sb.Append(c);
         }
         return sb.ToString();
     }
@@ -113,26 +154,6 @@ internal static partial class EmailRules
     }
 }
 
-/// <summary>What one arena match can produce, from the rules of the result dialog.</summary>
-internal static class MatchRules
-{
-    public const long WinBonusXp = 10;
-    public const long WinCoins = 200;
-    /// <summary>Coins of a lost match: second place, third place, any other place.</summary>
-    public static readonly long[] LossCoins = [150, 100, 0];
-
-    public static long ExperienceOf(long kills, long damage, bool win) => (win ? WinBonusXp : 0) + kills + damage / 10;
-
-    public static bool IsPossible(long kills, long damage, long xp, long wins, long coins, MatchLimits limits)
-    {
-        if (wins is not (0 or 1)) return false;
-        if (kills < 0 || kills > limits.MaxKills || damage < 0 || damage > limits.MaxDamage) return false;
-        var win = wins == 1;
-        if (xp != ExperienceOf(kills, damage, win)) return false;
-        return win ? coins == WinCoins : Array.IndexOf(LossCoins, coins) >= 0;
-    }
-}
-
 /// <summary>The robot collection as sent by "saveuserbots.php": one copy count per catalogue robot, joined with ",".</summary>
 internal static class CollectionRules
 {
@@ -160,14 +181,17 @@ internal static class Replies
     public static string Profile(PlayerRecord p) => string.Create(CultureInfo.InvariantCulture,
         $"{p.Name}/{p.Xp}/{p.Wins}/{p.Kills}/{p.Damage}/{p.Games}/{p.Gems}/{p.Robots}/{p.Coins}");
 
-    /// <summary>The leaderboard: rank, then rows name:xp:wins:kills:damage:games joined with ";".</summary>
-    public static string Tops(Leaderboard board)
+    /// <summary>An id with its key: "id/key", after <paramref name="prefix"/>.</summary>
+    public static string NewPlayer(int id, string key, string prefix = "") =>
+        string.Create(CultureInfo.InvariantCulture, $"{prefix}{id}/{key}");
+
+    /// <summary>The leaderboard's table: rows name:xp:wins:kills:damage:games joined with ";".</summary>
+    public static string Table(IReadOnlyList<LeaderRow> top)
     {
-        var sb = new StringBuilder(64 + board.Top.Count * 40);
-        sb.Append(board.Rank.ToString(CultureInfo.InvariantCulture)).Append(',');
-        for (var i = 0; i < board.Top.Count; i++)
+        var sb = new StringBuilder(top.Count * 40);
+        for (var i = 0; i < top.Count; i++)
         {
-            var r = board.Top[i];
+            var r = top[i];
             if (i > 0) sb.Append(';');
             sb.Append(CultureInfo.InvariantCulture,
                 $"{(string.IsNullOrEmpty(r.Name) ? Texts.Unnamed : r.Name)}:{r.Xp}:{r.Wins}:{r.Kills}:{r.Damage}:{r.Games}");

@@ -35,10 +35,14 @@ internal static class Texts
     public const string BadCollection = "مجموعه ربات ها نامعتبر است";
     public const string NotEnoughGems = "الماس کافی نیست";
     public const string BadMatch = "نتیجه بازی نامعتبر است";
+    public const string MatchTooSoon = "نتیجه بازی ها سریع تر از زمان یک بازی فرستاده شده است";
+    public const string BadChestPrice = "صندوقی با این قیمت وجود ندارد";
     public const string AlreadyDoubled = "تجربه این بازی قبلا دو برابر شده است";
     public const string NoMatchToDouble = "بازی برای دو برابر کردن تجربه پیدا نشد";
 
     public const string InternalError = "خطای داخلی سرور";
+    public const string NoSuchPage = "صفحه پیدا نشد";
+    public const string WrongMethod = "این نوع درخواست برای این صفحه پذیرفته نیست";
 
     /// <summary>Shown in the leaderboard for a player who has not chosen a name (and reserved as a name).</summary>
     public const string Unnamed = "ناشناس";

@@ -11,8 +11,14 @@ public interface IGameStore : IAsyncDisposable
 
     Task<bool> PingAsync(CancellationToken ct = default);
 
-    /// <summary>Adds a player with an empty collection; false when the id is taken already.</summary>
-    Task<bool> TryCreatePlayerAsync(int id, long coins, long gems, long nowMs, CancellationToken ct = default);
+    /// <summary>Adds a player with an empty collection and the hash of its key; false when the id is taken already.</summary>
+    Task<bool> TryCreatePlayerAsync(int id, string keyHash, long coins, long gems, long nowMs, CancellationToken ct = default);
+
+    /// <summary>Hashes of the further keys of a player, handed out when the account was loaded on other devices.</summary>
+    Task<IReadOnlyList<string>> GetDeviceKeysAsync(int id, CancellationToken ct = default);
+
+    /// <summary>Adds a further key of a player; only the newest <paramref name="keep"/> further keys stay.</summary>
+    Task AddDeviceKeyAsync(int id, string keyHash, long nowMs, int keep, CancellationToken ct = default);
 
     Task<PlayerRecord?> GetPlayerAsync(int id, CancellationToken ct = default);
 
@@ -28,14 +34,26 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Takes <paramref name="gems"/> from the balance only if it covers them (one conditional decrement).</summary>
     Task<SpendResult> SpendGemsAsync(int id, long gems, CancellationToken ct = default);
 
-    /// <summary>Adds one match to the totals and remembers its experience for a later doubling; false for an unknown id.</summary>
-    Task<bool> RecordMatchAsync(int id, MatchResult match, CancellationToken ct = default);
+    /// <summary>
+    /// Adds one match to the totals and remembers its experience for a later doubling, unless results come faster
+    /// than <paramref name="pace"/> allows; a <paramref name="matchId"/> already applied for this player changes nothing.
+    /// </summary>
+    Task<MatchOutcome> RecordMatchAsync(int id, MatchResult match, string? matchId, long nowMs, MatchPace pace, CancellationToken ct = default);
 
     /// <summary>Adds the last match's experience once more, if it equals <paramref name="xp"/> and was not doubled yet.</summary>
     Task<DoubleResult> DoubleLastMatchAsync(int id, long xp, CancellationToken ct = default);
 
-    /// <summary>The player's rank by experience and the best <paramref name="count"/> players; null for an unknown id.</summary>
-    Task<Leaderboard?> GetLeaderboardAsync(int id, int count, CancellationToken ct = default);
+    /// <summary>The best <paramref name="top"/> players and every player's place in the order of experience, then id.</summary>
+    Task<Ranking> ReadRankingAsync(int top, CancellationToken ct = default);
+
+    /// <summary>
+    /// Counts one event against the counter <paramref name="name"/> in the window starting at
+    /// <paramref name="windowMs"/> (a counter of an older window starts again at 1); returns the count.
+    /// </summary>
+    Task<long> CountAsync(string name, long windowMs, long expiresMs, CancellationToken ct = default);
+
+    /// <summary>Drops counters whose window has ended.</summary>
+    Task<int> PruneCountsAsync(long nowMs, CancellationToken ct = default);
 
     /// <summary>Stores the pending code of a player (replacing an older one, tries reset); false for an unknown id.</summary>
     Task<bool> PutEmailCodeAsync(int id, string email, string codeHash, long expiresMs, CancellationToken ct = default);
@@ -66,6 +84,8 @@ public sealed class PlayerRecord
     public string Robots { get; set; } = "";
     public long? LastXp { get; set; }
     public int LastDoubled { get; set; }
+    /// <summary>SHA-256 of the player's key as lower-case hex; null for a player made before keys existed.</summary>
+    public string? KeyHash { get; set; }
 }
 
 public sealed class LeaderRow
@@ -78,7 +98,31 @@ public sealed class LeaderRow
     public long Games { get; set; }
 }
 
-public sealed record Leaderboard(long Rank, IReadOnlyList<LeaderRow> Top);
+/// <summary>The best players, and every player's experience and id in rank order (best first) for finding a rank.</summary>
+public sealed record Ranking(IReadOnlyList<LeaderRow> Top, long[] Xp, int[] Ids)
+{
+    /// <summary>1 + the number of players ahead of (xp, id): more experience, or as much and an earlier id.</summary>
+    public long RankOf(long xp, int id)
+    {
+        int lo = 0, hi = Xp.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (Xp[mid] > xp || (Xp[mid] == xp && Ids[mid] < id)) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo + 1;
+    }
+}
+
+/// <summary>How fast match results may come: one per interval in the long run, a few at once.</summary>
+public readonly record struct MatchPace(long IntervalMs, int Burst, long KeepIdsMs)
+{
+    /// <summary>How far ahead of now the next due time may lie; without an interval, any distance (no pace at all).</summary>
+    public long ToleranceMs => IntervalMs <= 0 ? long.MaxValue / 4 : IntervalMs * Math.Max(0, Burst - 1);
+}
+
+public enum MatchOutcome { Ok, Repeat, TooSoon, UnknownPlayer }
 
 public readonly record struct MatchResult(long Kills, long Damage, long Xp, bool Win, long Coins);
 

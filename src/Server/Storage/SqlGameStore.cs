@@ -51,13 +51,45 @@ internal abstract class SqlGameStore : IGameStore
             )
             """,
         ],
+        [
+            // Version 2: the player's secret key (kept as its SHA-256 hash), further keys handed out when the account
+            // is loaded on another device, the pace of match results, applied match ids, and the counters of the
+            // limits that must hold across server processes and restarts.
+            "ALTER TABLE players ADD COLUMN key_hash TEXT NULL",
+            "ALTER TABLE players ADD COLUMN match_tat_ms BIGINT NOT NULL DEFAULT 0",
+            """
+            CREATE TABLE device_keys (
+                key_hash TEXT PRIMARY KEY,
+                player_id INTEGER NOT NULL REFERENCES players (id),
+                created_ms BIGINT NOT NULL
+            )
+            """,
+            "CREATE INDEX device_keys_player ON device_keys (player_id, created_ms)",
+            """
+            CREATE TABLE match_ids (
+                player_id INTEGER NOT NULL REFERENCES players (id),
+                match_id TEXT NOT NULL,
+                applied_ms BIGINT NOT NULL,
+                PRIMARY KEY (player_id, match_id)
+            )
+            """,
+            """
+            CREATE TABLE rate_counts (
+                name TEXT PRIMARY KEY,
+                window_ms BIGINT NOT NULL,
+                expires_ms BIGINT NOT NULL,
+                count BIGINT NOT NULL
+            )
+            """,
+            "CREATE INDEX rate_counts_expiry ON rate_counts (expires_ms)",
+        ],
     ];
 
     internal static int CurrentSchemaVersion => Migrations.Length;
 
     internal const string PlayerColumns =
         "id AS Id, name AS Name, xp AS Xp, wins AS Wins, kills AS Kills, damage AS Damage, games AS Games, " +
-        "gems AS Gems, coins AS Coins, robots AS Robots, last_xp AS LastXp, last_doubled AS LastDoubled";
+        "gems AS Gems, coins AS Coins, robots AS Robots, last_xp AS LastXp, last_doubled AS LastDoubled, key_hash AS KeyHash";
 
     /// <summary>Opens (or rents) a connection.</summary>
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
@@ -93,8 +125,12 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
-    /// <summary>A write: one statement in autocommit, or several in one transaction when <paramref name="transaction"/>.</summary>
-    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, bool transaction, CancellationToken ct)
+    /// <summary>
+    /// A write: one statement in autocommit, or several in one transaction when <paramref name="transaction"/>
+    /// (committed here unless <paramref name="committed"/> says the work ends it itself).
+    /// </summary>
+    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, bool transaction, CancellationToken ct,
+        bool committed = false)
     {
         using var gate = await EnterWriteAsync(ct).ConfigureAwait(false);
         var c = await OpenAsync(ct).ConfigureAwait(false);
@@ -106,7 +142,8 @@ internal abstract class SqlGameStore : IGameStore
             {
                 await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
                 result = await work(c, tx).ConfigureAwait(false);
-                await tx.CommitAsync(ct).ConfigureAwait(false);
+                // committed: the work ends the transaction itself (commit or rollback).
+                if (!committed) await tx.CommitAsync(ct).ConfigureAwait(false);
             }
             else
             {
@@ -156,10 +193,27 @@ internal abstract class SqlGameStore : IGameStore
     public Task<bool> PingAsync(CancellationToken ct = default) =>
         ReadAsync(async c => await c.ExecuteScalarAsync<long>(Cmd("SELECT 1", null, null, ct)).ConfigureAwait(false) == 1, ct);
 
-    public Task<bool> TryCreatePlayerAsync(int id, long coins, long gems, long nowMs, CancellationToken ct = default) =>
+    public Task<bool> TryCreatePlayerAsync(int id, string keyHash, long coins, long gems, long nowMs, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) => await c.ExecuteAsync(Cmd(
-            "INSERT INTO players (id, coins, gems, created_ms) VALUES (@id, @coins, @gems, @nowMs) ON CONFLICT (id) DO NOTHING",
-            new { id, coins, gems, nowMs }, tx, ct)).ConfigureAwait(false) == 1, false, ct);
+            "INSERT INTO players (id, key_hash, coins, gems, created_ms) VALUES (@id, @keyHash, @coins, @gems, @nowMs) ON CONFLICT (id) DO NOTHING",
+            new { id, keyHash, coins, gems, nowMs }, tx, ct)).ConfigureAwait(false) == 1, false, ct);
+
+    public Task<IReadOnlyList<string>> GetDeviceKeysAsync(int id, CancellationToken ct = default) =>
+        ReadAsync<IReadOnlyList<string>>(async c => (await c.QueryAsync<string>(Cmd(
+            "SELECT key_hash FROM device_keys WHERE player_id = @id", new { id }, null, ct)).ConfigureAwait(false)).AsList(), ct);
+
+    public Task AddDeviceKeyAsync(int id, string keyHash, long nowMs, int keep, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await c.ExecuteAsync(Cmd("INSERT INTO device_keys (key_hash, player_id, created_ms) VALUES (@keyHash, @id, @nowMs)",
+                new { id, keyHash, nowMs }, tx, ct)).ConfigureAwait(false);
+            // Only the newest keys stay valid, so the table cannot grow without bound for one account.
+            return await c.ExecuteAsync(Cmd(
+                """
+                DELETE FROM device_keys WHERE player_id = @id AND key_hash NOT IN
+                    (SELECT key_hash FROM device_keys WHERE player_id = @id ORDER BY created_ms DESC, key_hash LIMIT @keep)
+                """, new { id, keep }, tx, ct)).ConfigureAwait(false);
+        }, true, ct);
 
     public virtual Task<PlayerRecord?> GetPlayerAsync(int id, CancellationToken ct = default) =>
         ReadAsync(c => c.QueryFirstOrDefaultAsync<PlayerRecord>(Cmd(
@@ -203,15 +257,55 @@ internal abstract class SqlGameStore : IGameStore
         return await ExistsAsync(id, ct).ConfigureAwait(false) ? SpendResult.NotEnough : SpendResult.UnknownPlayer;
     }
 
-    public Task<bool> RecordMatchAsync(int id, MatchResult m, CancellationToken ct = default) =>
-        WriteAsync(async (c, tx) => await c.ExecuteAsync(Cmd(
-            """
-            UPDATE players SET kills = kills + @kills, damage = damage + @damage, xp = xp + @xp, wins = wins + @wins,
-                games = games + 1, coins = coins + @coins, last_xp = @xp, last_doubled = 0
-            WHERE id = @id
-            """,
-            new { id, kills = m.Kills, damage = m.Damage, xp = m.Xp, wins = m.Win ? 1L : 0L, coins = m.Coins }, tx, ct)).ConfigureAwait(false) == 1,
-            false, ct);
+    /// <summary>
+    /// The match's totals in one conditional UPDATE that also keeps the pace: <c>match_tat_ms</c> is the time the
+    /// player's next match is due (one interval after the later of the previous due time and now); a result is taken
+    /// while that lies at most <see cref="MatchPace.ToleranceMs"/> ahead of now, so a burst of a few results passes
+    /// and the long-run rate is one per interval. With a match id, the id is inserted first in the same
+    /// transaction: a repeat finds it and changes nothing.
+    /// </summary>
+    public Task<MatchOutcome> RecordMatchAsync(int id, MatchResult m, string? matchId, long nowMs, MatchPace pace, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            if (matchId is not null)
+            {
+                var fresh = await c.ExecuteAsync(Cmd(
+                    "INSERT INTO match_ids (player_id, match_id, applied_ms) VALUES (@id, @matchId, @nowMs) ON CONFLICT (player_id, match_id) DO NOTHING",
+                    new { id, matchId, nowMs }, tx, ct)).ConfigureAwait(false);
+                if (fresh == 0)
+                {
+                    await tx!.RollbackAsync(ct).ConfigureAwait(false);
+                    return MatchOutcome.Repeat;
+                }
+            }
+            var rows = await c.ExecuteAsync(Cmd(
+                """
+                UPDATE players SET kills = kills + @kills, damage = damage + @damage, xp = xp + @xp, wins = wins + @wins,
+                    games = games + 1, coins = coins + @coins, last_xp = @xp, last_doubled = 0,
+                    match_tat_ms = (CASE WHEN match_tat_ms > @nowMs THEN match_tat_ms ELSE @nowMs END) + @interval
+                WHERE id = @id AND (CASE WHEN match_tat_ms > @nowMs THEN match_tat_ms ELSE @nowMs END) - @nowMs <= @tolerance
+                """,
+                new
+                {
+                    id, kills = m.Kills, damage = m.Damage, xp = m.Xp, wins = m.Win ? 1L : 0L, coins = m.Coins, nowMs,
+                    interval = pace.IntervalMs, tolerance = pace.ToleranceMs,
+                }, tx, ct)).ConfigureAwait(false);
+            if (rows == 0)
+            {
+                if (tx is not null) await tx.RollbackAsync(ct).ConfigureAwait(false);
+                return await c.ExecuteScalarAsync<long>(Cmd("SELECT COUNT(*) FROM players WHERE id = @id", new { id }, null, ct)).ConfigureAwait(false) == 1
+                    ? MatchOutcome.TooSoon
+                    : MatchOutcome.UnknownPlayer;
+            }
+            if (matchId is not null)
+            {
+                // Ids are kept for as long as a resent request can arrive; older ones of this player go.
+                await c.ExecuteAsync(Cmd("DELETE FROM match_ids WHERE player_id = @id AND applied_ms < @cutoff",
+                    new { id, cutoff = nowMs - pace.KeepIdsMs }, tx, ct)).ConfigureAwait(false);
+                await tx!.CommitAsync(ct).ConfigureAwait(false);
+            }
+            return MatchOutcome.Ok;
+        }, matchId is not null, ct, committed: matchId is not null);
 
     public async Task<DoubleResult> DoubleLastMatchAsync(int id, long xp, CancellationToken ct = default)
     {
@@ -224,21 +318,39 @@ internal abstract class SqlGameStore : IGameStore
         return p.LastXp == xp && p.LastDoubled != 0 ? DoubleResult.AlreadyDoubled : DoubleResult.NoSuchMatch;
     }
 
-    public Task<Leaderboard?> GetLeaderboardAsync(int id, int count, CancellationToken ct = default) =>
-        ReadAsync<Leaderboard?>(async c =>
+    public Task<Ranking> ReadRankingAsync(int top, CancellationToken ct = default) =>
+        ReadAsync(async c =>
         {
-            var xp = await c.ExecuteScalarAsync<long?>(Cmd("SELECT xp FROM players WHERE id = @id", new { id }, null, ct)).ConfigureAwait(false);
-            if (xp is null) return null;
-            // Two index range counts: players with more experience, and those with as much but an earlier id
-            // (the same order as the table, so the rank matches the row the player appears on).
-            var ahead = await c.ExecuteScalarAsync<long>(Cmd(
-                "SELECT (SELECT COUNT(*) FROM players WHERE xp > @xp) + (SELECT COUNT(*) FROM players WHERE xp = @xp AND id < @id)",
-                new { id, xp }, null, ct)).ConfigureAwait(false);
-            var rows = await c.QueryAsync<LeaderRow>(Cmd(
+            var rows = (await c.QueryAsync<LeaderRow>(Cmd(
                 "SELECT name AS Name, xp AS Xp, wins AS Wins, kills AS Kills, damage AS Damage, games AS Games " +
-                "FROM players ORDER BY xp DESC, id LIMIT @count", new { count }, null, ct)).ConfigureAwait(false);
-            return new Leaderboard(ahead + 1, rows.AsList());
+                "FROM players ORDER BY xp DESC, id LIMIT @top", new { top }, null, ct)).ConfigureAwait(false)).AsList();
+            var xp = new List<long>();
+            var ids = new List<int>();
+            await using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "SELECT xp, id FROM players ORDER BY xp DESC, id";
+                await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+                while (await r.ReadAsync(ct).ConfigureAwait(false))
+                {
+                    xp.Add(r.GetInt64(0));
+                    ids.Add(r.GetInt32(1));
+                }
+            }
+            return new Ranking(rows, xp.ToArray(), ids.ToArray());
         }, ct);
+
+    public Task<long> CountAsync(string name, long windowMs, long expiresMs, CancellationToken ct = default) =>
+        WriteAsync((c, tx) => c.ExecuteScalarAsync<long>(Cmd(
+            """
+            INSERT INTO rate_counts (name, window_ms, expires_ms, count) VALUES (@name, @windowMs, @expiresMs, 1)
+            ON CONFLICT (name) DO UPDATE SET
+                count = CASE WHEN rate_counts.window_ms = excluded.window_ms THEN rate_counts.count + 1 ELSE 1 END,
+                window_ms = excluded.window_ms, expires_ms = excluded.expires_ms
+            RETURNING count
+            """, new { name, windowMs, expiresMs }, tx, ct)), false, ct);
+
+    public Task<int> PruneCountsAsync(long nowMs, CancellationToken ct = default) =>
+        WriteAsync((c, tx) => c.ExecuteAsync(Cmd("DELETE FROM rate_counts WHERE expires_ms < @nowMs", new { nowMs }, tx, ct)), false, ct);
 
     public async Task<bool> PutEmailCodeAsync(int id, string email, string codeHash, long expiresMs, CancellationToken ct = default)
     {

@@ -129,6 +129,7 @@ internal sealed class SqliteGameStore : SqlGameStore
                 Robots = r.GetString(9),
                 LastXp = r.IsDBNull(10) ? null : r.GetInt64(10),
                 LastDoubled = r.GetInt32(11),
+                KeyHash = r.IsDBNull(12) ? null : r.GetString(12),
             };
         }
 

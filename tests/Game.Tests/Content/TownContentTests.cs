@@ -1,6 +1,7 @@
 namespace LastBase.Game.Tests.Content;
 
 using System.Numerics;
+using LastBase.Game.Content.Dev;
 using LastBase.Game.Content.Icons;
 using LastBase.Game.Content.Town;
 using LastBase.Game.Data;

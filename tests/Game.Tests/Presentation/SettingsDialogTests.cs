@@ -1,6 +1,7 @@
 namespace LastBase.Game.Tests.Presentation;
 
 using LastBase.Game.Content;
+using LastBase.Game.Content.Dev;
 using LastBase.Game.Presentation;
 using LastBase.Game.Ui;
 using LastBase.Platform;
@@ -73,6 +74,35 @@ public sealed class SettingsDialogTests : IDisposable
 
         new GameObject("frames").AddComponent<targetfps>();
         Assert.Equal(60, _display.TargetFrameRate);
+    }
+
+    /// <summary>A window that can draw fewer pixels inside itself.</summary>
+    private sealed class ScalingDisplay : IDisplay, IScalableDisplay
+    {
+        public bool FullScreen { get; set; }
+        public int TargetFrameRate { get; set; } = 60;
+        public float RenderScale { get; set; } = 1f;
+        public int Resized { get; private set; }
+        public void SetResolution(int width, int height, bool fullScreen) => Resized++;
+        public void CaptureScreenshot(string path) { }
+        public void Quit() { }
+    }
+
+    [Fact]
+    public void On_a_window_the_quality_levels_change_the_drawing_resolution_and_never_the_window()
+    {
+        var window = new ScalingDisplay();
+        _host.Engine.Display = window;
+        var dialog = setGraphic.instance!;
+        dialog.DoSetGraphic(0);
+        _host.Run(0.3f);
+        Assert.Equal(setGraphic.LowScale, window.RenderScale);
+        // The player makes the window larger; the highest level keeps that size.
+        _host.Engine.ScreenWidth = 2560;
+        dialog.DoSetGraphic(2);
+        _host.Run(0.3f);
+        Assert.Equal((1f, 0, 2560), (window.RenderScale, window.Resized, _host.Engine.ScreenWidth));
+        Assert.True(_camera.glow);
     }
 
     [Fact]

@@ -95,6 +95,57 @@ public sealed class BuildingTests : IDisposable
     }
 
     [Fact]
+    public void Paying_with_gems_spends_only_for_work_it_can_finish_and_only_what_the_player_holds()
+    {
+        var hall = StoragesAndHall();
+        _t.Gem.ChangeTo(10);
+        Assert.Equal(GemPayment.Refused, hall.FinishWithGems(3)); // nothing running
+        Assert.Equal(10, _t.Gem.Current());
+
+        _t.Gold.ChangeTo(5000);
+        Assert.True(hall.Upgrade());
+        Assert.Equal(GemPayment.ShortOfGems, hall.FinishWithGems(11));
+        Assert.Equal(10, _t.Gem.Current());
+        Assert.False(hall.UpgradeCompleted);
+        Assert.Equal(GemPayment.Refused, hall.BuyUpgradeWithGems()); // an upgrade is running
+        Assert.Equal(GemPayment.Done, hall.FinishWithGems(4));
+        Assert.Equal(6, _t.Gem.Current());
+        _t.Frame(0.1f);
+        Assert.Equal(2, hall.Level);
+
+        int buy = hall.GetUpgradeBuyGemCount();
+        Assert.True(buy > 0);
+        _t.Gem.ChangeTo(buy - 1);
+        Assert.Equal(GemPayment.ShortOfGems, hall.BuyUpgradeWithGems());
+        Assert.Equal(2, hall.Level);
+        _t.Gem.ChangeTo(buy);
+        Assert.Equal(GemPayment.Done, hall.BuyUpgradeWithGems());
+        Assert.Equal(3, hall.Level);
+        Assert.Equal(0, _t.Gem.Current());
+
+        var top = _t.Place(1, _t.Db.GetBuildingType(1)!.Defs.Count, 20, 20);
+        _t.Gem.ChangeTo(100000);
+        Assert.Equal(0, top.GetUpgradeBuyGemCount());
+        Assert.Equal(GemPayment.Refused, top.BuyUpgradeWithGems());
+        Assert.Equal(100000, _t.Gem.Current());
+    }
+
+    [Fact]
+    public void Finishing_a_removal_with_gems_ends_it_at_once()
+    {
+        StoragesAndHall();
+        var stone = _t.Place(10, 1, 10, 10);
+        Assert.True(stone.Remove());
+        _t.Gem.ChangeTo(0);
+        Assert.Equal(GemPayment.ShortOfGems, stone.FinishWithGems(1));
+        Assert.True(stone.InRemove);
+        _t.Gem.ChangeTo(1);
+        Assert.Equal(GemPayment.Done, stone.FinishWithGems(1));
+        Assert.DoesNotContain(stone, _t.Ground.Buildings[10]);
+        Assert.Null(_t.Ground.GetBuilding(10, 10));
+    }
+
+    [Fact]
     public void An_upgrade_that_runs_out_inside_a_long_frame_completes_and_ends_in_that_frame()
     {
         var hall = StoragesAndHall();
@@ -325,8 +376,8 @@ public sealed class BuildingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(BDInfo.CapacityGold, "ظرفیت : 1,000/2,500", "ظرفیت : 2,500+2,500")]
-    [InlineData(BDInfo.HitPoint, "تحمل ضربه : 1,800/1,800", "تحمل ضربه : 1,800+400")]
+    [InlineData(BDInfo.CapacityGold, "ظرفیت : 1,000/2,500", "ظرفیت : \u200E2,500+2,500")]
+    [InlineData(BDInfo.HitPoint, "تحمل ضربه : 1,800/1,800", "تحمل ضربه : \u200E1,800+400")]
     public void Information_rows_show_the_level_and_the_next_increase(BDInfo info, string now, string next)
     {
         var hall = StoragesAndHall();
@@ -360,6 +411,6 @@ public sealed class BuildingTests : IDisposable
         factory.UIFillProgress(row, BDInfo.TrainingCapacity);
         Assert.Equal("ظرفیت ساخت : 5/20", row.textInfo.text);
         camp.UIFillProgressWithNext(row, BDInfo.TroopCapacity);
-        Assert.Equal("کل ظرفیت نیروها : 20+10", row.textInfo.text);
+        Assert.Equal("کل ظرفیت نیروها : \u200E20+10", row.textInfo.text);
     }
 }

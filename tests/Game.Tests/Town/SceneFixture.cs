@@ -19,6 +19,9 @@ public sealed class SceneFixture : IDisposable
     public readonly List<string> Alerts = new();
     public readonly List<Action<int>?> Answers = new();
 
+    /// <summary>The services the last <see cref="Load"/> installed over the scene's own, none when it recorded nothing.</summary>
+    public RecordingServices? Services { get; private set; }
+
     public SceneFixture(bool useEncryption = true, DateTime? start = null)
     {
         Host = new HeadlessHost(fps: 50, saveDir: SaveDir, start: start);
@@ -32,18 +35,25 @@ public sealed class SceneFixture : IDisposable
     public SceneTown Town => SceneTown.instance ?? throw new InvalidOperationException("no town running");
     public KoGround Ground => KoGround.instance ?? throw new InvalidOperationException("no ground");
 
-    /// <summary>Loads the town scene (again) and runs its first frame. The alerts the town shows, and unless told
-    /// otherwise its questions, are recorded instead of reaching the scene's message box.</summary>
-    public SceneTown Load(bool recordQuestions = true)
+    /// <summary>Loads the town scene (again) and runs its first frame. Unless told otherwise, the alerts the town
+    /// shows and its questions are recorded instead of reaching the scene's alert line and message box.</summary>
+    public SceneTown Load(bool recordQuestions = true, bool recordAlerts = true)
     {
         Host.Engine.Scenes.LoadScene(TownScene.SceneName);
-        if (recordQuestions)
-            TownDialogs.ShowMessage = (text, _, title, answer, _) =>
-            {
-                Questions.Add(title + ": " + text);
-                Answers.Add(answer);
-            };
-        TownServices.ShowAlert = Alerts.Add;
+        if (Services is not null) SceneServices.Clear(Services);
+        Services = null;
+        if (recordQuestions || recordAlerts)
+        {
+            Services = new RecordingServices(SceneServices.Current);
+            if (recordQuestions)
+                Services.Questions = (text, _, title, answer) =>
+                {
+                    Questions.Add(title + ": " + text);
+                    Answers.Add(answer);
+                };
+            if (recordAlerts) Services.Alerts = Alerts.Add;
+            SceneServices.Install(Services);
+        }
         Host.Step();
         return Town;
     }
@@ -63,8 +73,7 @@ public sealed class SceneFixture : IDisposable
         // Unloading the town lets its singletons sign off before the engine goes.
         Host.Engine.Scenes.Register("Empty", -1, _ => { });
         Host.Engine.Scenes.LoadScene("Empty");
-        TownDialogs.ShowMessage = null;
-        TownServices.ShowAlert = null;
+        if (Services is not null) SceneServices.Clear(Services);
         TownScene.UseEncryption = true;
         KoTime.OfflineTimeRefused = false;
         Host.Dispose();

@@ -1,6 +1,7 @@
 namespace LastBase.Game.Tests.Town;
 
 using System.Numerics;
+using LastBase.Game.Battle;
 using LastBase.Game.Data;
 using LastBase.Game.Town;
 using LastBase.Platform;
@@ -274,25 +275,18 @@ public sealed class SceneTownTests : IDisposable
     {
         _f.Load();
         bool busy = true;
-        TownDialogs.MessageBoxBusy = () => busy;
-        try
-        {
-            _f.Host.Input.PressKey(KeyCode.Escape);
-            _f.Host.RunInput();
-            Assert.Empty(_f.Questions);
+        _f.Services!.Busy = () => busy;
+        _f.Host.Input.PressKey(KeyCode.Escape);
+        _f.Host.RunInput();
+        Assert.Empty(_f.Questions);
 
-            busy = false;
-            _f.Host.Input.PressKey(KeyCode.Escape);
-            _f.Host.RunInput();
-            Assert.Equal(["خروج: " + SceneBase.ExitQuestion], _f.Questions);
-            _f.Answers[0]!(1);
-            Assert.False(_f.Host.Engine.QuitRequested);
-            _f.Answers[0]!(0);
-            Assert.True(_f.Host.Engine.QuitRequested);
-        }
-        finally
-        {
-            TownDialogs.MessageBoxBusy = null;
-        }
+        busy = false;
+        _f.Host.Input.PressKey(KeyCode.Escape);
+        _f.Host.RunInput();
+        Assert.Equal(["خروج: " + SceneBase.ExitQuestion], _f.Questions);
+        _f.Answers[0]!(1);
+        Assert.False(_f.Host.Engine.QuitRequested);
+        _f.Answers[0]!(0);
+        Assert.True(_f.Host.Engine.QuitRequested);
     }
 }

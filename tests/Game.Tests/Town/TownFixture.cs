@@ -45,6 +45,7 @@ public sealed class TownFixture : IDisposable
     public readonly List<string> Sounds = new();
     public readonly List<string> Messages = new();
     public readonly List<(PayType, int)> GemOffers = new();
+    public readonly RecordingServices Services = new(SceneServices.Unset);
 
     public TownFixture(SceneType type = SceneType.Town, int gridSize = 40)
     {
@@ -82,10 +83,11 @@ public sealed class TownFixture : IDisposable
         Ground.WorkerManager = Workers;
         Workers.AStar = Ground.AStar;
 
-        TownServices.ShowAlert = Alerts.Add;
-        TownServices.PlaySound = Sounds.Add;
-        TownServices.ShowMessage = (text, _, title) => Messages.Add(title + ": " + text);
-        TownServices.GemResource = (p, n) => GemOffers.Add((p, n));
+        Services.Alerts = Alerts.Add;
+        Services.Sounds = Sounds.Add;
+        Services.Questions = (text, _, title, _) => Messages.Add(title + ": " + text);
+        Services.GemOffers = (p, n) => GemOffers.Add((p, n));
+        SceneServices.Install(Services);
         KoTime.deltaTime = 0;
         Host.Step();
         Sounds.Clear();
@@ -121,8 +123,9 @@ public sealed class TownFixture : IDisposable
             go.AddComponent<Building>();
             return go;
         });
-        string[] names = ["Town Hall", "Builder Hut", "Wall", "Gold Mine", "Elixir Collector", "Gold Storage", "Elixir Storage",
-            "Barracks", "Laboratory", "Obstacle", "Cannon", "Laser Turret", "Missile Turret"];
+        string[] names = ["Command Centre", "Drone Hut", "Wall", "Green Crystal Mine", "Blue Crystal Extractor",
+            "Green Crystal Storage", "Blue Crystal Storage", "Unit Factory", "Research Lab", "Obstacle", "Cannon Turret",
+            "Laser Turret", "Missile Turret"];
         foreach (var name in names)
         {
             string n = name;
@@ -168,7 +171,7 @@ public sealed class TownFixture : IDisposable
         if (name == "Army Camp")
             for (int i = 0; i < 60; i++)
                 Child(go, "Slot" + i).transform.localPosition = new Vector3(-1.5f + (i % 4), 0, -1.5f + (i / 4 % 4));
-        if (name == "Builder Hut") Child(go, "Home", "workerfac");
+        if (name == "Drone Hut") Child(go, "Home", "workerfac");
         Child(go, "Crane", "construction");
         var ups = Child(go, "Levels", "ups");
         for (int i = 0; i < 8; i++) Child(ups, "L" + i);
@@ -195,10 +198,7 @@ public sealed class TownFixture : IDisposable
 
     public void Dispose()
     {
-        TownServices.ShowAlert = null;
-        TownServices.PlaySound = null;
-        TownServices.ShowMessage = null;
-        TownServices.GemResource = null;
+        SceneServices.Clear(Services);
         KoGround.scene = null;
         KoGround.buildingSelected = null;
         KoTime.deltaTime = 0;

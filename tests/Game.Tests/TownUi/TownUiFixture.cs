@@ -22,9 +22,8 @@ public sealed class TownUiFixture : IDisposable
         _scene = new SceneFixture(useEncryption: false);
         UIDialogMessage.isModalShow = UIDialogMessage.dontHide = false;
         Prefs.SetInt(tutHandler.PrefKey, tutorial);
-        _scene.Load(recordQuestions: false);
-        // The scene fixture records alerts; here they go to the scene's alert line as in the game.
-        TownServices.ShowAlert = alert.showalert;
+        // The questions and alerts go to the scene's message box and alert line as in the game.
+        _scene.Load(recordQuestions: false, recordAlerts: false);
         // The fade loader shows the interface a moment after the start.
         Host.Run(2f);
     }

@@ -1,11 +1,12 @@
 namespace LastBase.Game.Content.Dialogs;
 
 using System.Numerics;
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Presentation;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
-using static DialogStyle;
+using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>Builds the loading dialog of the indexed scenes and the exit animation of the town scenes.</summary>
 public static class LoaderBuilders
@@ -141,7 +142,7 @@ public class CloudOverlay : Behaviour
             (new(420, -190), new(1100, -420), 600), (new(0, 40), new(0, 900), 760), (new(-40, -80), new(0, -900), 700),
             (new(-640, 0), new(-1300, 0), 560), (new(640, -20), new(1300, 0), 560),
         };
-        veil = DialogStyle.Stretch("Veil", transform, 0f, typeof(Image)).gameObject.GetComponent<Image>()!;
+        veil = UiKit.Stretch("Veil", transform, 0f, typeof(Image)).gameObject.GetComponent<Image>()!;
         veil.color = new Color(0.93f, 0.95f, 1f, 0f);
         veil.raycastTarget = false;
         pieces = new RectTransform[spots.Length];
@@ -149,7 +150,7 @@ public class CloudOverlay : Behaviour
         cover = new Vector2[spots.Length];
         for (var i = 0; i < spots.Length; i++)
         {
-            var rt = DialogStyle.Rect("Cloud" + i, transform, new Vector2(0.5f), spots[i].away, new Vector2(spots[i].size, spots[i].size * 0.62f), typeof(Image));
+            var rt = UiKit.Rect("Cloud" + i, transform, new Vector2(0.5f), spots[i].away, new Vector2(spots[i].size, spots[i].size * 0.62f), typeof(Image));
             var img = rt.gameObject.GetComponent<Image>()!;
             img.sprite = cloudSprite;
             img.raycastTarget = false;

@@ -1,10 +1,11 @@
 namespace LastBase.Game.Content.Dialogs;
 
 using System.Numerics;
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.UI;
-using static DialogStyle;
+using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>Builds the message box of a scene: dimmed screen, rounded panel with title bar and close button, an
 /// icon place at the right, the Persian message and the row of answer buttons.</summary>

@@ -1,6 +1,7 @@
 namespace LastBase.Game.Content.Dialogs;
 
 using LastBase.Game.Content.Sounds;
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Presentation;
 using LastBase.Game.Ui;
 using LastBase.Platform;
@@ -60,7 +61,7 @@ public static class SceneInterface
     /// <summary>The scene's dialog canvas with its message box, and the exit question when asked for.</summary>
     public static Canvas AddDialogs(bool exitQuestion)
     {
-        var canvas = DialogStyle.ScreenCanvas("DialogCanvas", DialogSortingOrder);
+        var canvas = UiKit.ScreenCanvas("DialogCanvas", DialogSortingOrder);
         MessageBoxBuilder.Build(canvas.transform);
         if (exitQuestion) new GameObject("exitgame").AddComponent<exitgame>();
         return canvas;

@@ -1,11 +1,12 @@
 namespace LastBase.Game.Content.Dialogs;
 
 using System.Numerics;
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Presentation;
 using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.UI;
-using static DialogStyle;
+using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>
 /// Shows a toggle as a sliding switch: a pill with a knob and a word, green with the knob on the right while the

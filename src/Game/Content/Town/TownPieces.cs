@@ -22,6 +22,8 @@ public static class TownPieces
         var s = new Sculpt(Kit.Node("Square", root.transform, V(0, 0.02f, 0)));
         s.On(mat).FlatPolygon([new(-0.49f, -0.49f), new(-0.49f, 0.49f), new(0.49f, 0.49f), new(0.49f, -0.49f)]);
         s.Done();
+        // On a building the square gives way to one square per tile, green where free and red where taken.
+        root.AddComponent<Ui.PlacementTiles>();
         return root;
     }
 

@@ -66,62 +66,15 @@ public static class TownScene
     /// <summary>Creates the town's objects in the scene being built.</summary>
     public static void Build(Scene scene)
     {
-        var engine = Engine.Require();
-        GameTexts.Register(engine);
-        TownContent.RegisterTemplates(engine);
-        Ui.TownOverlays.RegisterTemplates(engine.Resources);
-        var atlas = engine.Resources.LoadAsset<SpriteAtlas>(TownContent.AtlasName);
-
-        var database = new GameObject("Database");
-        database.SetActive(false);
-        database.AddComponent<KtDatabase>().uiatlass = atlas;
-        database.AddComponent<KoUtil>();
-        database.AddComponent<LastBase.Game.Text.Lang>();
-        database.SetActive(true);
+        var atlas = AddDefinitions();
 
         new GameObject("KoTime").AddComponent<KoTime>();
         SceneInterface.AddServices(music: LastBase.Game.Content.Sounds.GameSounds.MusicTown);
 
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.color = new Color(1f, 0.95f, 0.84f);
-        light.intensity = 1.05f;
-        light.ambient = new Color(0.45f, 0.48f, 0.56f);
-        sun.transform.localEulerAngles = new Vector3(52, 35, 0);
-
+        AddSun();
         var overlay = TopBar.Build(out var canvas, atlas);
-
-        // The camera rig: the root is the point looked at on the ground, the pivot below it turns the view, and the
-        // camera sits back along the pivot's forward axis (the touch camera zooms by moving it).
-        var cameraRoot = new GameObject("CameraRoot");
-        cameraRoot.SetActive(false);
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        cameraObject.transform.SetParent(cameraRoot.transform, false);
-        cameraObject.transform.localPosition = new Vector3(0, 0, -CameraDistance);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 35f;
-        camera.farClipPlane = 400f;
-        camera.backgroundColor = new Color(0.42f, 0.55f, 0.66f);
-        camera.glow = true;
-        cameraRoot.transform.localEulerAngles = new Vector3(50, 45, 0);
-        var rts = cameraRoot.AddComponent<KoCameraRTS>();
-        rts.trCamera = cameraObject.transform;
-        rts.trCameraRoot = cameraRoot.transform;
-        float reach = GridSize.X * 0.5f;
-        (rts.XMin, rts.XMax, rts.ZMin, rts.ZMax) = (-reach, reach, -reach, reach);
-        cameraRoot.SetActive(true);
-
-        var groundObject = new GameObject("Ground");
-        groundObject.SetActive(false);
-        var ground = groundObject.AddComponent<KoGround>();
-        ground.GridSize = GridSize;
-        var terrain = TownPieces.Ground((int)GridSize.X);
-        terrain.name = "Terrain";
-        terrain.transform.SetParent(groundObject.transform, false);
-        var buildingRoot = new GameObject("Buildings");
-        buildingRoot.transform.SetParent(groundObject.transform, false);
-        ground.trDecoRoot = buildingRoot.transform;
-        groundObject.SetActive(true);
+        var cameraRoot = AddCameraRig();
+        var (ground, terrain) = AddGround();
 
         var workersObject = new GameObject("Workers");
         var workers = workersObject.AddComponent<KoWorkerManager>();
@@ -135,11 +88,12 @@ public static class TownScene
         var dialogs = SceneInterface.AddDialogs(exitQuestion: false);
         SettingsDialogsBuilder.BuildOptions(dialogs.transform);
 
-        var hooks = new GameObject("TownSceneHooks");
-        hooks.SetActive(false);
-        hooks.AddComponent<TownSceneHooks>().groundLines =
+        // The scene's services: installed when the scene starts, cleared when it goes.
+        var services = new GameObject("TownSceneServices");
+        services.SetActive(false);
+        services.AddComponent<TownSceneServices>().groundLines =
             terrain.transform.Find(TownContent.GroundGridName)?.gameObject.GetComponent<MeshRenderer>();
-        hooks.SetActive(true);
+        services.SetActive(true);
 
         var controllerObject = new GameObject("SceneTown");
         controllerObject.SetActive(false);
@@ -156,6 +110,55 @@ public static class TownScene
         LoaderBuilders.BuildFadeLoader(cameraRoot.transform, canvas);
     }
 
+    /// <summary>Registers the texts and templates and adds the definitions object; returns the interface atlas.</summary>
+    internal static SpriteAtlas? AddDefinitions()
+    {
+        var engine = Engine.Require();
+        GameTexts.Register(engine);
+        TownContent.RegisterTemplates(engine);
+        Ui.TownOverlays.RegisterTemplates(engine.Resources);
+        var atlas = engine.Resources.LoadAsset<SpriteAtlas>(TownContent.AtlasName);
+
+        var database = new GameObject("Database");
+        database.SetActive(false);
+        database.AddComponent<KtDatabase>().uiatlass = atlas;
+        database.AddComponent<KoUtil>();
+        database.AddComponent<LastBase.Game.Text.Lang>();
+        database.SetActive(true);
+        return atlas;
+    }
+
+    /// <summary>The warm sun with its ambient light.</summary>
+    internal static void AddSun()
+    {
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.color = new Color(1f, 0.95f, 0.84f);
+        light.intensity = 1.05f;
+        light.ambient = new Color(0.45f, 0.48f, 0.56f);
+        sun.transform.localEulerAngles = new Vector3(52, 35, 0);
+    }
+
+    /// <summary>The town's camera rig (the battle's too).</summary>
+    internal static GameObject AddCameraRig() => CameraRigBuilder.Build(GridSize.X, CameraDistance).gameObject;
+
+    /// <summary>The ground with its terrain and the root every building is placed under.</summary>
+    internal static (KoGround ground, GameObject terrain) AddGround()
+    {
+        var groundObject = new GameObject("Ground");
+        groundObject.SetActive(false);
+        var ground = groundObject.AddComponent<KoGround>();
+        ground.GridSize = GridSize;
+        var terrain = TownPieces.Ground((int)GridSize.X);
+        terrain.name = "Terrain";
+        terrain.transform.SetParent(groundObject.transform, false);
+        var buildingRoot = new GameObject("Buildings");
+        buildingRoot.transform.SetParent(groundObject.transform, false);
+        ground.trDecoRoot = buildingRoot.transform;
+        groundObject.SetActive(true);
+        return (ground, terrain);
+    }
+
     /// <summary>How far the camera starts from the point it looks at.</summary>
-    public const float CameraDistance = 34f;
+    public const float CameraDistance = CameraRigBuilder.Distance;
 }

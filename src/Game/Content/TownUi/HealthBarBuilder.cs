@@ -1,11 +1,11 @@
 namespace LastBase.Game.Content.TownUi;
 
 using System.Numerics;
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.UI;
-using static LastBase.Game.Content.Dialogs.DialogStyle;
-using static TownUiKit;
+using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>The overlay template "Prefabs/UI/UIHealthBar" of a unit or building under attack: a caption above a
 /// health bar with a thin shield bar below it.</summary>

@@ -3,6 +3,7 @@ namespace LastBase.Game.Content.TownUi;
 using System.Numerics;
 using LastBase.Game.Content.Dialogs;
 using LastBase.Game.Content.Icons;
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Data;
 using LastBase.Game.Text;
 using LastBase.Game.Town;
@@ -10,8 +11,7 @@ using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
-using static LastBase.Game.Content.Dialogs.DialogStyle;
-using static TownUiKit;
+using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>
 /// Builds the town's interface on the town canvas and the dialog canvas: the alert line, the capacity hint, the
@@ -38,7 +38,7 @@ public static class TownUiBuilder
         HealthBarBuilder.RegisterTemplate(Engine.Require().Resources);
         var links = new GameObject("TownInterfaceLinks");
         links.SetActive(false);
-        links.AddComponent<TownInterfaceLinks>().atlas = TownUiKit.Atlas;
+        links.AddComponent<TownInterfaceLinks>().atlas = UiKit.Atlas;
         links.SetActive(true);
 
         var t = canvas.transform;
@@ -53,7 +53,7 @@ public static class TownUiBuilder
         // The message box is drawn over the town's dialogs.
         dialogs.Find("UIDialogMessage")?.SetAsLastSibling();
         TutorialBuilder.Build(bar, shop, training);
-        TownUiDemo.AddFromEnvironment();
+        Dev.TownUiDemo.AddFromEnvironment();
     }
 
     /// <summary>The dialog canvas (with the sound players, the message box and the options when the scene has none)
@@ -65,8 +65,9 @@ public static class TownUiBuilder
             SceneInterface.AddServices();
             dialogs = SceneInterface.AddDialogs(exitQuestion: true).transform;
             SettingsDialogsBuilder.BuildOptions(dialogs);
-            SettingsDialogsBuilder.BuildGraphics(dialogs);
         }
+        // The options lead to the graphics dialog, so the town always carries one.
+        if (dialogs.Find("setGraphic") is null) SettingsDialogsBuilder.BuildGraphics(dialogs);
         var res = Engine.Require().Resources;
         var atlas = res.LoadAsset<SpriteAtlas>(Town.TownContent.AtlasName);
         if (atlas is null)
@@ -75,13 +76,13 @@ public static class TownUiBuilder
             atlas = TownIcons.CreateAtlas(doc.Buildings.Select(b => b.Name), doc.Armies.Select(a => a.Name));
             res.RegisterAsset(Town.TownContent.AtlasName, atlas);
         }
-        TownUiKit.Atlas = atlas;
+        UiKit.Atlas = atlas;
         return dialogs;
     }
 
     // Alert line and capacity hint -------------------------------------------------------------------------------
 
-    private static void BuildAlert(Transform canvas)
+    internal static void BuildAlert(Transform canvas)
     {
         var band = Box(canvas, "AlertBand", 0, 170, 860, 54, new Color(0.02f, 0.04f, 0.1f, 0f), 28);
         var text = Words(canvas, "Alert", 0, 170, 1100, 48, "", 27, true);
@@ -141,7 +142,7 @@ public static class TownUiBuilder
 
     private static void BuildTownButtons(Transform canvas)
     {
-        var root = DialogStyle.Stretch("TownButtons", canvas);
+        var root = UiKit.Stretch("TownButtons", canvas);
         RoundButton(root, "ButtonAttack", new Vector2(0, 0), new Vector2(24, 24), 132, new Color(0.86f, 0.3f, 0.2f), Icon("Damage"), AttackCaption, 24,
             () =>
             {
@@ -177,6 +178,8 @@ public static class TownUiBuilder
     {
         var rt = Rect("UICommand", canvas, new Vector2(0.5f, 0f), UICommand.HiddenPosition, new Vector2(760, 220));
         var pill = Box(rt, "InfoBack", 0, 84, 470, 42, PanelColor, 21, 1.5f);
+        // A tap on the name strip belongs to the bar, not to the town behind it.
+        pill.raycastTarget = true;
         var info = Words(pill.transform, "Info", 0, 0, 450, 40, "", 24, true);
         var row = At(rt, "Buttons", 0, -28, 720, 120);
 
@@ -189,8 +192,9 @@ public static class TownUiBuilder
         bar.Info = info;
         bar.ConfirmColor = Confirm;
         bar.CancelColor = Cancel;
-        bar.InfoColor = DialogStyle.Info;
+        bar.InfoColor = UiKit.Info;
         bar.PriceColor = Price;
+        bar.DisabledColor = Disabled;
         rt.gameObject.SetActive(true);
         return bar;
     }
@@ -198,7 +202,7 @@ public static class TownUiBuilder
     private static GameObject CommandButtonTemplate()
     {
         var rt = At(null, "CommandButton", 0, 0, CommandButtonSize.X, CommandButtonSize.Y, typeof(Image), typeof(Button));
-        Panel(rt, DialogStyle.Info, 24, 2.5f, new Color(1, 1, 1, 0.4f));
+        Panel(rt, UiKit.Info, 24, 2.5f, new Color(1, 1, 1, 0.4f));
         Picture(rt, "Icon", 0, 17, 50, null);
         var title = Words(rt, "Title", 0, -27, 100, 46, "", 18, true);
         title.lineSpacing = 0.85f;
@@ -257,10 +261,14 @@ public static class TownUiBuilder
         Words(timeBack.transform, "Label", 95, 0, 200, 44, "زمان ساخت:", 21, false, TextAnchor.MiddleRight, MutedText);
         Picture(timeBack.transform, "Clock", -10, 0, 32, Icon("Clock"));
         var buildTime = Words(timeBack.transform, "Time", -110, 0, 160, 44, "", 24, true, TextAnchor.MiddleLeft);
-        var price = Words(normal, "Price", 125, -110, 140, 60, "", 24, true);
-        var priceIcon = Picture(normal, "PriceIcon", 40, -110, 38, null);
-        var gems = Words(normal, "PriceGem", -205, -110, 140, 60, "", 24, true);
-        Picture(normal, "GemIcon", -290, -110, 38, Icon("Gem"));
+        // The prices sit on dark badges inside the buttons, so the red of a price the player cannot pay reads on
+        // the green and the amber.
+        var priceBadge = Box(normal, "PriceBadge", 100, -110, 164, 48, PriceBadge, 14, 1f, ButtonBorder);
+        var price = Words(priceBadge.transform, "Price", 20, 0, 116, 44, "", 24, true);
+        var priceIcon = Picture(priceBadge.transform, "PriceIcon", -56, 0, 36, null);
+        var gemBadge = Box(normal, "GemBadge", -225, -110, 164, 48, PriceBadge, 14, 1f, ButtonBorder);
+        var gems = Words(gemBadge.transform, "PriceGem", 20, 0, 116, 44, "", 24, true);
+        Picture(gemBadge.transform, "GemIcon", -56, 0, 36, Icon("Gem"));
 
         root.gameObject.SetActive(false);
         dialog = root.gameObject.AddComponent<UIDialogUpgradeAsk>();

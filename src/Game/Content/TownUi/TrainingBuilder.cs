@@ -2,11 +2,11 @@ namespace LastBase.Game.Content.TownUi;
 
 using System.Numerics;
 using LastBase.Game.Content.Dialogs;
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.UI;
-using static LastBase.Game.Content.Dialogs.DialogStyle;
-using static TownUiKit;
+using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>The training dialog with its queue row, unit buttons, finish-now offer, housing lines and the unit
 /// statistics panel.</summary>
@@ -33,7 +33,8 @@ internal static class TrainingBuilder
 
         var view = At(panel, "Units", 0, -95, 980, 320, typeof(Image), typeof(ScrollRect));
         view.gameObject.GetComponent<Image>()!.color = new Color(0, 0, 0, 0.01f);
-        var content = Rect("Content", view, new Vector2(0, 1), new Vector2(10, -5), new Vector2(960, 310));
+        // Right to left: the first unit kind at the top-right corner, the columns running leftwards.
+        var content = Rect("Content", view, new Vector2(1, 1), new Vector2(-10, -5), new Vector2(960, 310));
         var scroll = view.gameObject.GetComponent<ScrollRect>()!;
         scroll.content = content;
         scroll.viewport = view;
@@ -71,7 +72,7 @@ internal static class TrainingBuilder
 
     private static GameObject UnitTemplate()
     {
-        var rt = Rect("UnitItem", null, new Vector2(0, 1), Vector2.Zero, new Vector2(150, 150), typeof(Image));
+        var rt = Rect("UnitItem", null, new Vector2(1, 1), Vector2.Zero, new Vector2(150, 150), typeof(Image));
         Panel(rt, Section, 18, 2f, PanelBorder);
         Picture(rt, "UnitIcon", 0, 16, 96, null);
         Box(rt, "LevelBack", 52, 52, 34, 34, Info, 17, 1.5f, new Color(1, 1, 1, 0.5f));

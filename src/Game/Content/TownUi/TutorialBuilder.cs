@@ -1,10 +1,10 @@
 namespace LastBase.Game.Content.TownUi;
 
+using LastBase.Game.Content.Ui;
 using LastBase.Game.Ui;
 using LastBase.Platform;
 using LastBase.Platform.UI;
-using static LastBase.Game.Content.Dialogs.DialogStyle;
-using static TownUiKit;
+using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>
 /// The tutorial's pointers and panels: on a canvas of their own above the dialogs the introduction pointers, the
@@ -36,7 +36,7 @@ internal static class TutorialBuilder
 
         var panel = training.Dialog!.transform;
         // On the first unit's picture, between its two badges: higher up it would sit on the finish-now button.
-        arrows[tutHandler.PointerUnit] = Pointer(panel, "PointerUnit", -415, 30);
+        arrows[tutHandler.PointerUnit] = Pointer(panel, "PointerUnit", 405, 30);
         arrows[tutHandler.PointerTrainingClose] = Pointer(panel, "PointerTrainingClose", -489, 200, up: true);
 
         var battle = Box(root, "BattleCall", -400, -70, 440, 120, PanelColor, 16, 2f, Price);
