@@ -117,9 +117,10 @@ internal sealed partial class GamePages(
 
     private static async ValueTask<IFormCollection> ReadFormAsync(HttpContext ctx)
     {
-        if (!ctx.Request.HasFormContentType) return FormCollection.Empty;
         try
         {
+            if (UrlEncodedForm.Handles(ctx.Request)) return await UrlEncodedForm.ReadAsync(ctx.Request, ctx.RequestAborted);
+            if (!ctx.Request.HasFormContentType) return FormCollection.Empty;
             return await ctx.Request.ReadFormAsync(ctx.RequestAborted);
         }
         catch (InvalidDataException e)
