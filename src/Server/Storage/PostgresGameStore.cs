@@ -42,7 +42,7 @@ internal sealed class PostgresGameStore : SqlGameStore
         if (!Mentions(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) cs.MaxPoolSize = DefaultMaxPoolSize;
         _source = NpgsqlDataSource.Create(cs.ConnectionString);
         // A few gatherers, each with one statement in flight: reads arriving meanwhile wait for the next statement.
-        var readers = int.TryParse(Environment.GetEnvironmentVariable("LB_READERS"), out var rr) ? rr : Math.Clamp(Math.Min(Environment.ProcessorCount, cs.MaxPoolSize / 2), 1, 8);
+        var readers = Math.Clamp(Math.Min(Environment.ProcessorCount, cs.MaxPoolSize / 2), 1, 8);
         _readers = Enumerable.Range(0, readers).Select(_ => Task.Run(ReadLoopAsync)).ToArray();
     }
 
@@ -55,7 +55,6 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     public override Task<PlayerRecord?> GetPlayerAsync(int id, CancellationToken ct = default)
     {
-        if (Environment.GetEnvironmentVariable("LB_DIRECT") == "1") return base.GetPlayerAsync(id, ct);
         var done = new TaskCompletionSource<PlayerRecord?>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (!_reads.Writer.TryWrite(new PendingRead(id, done))) throw new ObjectDisposedException(nameof(PostgresGameStore));
         return done.Task;
