@@ -108,11 +108,16 @@ internal sealed partial class GamePages(
     /// <summary>Writes the reply with its length, so it goes out in one piece rather than chunked.</summary>
     internal static Task WriteAsync(HttpContext ctx, string text, int status = StatusCodes.Status200OK)
     {
-        var body = Encoding.UTF8.GetBytes(text);
+        var length = Encoding.UTF8.GetByteCount(text);
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "text/plain; charset=utf-8";
-        ctx.Response.ContentLength = body.Length;
-        return ctx.Response.Body.WriteAsync(body).AsTask();
+        ctx.Response.ContentLength = length;
+        // Straight into the response's buffer, without an array of its own.
+        var writer = ctx.Response.BodyWriter;
+        Encoding.UTF8.GetBytes(text, writer.GetSpan(length));
+        writer.Advance(length);
+        var flush = writer.FlushAsync();
+        return flush.IsCompletedSuccessfully ? Task.CompletedTask : flush.AsTask();
     }
 
     private static async ValueTask<IFormCollection> ReadFormAsync(HttpContext ctx)
@@ -185,7 +190,7 @@ internal sealed partial class GamePages(
 
     private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static string Client(HttpContext ctx) => Limits.ClientKey(ctx.Connection.RemoteIpAddress);
+    private static string Client(HttpContext ctx) => Limits.ClientKey(ctx);
 
     // ---- pages ----
 
