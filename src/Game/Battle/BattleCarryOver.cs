@@ -11,6 +11,12 @@ public sealed record BattleCarryOver(double Trophies, double Gold, double Elixir
 {
     public const string PrefKey = "gameKilled";
 
+    /// <summary>The preference naming the battle whose outcome <see cref="PrefKey"/> holds.</summary>
+    public const string IdPrefKey = "gameKilledId";
+
+    /// <summary>The save element naming the last battle whose outcome was written into the save.</summary>
+    public const string SettledElement = "SettledBattle";
+
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>

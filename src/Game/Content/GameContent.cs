@@ -1,3 +1,5 @@
+using LastBase.Game.Content.Arena;
+using LastBase.Game.Content.Battle;
 using LastBase.Game.Content.Dev;
 using LastBase.Game.Content.Town;
 using LastBase.Platform;
@@ -17,5 +19,8 @@ public static class GameContent
         scenes.Register(GalleryScene.Name, -1, GalleryScene.Build);
         TownGallery.Register(scenes);
         TownScene.Register(scenes);
+        BattleSceneBuilder.Register(scenes);
+        BattleLab.Register(scenes);
+        ArenaScene.Register(scenes);
     }
 }

@@ -50,7 +50,7 @@ public partial class Building
         if (empty >= 0)
         {
             queUnitGen.RemoveAt(empty);
-            Ground.NotifyBuildingChanged(this);
+            (ground ?? KoGround.instance)?.NotifyBuildingChanged(this);
         }
         while (queUnitGen.Count > 0)
         {
@@ -59,7 +59,7 @@ public partial class Building
             if (head.Count == 0)
             {
                 queUnitGen.RemoveAt(0);
-                Ground.NotifyBuildingChanged(this);
+                (ground ?? KoGround.instance)?.NotifyBuildingChanged(this);
             }
             if (seconds < 0.01f) break;
         }

@@ -196,7 +196,7 @@ public partial class Building
             {
                 UpgradeTimeLeft = 0;
                 UpgradeCompleted = true;
-                Ground.NotifyBuildingChanged(this);
+                (ground ?? KoGround.instance)?.NotifyBuildingChanged(this);
             }
         }
         if (InUpgrade) ShowTimer(UpgradeCompleted, UpgradeTimeLeft, UpgradeTimeTotal);

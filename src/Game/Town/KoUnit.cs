@@ -78,7 +78,8 @@ public partial class KoUnit : Behaviour
     {
         var p = transform.position;
         firstpos = p.Y;
-        if (isSceneBattle) transform.position = new Vector3(p.X, 10, p.Z);
+        // In a battle a unit drops in from above, unless it was put down ready (defenders, tests, tools).
+        if (isSceneBattle && !isunitReady) transform.position = new Vector3(p.X, 10, p.Z);
         else isunitReady = true;
     }
 
@@ -96,7 +97,7 @@ public partial class KoUnit : Behaviour
                 transform.position = VectorMath.MoveTowards(p, new Vector3(p.X, firstpos, p.Z), 40f * Time.deltaTime);
             else
             {
-                if (instanceEffect is not null) Instantiate(instanceEffect, p, Quaternion.Identity);
+                Landed(p);
                 isunitReady = true;
             }
             if (rb is not null) rb.velocity = Vector3.Zero;
@@ -105,6 +106,9 @@ public partial class KoUnit : Behaviour
         if (isSceneBattle) moveBattle();
         else moveTown();
     }
+
+    /// <summary>The drop-in has ended at <paramref name="at"/> (landing effect and camera shake in a battle).</summary>
+    partial void Landed(Vector3 at);
 
     /// <summary>Battle movement: chase, attack and pick a new target.</summary>
     partial void moveBattle();

@@ -183,6 +183,7 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         {
             CreateNewTown();
             PlayerPrefs.DeleteKey(BattleCarryOver.PrefKey);
+            PlayerPrefs.DeleteKey(BattleCarryOver.IdPrefKey);
             return;
         }
 
@@ -190,7 +191,10 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         bFirstRun = false;
         try
         {
-            Apply(MapDocument.Read(path, UseEncryption), db, carry);
+            var root = MapDocument.Read(path, UseEncryption);
+            carry = Unsettled(carry, root);
+            casualtis = carry?.Casualties;
+            Apply(root, db, carry);
         }
         catch (Exception e) when (IsUnreadable(e))
         {
@@ -200,11 +204,23 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         InLoading = false;
         // The battle's outcome now lives in the loaded town; it is dropped only once it has been applied.
         PlayerPrefs.DeleteKey(BattleCarryOver.PrefKey);
+        PlayerPrefs.DeleteKey(BattleCarryOver.IdPrefKey);
 
         minesWarCost();
         Ground.CapacityCheck();
         StartCoroutine(saveAfter(1));
         sendemtiyaz();
+    }
+
+    /// <summary>The pending outcome unless the save already holds it: the battle writes its name into the save
+    /// together with the outcome, so a battle stopped between that write and dropping "gameKilled" counts once.</summary>
+    private static BattleCarryOver? Unsettled(BattleCarryOver? carry, XmlElement root)
+    {
+        if (carry is null) return null;
+        string id = PlayerPrefs.GetString(BattleCarryOver.IdPrefKey);
+        if (id.Length == 0 || root[BattleCarryOver.SettledElement]?.GetAttribute("value") != id) return carry;
+        Log.Write("SceneTown: the battle outcome is already in the save; it is not applied again");
+        return null;
     }
 
     private static bool IsUnreadable(Exception e) =>

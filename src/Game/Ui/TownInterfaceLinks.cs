@@ -5,13 +5,10 @@ using LastBase.Game.Town;
 using LastBase.Platform;
 
 /// <summary>
-/// The town interface's links out of the town: scene changes through the fade loader and the leagues button. A
-/// scene that does not exist yet (the battle, before it is built) is not loaded; the player is told instead.
+/// The town interface's links out of the town: scene changes through the fade loader and the leagues button.
 /// </summary>
 public class TownInterfaceLinks : Behaviour
 {
-    public const string SceneMissingTitle = "در دسترس نیست";
-    public const string SceneMissingMessage = "میدان نبرد هنوز در این نسخه از بازی در دسترس نیست. نیروهای شما در پایگاه آماده می مانند.";
     public const string LeaguesMessage = "جدول لیگ ها پس از اتصال به سرور بازی در دسترس خواهد بود.";
     public const string LeaguesTitle = "لیگ ها";
 
@@ -24,13 +21,12 @@ public class TownInterfaceLinks : Behaviour
     }
 
     /// <summary>Loads a registered scene with the fade loader (a plain load without one); a scene that is not
-    /// registered is reported to the player and nothing changes.</summary>
+    /// registered is written to the developer log and nothing changes.</summary>
     public static void LoadScene(string name)
     {
         if (!Engine.Require().Scenes.IsRegistered(name))
         {
             Log.Write("TownInterfaceLinks: the scene \"" + name + "\" is not available");
-            UIDialogMessage.Show(SceneMissingMessage, "باشه", SceneMissingTitle);
             return;
         }
         if (loadscene.ins is not null && loadscene.ins) loadscene.ins.loadSceneWithFade(name);

@@ -123,8 +123,9 @@ public sealed class TownFixture : IDisposable
             go.AddComponent<Building>();
             return go;
         });
-        string[] names = ["Town Hall", "Builder Hut", "Wall", "Gold Mine", "Elixir Collector", "Gold Storage", "Elixir Storage",
-            "Barracks", "Laboratory", "Obstacle", "Cannon", "Laser Turret", "Missile Turret"];
+        string[] names = ["Command Centre", "Drone Hut", "Wall", "Green Crystal Mine", "Blue Crystal Extractor",
+            "Green Crystal Storage", "Blue Crystal Storage", "Unit Factory", "Research Lab", "Obstacle", "Cannon Turret",
+            "Laser Turret", "Missile Turret"];
         foreach (var name in names)
         {
             string n = name;
@@ -170,7 +171,7 @@ public sealed class TownFixture : IDisposable
         if (name == "Army Camp")
             for (int i = 0; i < 60; i++)
                 Child(go, "Slot" + i).transform.localPosition = new Vector3(-1.5f + (i % 4), 0, -1.5f + (i / 4 % 4));
-        if (name == "Builder Hut") Child(go, "Home", "workerfac");
+        if (name == "Drone Hut") Child(go, "Home", "workerfac");
         Child(go, "Crane", "construction");
         var ups = Child(go, "Levels", "ups");
         for (int i = 0; i < 8; i++) Child(ups, "L" + i);

@@ -129,17 +129,17 @@ public sealed class ShopAndAlertTests : IDisposable
     }
 
     [Fact]
-    public void Attacking_while_the_battle_does_not_exist_tells_the_player_and_stays_in_the_town()
+    public void Attacking_loads_the_battle_and_without_units_stays_in_the_town()
     {
-        _t.Prefs.SetInt(tutHandler.PrefKey, 3);
-        _t.Click(_t.Find("ButtonAttack"));
-        Assert.Equal(TownInterfaceLinks.SceneMissingTitle, _t.Box.Title!.text);
-        Assert.Equal(1, _t.Prefs.GetInt("aitype"));
-        Assert.NotNull(SceneTown.instance);
-
-        _t.Answer(0);
         _t.Prefs.SetInt(tutHandler.PrefKey, tutHandler.Finished);
         _t.Click(_t.Find("ButtonAttack"));
         Assert.Equal(SceneTown.AlertNoForces, _t.AlertLine);
+        Assert.NotNull(SceneTown.instance);
+
+        _t.Prefs.SetInt(tutHandler.PrefKey, 3);
+        _t.Click(_t.Find("ButtonAttack"));
+        Assert.Equal(1, _t.Prefs.GetInt("aitype"));
+        Assert.True(_t.Host.RunUntil(() => LastBase.Game.Battle.SceneBattle.instance is not null, 300));
+        Assert.Null(SceneTown.instance);
     }
 }

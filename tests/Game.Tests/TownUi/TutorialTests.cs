@@ -24,6 +24,11 @@ public sealed class TutorialTests
         {
             TownUiFixture.Rich();
             var item = t.ShopItem(kinds[i]);
+            // The tab is scrolled to the item to buy, wherever it is in the right-to-left row (its pop-in may
+            // still be growing it a little).
+            var view = ((LastBase.Platform.UI.RectTransform)item.view!.transform).ScreenRect();
+            var card = ((LastBase.Platform.UI.RectTransform)item.transform).ScreenRect();
+            Assert.True(card.xMin >= view.xMin - 20 && card.xMax <= view.xMax + 20, "kind " + kinds[i] + " is out of view");
             Assert.All(item.transform.parent!.GetComponentsInChildren<UIShopItem>(), other => Assert.Equal(other == item, other.canclick));
             Assert.True(Shown(tutHandler.PointerShopItem));
             Assert.Same(item.Icon!.transform, tut.Pointer(tutHandler.PointerShopItem)!.transform.parent);
@@ -124,17 +129,16 @@ public sealed class TutorialTests
     }
 
     [Fact]
-    public void The_battle_call_gives_way_to_the_missing_battle_message_and_comes_back()
+    public void The_battle_call_gives_way_to_a_message_and_comes_back()
     {
         using var t = new TownUiFixture(tutorial: 0);
         for (int i = 0; i < 3; i++) t.Answer(0);
         var call = tutHandler.ins!.GoToBattleMess!.transform.parent!.gameObject;
         Assert.True(call.activeSelf);
 
-        TownInterfaceLinks.LoadScene("Battle");
+        UIDialogMessage.Show(TownInterfaceLinks.LeaguesMessage, "باشه", TownInterfaceLinks.LeaguesTitle);
         t.Host.Run(0.3f);
         Assert.True(t.BoxOpen);
-        Assert.Equal(TownInterfaceLinks.SceneMissingMessage, t.Box.Message!.text);
         Assert.False(call.activeSelf);
         Assert.False(Shown(2));
 

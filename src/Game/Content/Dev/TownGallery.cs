@@ -168,21 +168,21 @@ public static class TownGallery
             if (building) Spawn(TownContent.DronePath, Tile(x, z, bt.TileX) + V(0.4f, 1.1f, -0.3f), 40f);
             return go;
         }
-        Put("Town Hall", 4, 18, 18);
-        Put("Gold Mine", 5, 14, 14);
-        Put("Elixir Collector", 5, 23, 14);
-        Put("Gold Storage", 6, 14, 23);
-        Put("Elixir Storage", 4, 23, 23);
-        Put("Cannon", 5, 18, 14);
+        Put("Command Centre", 4, 18, 18);
+        Put("Green Crystal Mine", 5, 14, 14);
+        Put("Blue Crystal Extractor", 5, 23, 14);
+        Put("Green Crystal Storage", 6, 14, 23);
+        Put("Blue Crystal Storage", 4, 23, 23);
+        Put("Cannon Turret", 5, 18, 14);
         Put("Laser Turret", 3, 18, 23);
         Put("Missile Turret", 2, 14, 18, building: true);
-        Put("Cannon", 3, 23, 18);
-        Put("Barracks", 5, 7, 15);
+        Put("Cannon Turret", 3, 23, 18);
+        Put("Unit Factory", 5, 7, 15);
         Put("Army Camp", 3, 7, 21);
-        Put("Builder Hut", 1, 30, 14);
-        Put("Builder Hut", 1, 30, 17);
-        Put("Laboratory", 3, 30, 21, building: true);
-        Put("Gold Mine", 2, 30, 26);
+        Put("Drone Hut", 1, 30, 14);
+        Put("Drone Hut", 1, 30, 17);
+        Put("Research Lab", 3, 30, 21, building: true);
+        Put("Green Crystal Mine", 2, 30, 26);
         var wallKind = db.Buildings.First(b => b.ID == 2);
         var ring = new HashSet<(int, int)>();
         for (var i = 12; i <= 27; i++) { ring.Add((i, 12)); ring.Add((i, 27)); ring.Add((12, i)); ring.Add((27, i)); }
@@ -243,7 +243,7 @@ public static class TownGallery
             t.localPosition = i switch { 0 => V(-d, 0.01f, 0), 1 => V(d, 0.01f, 0), 2 => V(0, 0.01f, -d), _ => V(0, 0.01f, d) };
         }
         Show(TownContent.RangeOuterName, V(9, 1, 9));
-        var model = Spawn(TownContent.BuildingPrefix + "Cannon_1", Vector3.Zero, -90f);
+        var model = Spawn(TownContent.BuildingPrefix + "Cannon Turret_1", Vector3.Zero, -90f);
         if (model is null) return;
         model.transform.SetParent(basis.transform, false);
         model.transform.localPosition = V(0, 0.35f, 0);

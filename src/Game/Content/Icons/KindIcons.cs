@@ -22,7 +22,7 @@ public static class BuildingIcons
     {
         switch (kind)
         {
-            case "Town Hall":
+            case "Command Centre":
                 Pad(p);
                 p.PolyShaded(Hull, HullDark, 0.12f, 0.2f, 0.88f, 0.2f, 0.84f, 0.52f, 0.16f, 0.52f);
                 p.Rect(0.14f, 0.5f, 0.86f, 0.56f, Dark);
@@ -34,7 +34,7 @@ public static class BuildingIcons
                 p.Rect(0.08f, 0.2f, 0.22f, 0.6f, Navy, 0.02f);
                 p.Rect(0.78f, 0.2f, 0.92f, 0.6f, Navy, 0.02f);
                 break;
-            case "Builder Hut":
+            case "Drone Hut":
                 Pad(p);
                 p.PolyShaded(Hull, HullDark, 0.14f, 0.2f, 0.7f, 0.2f, 0.66f, 0.56f, 0.18f, 0.56f);
                 p.Rect(0.3f, 0.2f, 0.54f, 0.42f, Dark);
@@ -52,7 +52,7 @@ public static class BuildingIcons
                 p.Rect(0.2f, 0.3f, 0.26f, 0.6f, Energy);
                 p.Rect(0.74f, 0.3f, 0.8f, 0.6f, Energy);
                 break;
-            case "Gold Mine":
+            case "Green Crystal Mine":
                 Pad(p);
                 p.Path(0.025f, Amber, 0.2f, 0.2f, 0.5f, 0.88f, 0.8f, 0.2f);
                 p.Path(0.018f, Dark, 0.3f, 0.44f, 0.7f, 0.44f);
@@ -60,14 +60,14 @@ public static class BuildingIcons
                 Crystal(p, 0.24f, 0.18f, 0.1f, 0.36f, Lime);
                 Crystal(p, 0.76f, 0.18f, 0.12f, 0.44f, Lime);
                 break;
-            case "Elixir Collector":
+            case "Blue Crystal Extractor":
                 Pad(p);
                 p.Rect(0.28f, 0.2f, 0.72f, 0.78f, C("#a8e4ff").WithAlpha(0.5f), 0.06f);
                 Crystal(p, 0.5f, 0.22f, 0.14f, 0.52f, Sky);
                 p.Rect(0.24f, 0.76f, 0.76f, 0.84f, Dark, 0.02f);
                 p.Rect(0.24f, 0.18f, 0.76f, 0.26f, Dark, 0.02f);
                 break;
-            case "Gold Storage":
+            case "Green Crystal Storage":
                 Pad(p);
                 p.PolyShaded(Hull, HullDark, 0.14f, 0.2f, 0.86f, 0.2f, 0.82f, 0.5f, 0.18f, 0.5f);
                 p.Rect(0.2f, 0.5f, 0.8f, 0.78f, C("#c9f2ff").WithAlpha(0.45f), 0.04f);
@@ -76,7 +76,7 @@ public static class BuildingIcons
                 Crystal(p, 0.67f, 0.5f, 0.07f, 0.22f, Lime);
                 p.Rect(0.4f, 0.22f, 0.6f, 0.42f, Dark);
                 break;
-            case "Elixir Storage":
+            case "Blue Crystal Storage":
                 Pad(p);
                 p.Line(0.26f, 0.2f, 0.34f, 0.44f, 0.025f, Dark);
                 p.Line(0.74f, 0.2f, 0.66f, 0.44f, 0.025f, Dark);
@@ -84,7 +84,7 @@ public static class BuildingIcons
                 p.Rect(0.2f, 0.53f, 0.8f, 0.59f, Energy);
                 Crystal(p, 0.5f, 0.78f, 0.07f, 0.18f, Sky);
                 break;
-            case "Barracks":
+            case "Unit Factory":
                 Pad(p);
                 p.PolyShaded(Hull, HullDark, 0.1f, 0.2f, 0.9f, 0.2f, 0.9f, 0.56f, 0.1f, 0.56f);
                 p.Poly(Navy, 0.1f, 0.56f, 0.36f, 0.56f, 0.36f, 0.72f);
@@ -102,7 +102,7 @@ public static class BuildingIcons
                 p.Ball(0.34f, 0.52f, 0.07f, Hull);
                 p.Rect(0.28f, 0.3f, 0.4f, 0.46f, Hull, 0.03f);
                 break;
-            case "Laboratory":
+            case "Research Lab":
                 Pad(p);
                 p.PolyShaded(Hull, HullDark, 0.16f, 0.2f, 0.84f, 0.2f, 0.82f, 0.4f, 0.18f, 0.4f);
                 p.Fill((x, y) => y >= 0.4f && (x - 0.5f) * (x - 0.5f) + (y - 0.4f) * (y - 0.4f) <= 0.3f * 0.3f, C("#bdeeff").WithAlpha(0.55f), 0.2f, 0.4f, 0.8f, 0.72f);
@@ -115,7 +115,7 @@ public static class BuildingIcons
                 p.Rect(0.7f, 0.14f, 0.76f, 0.4f, Wood);
                 p.Poly(Leaf, 0.58f, 0.36f, 0.88f, 0.36f, 0.73f, 0.9f);
                 break;
-            case "Cannon":
+            case "Cannon Turret":
                 Turret(p, Hull);
                 p.Line(0.5f, 0.62f, 0.88f, 0.72f, 0.06f, Dark);
                 p.Rect(0.84f, 0.64f, 0.92f, 0.8f, C("#23282f"), 0.01f);

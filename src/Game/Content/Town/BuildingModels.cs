@@ -17,33 +17,34 @@ public static class BuildingModels
     /// <summary>The building kind names that have a model.</summary>
     public static readonly IReadOnlySet<string> Kinds = new HashSet<string>(StringComparer.Ordinal)
     {
-        "Town Hall", "Builder Hut", "Wall", "Gold Mine", "Elixir Collector", "Gold Storage", "Elixir Storage",
-        "Barracks", "Army Camp", "Laboratory", "Obstacle", "Cannon", "Laser Turret", "Missile Turret",
+        "Command Centre", "Drone Hut", "Wall", "Green Crystal Mine", "Blue Crystal Extractor", "Green Crystal Storage",
+        "Blue Crystal Storage", "Unit Factory", "Army Camp", "Research Lab", "Obstacle", "Cannon Turret", "Laser Turret",
+        "Missile Turret",
     };
 
     /// <summary>The model of a building kind by its name in the definitions; null for an unknown name.</summary>
     public static GameObject? Build(string kindName, int levels, int campLevel = 1, int campSlots = 0) => kindName switch
     {
-        "Town Hall" => TownHall(levels),
-        "Builder Hut" => BuilderHut(levels),
+        "Command Centre" => CommandCentre(levels),
+        "Drone Hut" => DroneHut(levels),
         "Wall" => Wall(levels),
-        "Gold Mine" => GoldMine(levels),
-        "Elixir Collector" => ElixirCollector(levels),
-        "Gold Storage" => GoldStorage(levels),
-        "Elixir Storage" => ElixirStorage(levels),
-        "Barracks" => Barracks(levels),
+        "Green Crystal Mine" => GreenCrystalMine(levels),
+        "Blue Crystal Extractor" => BlueCrystalExtractor(levels),
+        "Green Crystal Storage" => GreenCrystalStorage(levels),
+        "Blue Crystal Storage" => BlueCrystalStorage(levels),
+        "Unit Factory" => UnitFactory(levels),
         "Army Camp" => ArmyCamp(levels, campLevel, campSlots),
-        "Laboratory" => Laboratory(levels),
+        "Research Lab" => ResearchLab(levels),
         "Obstacle" => ObstacleModels.Build(),
-        "Cannon" => Cannon(levels),
+        "Cannon Turret" => CannonTurret(levels),
         "Laser Turret" => LaserTurret(levels),
         "Missile Turret" => MissileTurret(levels),
         _ => null,
     };
 
-    public static GameObject TownHall(int levels)
+    public static GameObject CommandCentre(int levels)
     {
-        var b = new BuildingShape("Town Hall_1", 4, levels, 1.95f);
+        var b = new BuildingShape("Command Centre_1", 4, levels, 1.95f);
         var p = b.P; var m = b.Main;
         m.Cyl(p.Concrete, V(0, 0, 0), 1.9f, 0.16f, 8, angle: 22.5f);
         m.Box(p.Hull, V(0, 0.6f, 0), V(2.8f, 0.9f, 2.8f), topScale: 0.9f);
@@ -99,9 +100,9 @@ public static class BuildingModels
         return b.Finish();
     }
 
-    public static GameObject BuilderHut(int levels)
+    public static GameObject DroneHut(int levels)
     {
-        var b = new BuildingShape("Builder Hut_1", 2, levels, 0.95f);
+        var b = new BuildingShape("Drone Hut_1", 2, levels, 0.95f);
         var p = b.P; var m = b.Main;
         m.Box(p.Concrete, V(0, 0.06f, 0), V(1.7f, 0.12f, 1.7f));
         m.Box(p.Hull, V(0, 0.42f, -0.3f), V(1.4f, 0.6f, 0.95f), topScale: 0.82f);
@@ -178,9 +179,9 @@ public static class BuildingModels
         return root;
     }
 
-    public static GameObject GoldMine(int levels)
+    public static GameObject GreenCrystalMine(int levels)
     {
-        var b = new BuildingShape("Gold Mine_1", 3, levels, 1.4f);
+        var b = new BuildingShape("Green Crystal Mine_1", 3, levels, 1.4f);
         var p = b.P; var m = b.Main;
         m.Cyl(p.Concrete, V(0, 0, 0), 1.3f, 0.12f, 8, 1.25f, angle: 22.5f);
         m.Cyl(p.Darker, V(0, 0.12f, 0), 0.5f, 0.04f, 8);
@@ -228,9 +229,9 @@ public static class BuildingModels
         return b.Finish();
     }
 
-    public static GameObject ElixirCollector(int levels)
+    public static GameObject BlueCrystalExtractor(int levels)
     {
-        var b = new BuildingShape("Elixir Collector_1", 3, levels, 1.4f);
+        var b = new BuildingShape("Blue Crystal Extractor_1", 3, levels, 1.4f);
         var p = b.P; var m = b.Main;
         m.Box(p.Concrete, V(0, 0.06f, 0), V(2.5f, 0.12f, 2.5f), topScale: 0.97f);
         m.Cyl(p.Dark, V(0, 0.12f, 0), 0.62f, 0.2f, 10);
@@ -273,8 +274,8 @@ public static class BuildingModels
         return b.Finish();
     }
 
-    public static GameObject GoldStorage(int levels) => CrystalStore("Gold Storage_1", levels, gold: true);
-    public static GameObject ElixirStorage(int levels) => CrystalStore("Elixir Storage_1", levels, gold: false);
+    public static GameObject GreenCrystalStorage(int levels) => CrystalStore("Green Crystal Storage_1", levels, gold: true);
+    public static GameObject BlueCrystalStorage(int levels) => CrystalStore("Blue Crystal Storage_1", levels, gold: false);
 
     /// <summary>A store: the green one is a hexagonal vault with crystal racks, the blue one a round tank on legs;
     /// each level adds another crystal to the stock on show and fittings around it.</summary>
@@ -334,9 +335,9 @@ public static class BuildingModels
         return b.Finish();
     }
 
-    public static GameObject Barracks(int levels)
+    public static GameObject UnitFactory(int levels)
     {
-        var b = new BuildingShape("Barracks_1", 3, levels, 1.4f);
+        var b = new BuildingShape("Unit Factory_1", 3, levels, 1.4f);
         var p = b.P; var m = b.Main;
         m.Box(p.Concrete, V(0, 0.06f, 0), V(2.6f, 0.12f, 2.6f));
         m.Box(p.Hull, V(0, 0.6f, -0.15f), V(2.2f, 0.96f, 1.8f));
@@ -441,9 +442,9 @@ public static class BuildingModels
         return root;
     }
 
-    public static GameObject Laboratory(int levels)
+    public static GameObject ResearchLab(int levels)
     {
-        var b = new BuildingShape("Laboratory_1", 3, levels, 1.35f);
+        var b = new BuildingShape("Research Lab_1", 3, levels, 1.35f);
         var p = b.P; var m = b.Main;
         m.Cyl(p.Concrete, V(0, 0, 0), 1.3f, 0.12f, 8, 1.26f, angle: 22.5f);
         m.Cyl(p.Hull, V(0, 0.12f, 0), 1.0f, 0.5f, 8, 0.95f, angle: 22.5f);
@@ -497,9 +498,9 @@ public static class BuildingModels
 
     static void Muzzle(GameObject head, Vector3 at) => Kit.Node("Muzzle", head.transform, at);
 
-    public static GameObject Cannon(int levels)
+    public static GameObject CannonTurret(int levels)
     {
-        var (b, h, head) = Tower("Cannon_1", levels, 0.75f);
+        var (b, h, head) = Tower("Cannon Turret_1", levels, 0.75f);
         var p = b.P;
         h.Cyl(p.Dark, V(0, 0, 0), 0.62f, 0.12f, 8);
         h.Box(p.Hull, V(0, 0.38f, -0.08f), V(0.86f, 0.55f, 0.92f), topScale: 0.8f);
@@ -520,7 +521,7 @@ public static class BuildingModels
         b.Level(8).Ring(p.Amber, V(0, 0.4f, 1.05f), 0.19f, 0.03f, 10, V(90, 0, 0));
         h.Done();
         b.Scaffold(1.4f);
-        return b.Finish();
+        return Battle.TurretGuns.Arm(b.Finish(), Battle.TurretGuns.Cannon);
     }
 
     public static GameObject LaserTurret(int levels)
@@ -547,7 +548,7 @@ public static class BuildingModels
         b.Level(7).Ring(p.LaserGlow, V(0, 0.8f, -0.1f), 0.22f, 0.025f, 10);
         h.Done();
         b.Scaffold(1.4f);
-        return b.Finish();
+        return Battle.TurretGuns.Arm(b.Finish(), Battle.TurretGuns.Laser);
     }
 
     public static GameObject MissileTurret(int levels)
@@ -584,6 +585,6 @@ public static class BuildingModels
         b.Level(6).Ring(p.Amber, V(0, 0.1f, 0), 0.52f, 0.035f, 8);
         h.Done();
         b.Scaffold(1.4f);
-        return b.Finish();
+        return Battle.TurretGuns.Arm(b.Finish(), Battle.TurretGuns.Missile);
     }
 }

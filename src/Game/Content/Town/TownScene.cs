@@ -66,44 +66,15 @@ public static class TownScene
     /// <summary>Creates the town's objects in the scene being built.</summary>
     public static void Build(Scene scene)
     {
-        var engine = Engine.Require();
-        GameTexts.Register(engine);
-        TownContent.RegisterTemplates(engine);
-        Ui.TownOverlays.RegisterTemplates(engine.Resources);
-        var atlas = engine.Resources.LoadAsset<SpriteAtlas>(TownContent.AtlasName);
-
-        var database = new GameObject("Database");
-        database.SetActive(false);
-        database.AddComponent<KtDatabase>().uiatlass = atlas;
-        database.AddComponent<KoUtil>();
-        database.AddComponent<LastBase.Game.Text.Lang>();
-        database.SetActive(true);
+        var atlas = AddDefinitions();
 
         new GameObject("KoTime").AddComponent<KoTime>();
         SceneInterface.AddServices(music: LastBase.Game.Content.Sounds.GameSounds.MusicTown);
 
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.color = new Color(1f, 0.95f, 0.84f);
-        light.intensity = 1.05f;
-        light.ambient = new Color(0.45f, 0.48f, 0.56f);
-        sun.transform.localEulerAngles = new Vector3(52, 35, 0);
-
+        AddSun();
         var overlay = TopBar.Build(out var canvas, atlas);
-
-        var cameraRoot = CameraRigBuilder.Build(GridSize.X, CameraDistance).gameObject;
-
-        var groundObject = new GameObject("Ground");
-        groundObject.SetActive(false);
-        var ground = groundObject.AddComponent<KoGround>();
-        ground.GridSize = GridSize;
-        var terrain = TownPieces.Ground((int)GridSize.X);
-        terrain.name = "Terrain";
-        terrain.transform.SetParent(groundObject.transform, false);
-        var buildingRoot = new GameObject("Buildings");
-        buildingRoot.transform.SetParent(groundObject.transform, false);
-        ground.trDecoRoot = buildingRoot.transform;
-        groundObject.SetActive(true);
+        var cameraRoot = AddCameraRig();
+        var (ground, terrain) = AddGround();
 
         var workersObject = new GameObject("Workers");
         var workers = workersObject.AddComponent<KoWorkerManager>();
@@ -137,6 +108,55 @@ public static class TownScene
         // Last: the fade loader hides the interface canvas for a moment when it wakes, after the controller has
         // bound its labels there.
         LoaderBuilders.BuildFadeLoader(cameraRoot.transform, canvas);
+    }
+
+    /// <summary>Registers the texts and templates and adds the definitions object; returns the interface atlas.</summary>
+    internal static SpriteAtlas? AddDefinitions()
+    {
+        var engine = Engine.Require();
+        GameTexts.Register(engine);
+        TownContent.RegisterTemplates(engine);
+        Ui.TownOverlays.RegisterTemplates(engine.Resources);
+        var atlas = engine.Resources.LoadAsset<SpriteAtlas>(TownContent.AtlasName);
+
+        var database = new GameObject("Database");
+        database.SetActive(false);
+        database.AddComponent<KtDatabase>().uiatlass = atlas;
+        database.AddComponent<KoUtil>();
+        database.AddComponent<LastBase.Game.Text.Lang>();
+        database.SetActive(true);
+        return atlas;
+    }
+
+    /// <summary>The warm sun with its ambient light.</summary>
+    internal static void AddSun()
+    {
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.color = new Color(1f, 0.95f, 0.84f);
+        light.intensity = 1.05f;
+        light.ambient = new Color(0.45f, 0.48f, 0.56f);
+        sun.transform.localEulerAngles = new Vector3(52, 35, 0);
+    }
+
+    /// <summary>The town's camera rig (the battle's too).</summary>
+    internal static GameObject AddCameraRig() => CameraRigBuilder.Build(GridSize.X, CameraDistance).gameObject;
+
+    /// <summary>The ground with its terrain and the root every building is placed under.</summary>
+    internal static (KoGround ground, GameObject terrain) AddGround()
+    {
+        var groundObject = new GameObject("Ground");
+        groundObject.SetActive(false);
+        var ground = groundObject.AddComponent<KoGround>();
+        ground.GridSize = GridSize;
+        var terrain = TownPieces.Ground((int)GridSize.X);
+        terrain.name = "Terrain";
+        terrain.transform.SetParent(groundObject.transform, false);
+        var buildingRoot = new GameObject("Buildings");
+        buildingRoot.transform.SetParent(groundObject.transform, false);
+        ground.trDecoRoot = buildingRoot.transform;
+        groundObject.SetActive(true);
+        return (ground, terrain);
     }
 
     /// <summary>How far the camera starts from the point it looks at.</summary>

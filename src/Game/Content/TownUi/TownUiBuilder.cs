@@ -82,7 +82,7 @@ public static class TownUiBuilder
 
     // Alert line and capacity hint -------------------------------------------------------------------------------
 
-    private static void BuildAlert(Transform canvas)
+    internal static void BuildAlert(Transform canvas)
     {
         var band = Box(canvas, "AlertBand", 0, 170, 860, 54, new Color(0.02f, 0.04f, 0.1f, 0f), 28);
         var text = Words(canvas, "Alert", 0, 170, 1100, 48, "", 27, true);
