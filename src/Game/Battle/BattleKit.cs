@@ -72,6 +72,9 @@ public class BattleKit : Behaviour
         h.maxHealth = hp;
         h.health = hp;
         h.uiInfo = bd.uiInfo;
+        // The information panel shows hit points here, not a time: its time pill stays hidden.
+        bd.uiInfo?.groupProgress?.transform.Find("TimeBack")?.gameObject.SetActive(false);
+        h.damageEffectCentered = false;
         bool wall = bd.Type == Building.KindWall;
         h.damagePrefab ??= wall ? null : buildingDamageEffect;
         h.effectDead ??= wall ? wallDeathEffect : buildingDeathEffect;

@@ -124,6 +124,7 @@ public sealed class DefenceTests : IDisposable
         gun.bulletPrefab = flame;
         gun.frequency = 0.01f;
         gun.fireOnce = true;
+        gun.waitToFire = 0.1f; // a wind-up does not hold back the first shot at a new target
         gun.damage = 10f;
         var unit = _b.Drop(Trooper, new Vector3(0, 0, -15));
         unit.enabled = false;
