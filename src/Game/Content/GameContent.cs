@@ -20,6 +20,7 @@ public static class GameContent
         TownGallery.Register(scenes);
         TownScene.Register(scenes);
         BattleSceneBuilder.Register(scenes);
+        BattleLab.Register(scenes);
         ArenaScene.Register(scenes);
     }
 }

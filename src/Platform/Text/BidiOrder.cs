@@ -28,6 +28,11 @@ namespace LastBase.Platform.Text;
 /// </remarks>
 public static class BidiOrder
 {
+    /// <summary>The left-to-right mark (U+200E): a strong left-to-right character drawn as nothing. Put before a
+    /// number expression inside a right-to-left line ("now+increase", "-20", "1/2"), it makes the numbers
+    /// European ones in a left-to-right context, so the expression reads left to right as one piece.</summary>
+    public const char LeftToRightMark = '\u200E';
+
     internal enum BidiClass : byte { L, R, AL, EN, ES, ET, AN, CS, NSM, BN, B, S, WS, ON }
 
     /// <summary>True when <paramref name="line"/> contains any right-to-left character (Hebrew or Arabic script).</summary>

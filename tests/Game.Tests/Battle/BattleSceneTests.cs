@@ -4,6 +4,7 @@ using System.Xml;
 using LastBase.Game.Battle;
 using LastBase.Game.Data;
 using LastBase.Game.Town;
+using LastBase.Game.Tests.Town;
 using LastBase.Platform;
 
 public class BattleSceneTests
@@ -196,5 +197,41 @@ public class BattleSceneTests
         Assert.True(b.GameEnd);
         Assert.True(b.GameWin);
         Assert.Equal("+32", b.goCup!.transform.Find("win")!.gameObject.GetComponent<LastBase.Platform.UI.Text>()!.text);
+    }
+}
+
+public class BattleLoadingTests
+{
+    private const string Noise = "0123456789-.,\"<>/xyz";
+
+    [Fact]
+    public void A_raid_on_a_save_that_cannot_be_read_goes_back_to_the_town_and_keeps_no_outcome()
+    {
+        using var g = new BattleSceneFixture(aitype: 0);
+        File.WriteAllText(g.Scene.ConfigPath, "<Map><Gold value=\"x\"/></Map>");
+        g.Host.Engine.Scenes.LoadScene("Battle");
+        Assert.True(g.Host.RunUntil(() => SceneTown.instance is not null, 200));
+        Assert.False(g.Prefs.HasKey(BattleCarryOver.PrefKey));
+    }
+
+    [Fact]
+    public void Damaged_town_saves_never_stop_the_battle_scene_and_never_leave_a_raid_outcome_for_a_base_not_laid_out()
+    {
+        var rng = new Random(77);
+        var good = File.ReadAllBytes(DevelopedTown.FixturePath);
+        using var f = new BattleSceneFixture(aitype: 0);
+        for (int round = 0; round < 40; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (int c = 0; c < 1 + rng.Next(3); c++)
+                bytes[rng.Next(bytes.Length)] = (byte)Noise[rng.Next(Noise.Length)];
+            File.WriteAllBytes(f.Scene.ConfigPath, bytes);
+            f.Prefs.DeleteKey(BattleCarryOver.PrefKey);
+            f.Prefs.SetInt("aitype", round % 2);
+            f.Host.Engine.Scenes.LoadScene("Battle");
+            f.Host.Step(3);
+            if (SceneBattle.instance is { } b && b && !b.baseLoaded)
+                Assert.False(f.Prefs.HasKey(BattleCarryOver.PrefKey));
+        }
     }
 }

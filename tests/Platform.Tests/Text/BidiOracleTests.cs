@@ -13,13 +13,13 @@ public class BidiOracleTests
 {
     public static readonly TheoryData<string, string> Table = new()
     {
-        // The town's panels: upgrade rows ("now+increase"), information rows ("now/most"), training and shop
-        // texts, the tutorial, the gallery and an alert.
-        { "ظرفیت : 1,000+500", "500+1,000 : تیفرظ" },
-        { "ظرفیت ذخیره سازی : 1,500,000+500,000", "500,000+1,500,000 : یزاس هریخذ تیفرظ" },
-        { "نرخ تولید : 200+50 بر ساعت", "تعاس رب 50+200 : دیلوت خرن" },
-        { "تحمل ضربه : 400+120", "120+400 : هبرض لمحت" },
-        { "کل ظرفیت نیروها : 20+5", "5+20 : اهورین تیفرظ لک" },
+        // The town's panels: upgrade rows ("now+increase", one left-to-right expression after a left-to-right
+        // mark), information rows ("now/most"), training and shop texts, the tutorial, the gallery and an alert.
+        { "ظرفیت : \u200E1,000+500", "\u200E1,000+500 : تیفرظ" },
+        { "ظرفیت ذخیره سازی : \u200E1,500,000+500,000", "\u200E1,500,000+500,000 : یزاس هریخذ تیفرظ" },
+        { "نرخ تولید : \u200E200+50 بر ساعت", "تعاس رب \u200E200+50 : دیلوت خرن" },
+        { "تحمل ضربه : \u200E400+120", "\u200E400+120 : هبرض لمحت" },
+        { "کل ظرفیت نیروها : \u200E20+5", "\u200E20+5 : اهورین تیفرظ لک" },
         { "ضربه : 32", "32 : هبرض" },
         { "ظرفیت : 350/1,000", "350/1,000 : تیفرظ" },
         { "نرخ تولید : 1,200 بر ساعت", "تعاس رب 1,200 : دیلوت خرن" },
@@ -38,7 +38,10 @@ public class BidiOracleTests
         { "250 الماس", "ساملا 250" },
         { "سطح 1", "1 حطس" },
         { "ذخیره بازی ممکن نشد: Disk full (28)", "Disk full (28) :دشن نکمم یزاب هریخذ" },
-        // Numbers at the start of a line, Persian digits, signs, currencies, dates, times, Latin runs and a tab.
+        // Numbers at the start of a line, Persian digits, signs, currencies, dates, times, Latin runs and a tab;
+        // without the mark, a plus between numbers after a Persian word does not join them.
+        { "ظرفیت : 1,000+500", "500+1,000 : تیفرظ" },
+        { "نرخ تولید : 200+50 بر ساعت", "تعاس رب 50+200 : دیلوت خرن" },
         { "1000+1500 سکه", "هکس 1000+1500" },
         { "50% تخفیف", "فیفخت 50%" },
         { "تخفیف 50%", "%50 فیفخت" },
