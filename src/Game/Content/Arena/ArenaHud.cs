@@ -182,11 +182,20 @@ public sealed class ArenaStatusLine : Behaviour
     public GameObject? panel;
     string last = "-";
 
+    public const string DestroyedText = "ربات شما نابود شد  ·  برای خروج Esc را بزنید";
+    public const string LastText = "شما آخرین ربات میدان هستید!";
+
+    bool hadPlayer;
+
     public override void Update()
     {
         var player = uihelperScript.ins?.playerHS;
         var line = "";
-        if (player is not null && player)
+        var alive = player is not null && player && !player.isdead;
+        if (alive) hadPlayer = true;
+        if (!alive && hadPlayer) line = DestroyedText;
+        else if (alive && robotController.InPlay().Count == 1) line = LastText;
+        else if (alive)
         {
             foreach (var it in GameObject.FindObjectsOfType<itemscript>())
                 if (it.isgetting && it.currenthit == player)
@@ -197,7 +206,7 @@ public sealed class ArenaStatusLine : Behaviour
                 }
             if (line.Length == 0)
                 foreach (var pad in GameObject.FindObjectsOfType<robotGetter>())
-                    if (pad.visitor is not null && pad.visitor && pad.visitor.gameObject == player.gameObject && pad.itembot is not null)
+                    if (pad.visitor is not null && pad.visitor && pad.visitor.gameObject == player!.gameObject && pad.itembot is not null)
                     {
                         var name = pad.itembot.GetComponent<robotController>()?.robotName ?? "";
                         line = "در حال سوار شدن به " + name + "  " + Percent(pad.fill);
