@@ -32,7 +32,7 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
         if (log.IsEnabled(LogLevel.Information))
         {
             LogRequest(ctx.Request.Method, ctx.Request.Path, ctx.Response.StatusCode,
-                Stopwatch.GetElapsedTime(start).TotalMilliseconds, Security.Limits.ClientKey(ctx.Connection.RemoteIpAddress));
+                Stopwatch.GetElapsedTime(start).TotalMilliseconds, Security.Limits.ClientKey(ctx));
         }
     }
 
