@@ -38,6 +38,9 @@ public class BattleKit : Behaviour
         instance = this;
         _listening = ground ?? KoGround.instance;
         if (_listening is not null) _listening.BuildingAdded += Equip;
+        // Units pass through each other (they still stop at buildings and walls): a crowd would otherwise cost
+        // every unit a sweep against all its neighbours each physics step.
+        Physics.IgnoreLayerCollision(BattleScene.UnitLayer, BattleScene.UnitLayer);
         UseBattleUnits();
     }
 

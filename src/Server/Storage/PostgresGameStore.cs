@@ -20,6 +20,9 @@ internal sealed class PostgresGameStore : SqlGameStore
     /// database stay within the database's default of 100 connections.</summary>
     internal const int DefaultMaxPoolSize = 32;
 
+    /// <summary>Most gathering loops, each holding one connection.</summary>
+    private const int Readers = 4;
+
     /// <summary>Most reads answered by one statement.</summary>
     private const int MaxBatch = 128;
 
@@ -42,7 +45,7 @@ internal sealed class PostgresGameStore : SqlGameStore
         if (!Mentions(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) cs.MaxPoolSize = DefaultMaxPoolSize;
         _source = NpgsqlDataSource.Create(cs.ConnectionString);
         // A few gatherers, each with one statement in flight: reads arriving meanwhile wait for the next statement.
-        var readers = Math.Clamp(Math.Min(Environment.ProcessorCount, cs.MaxPoolSize / 2), 1, 8);
+        var readers = Math.Clamp(Math.Min(Environment.ProcessorCount / 4, cs.MaxPoolSize / 4), 1, Readers);
         _readers = Enumerable.Range(0, readers).Select(_ => Task.Run(ReadLoopAsync)).ToArray();
     }
 
@@ -60,38 +63,61 @@ internal sealed class PostgresGameStore : SqlGameStore
         return done.Task;
     }
 
+    /// <summary>
+    /// One gatherer: its own connection and its statement prepared once (opened again after a fault), so a batch
+    /// costs one round trip and nothing else.
+    /// </summary>
     private async Task ReadLoopAsync()
     {
         var batch = new List<PendingRead>(MaxBatch);
         var ids = new List<int>(MaxBatch);
-        while (await _reads.Reader.WaitToReadAsync().ConfigureAwait(false))
+        NpgsqlConnection? c = null;
+        NpgsqlCommand? cmd = null;
+        try
         {
-            batch.Clear();
-            ids.Clear();
-            while (batch.Count < MaxBatch && _reads.Reader.TryRead(out var r))
+            while (await _reads.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                batch.Add(r);
-                if (!ids.Contains(r.Id)) ids.Add(r.Id);
+                batch.Clear();
+                ids.Clear();
+                while (batch.Count < MaxBatch && _reads.Reader.TryRead(out var r))
+                {
+                    batch.Add(r);
+                    if (!ids.Contains(r.Id)) ids.Add(r.Id);
+                }
+                if (batch.Count == 0) continue;
+                try
+                {
+                    if (cmd is null)
+                    {
+                        c = await _source.OpenConnectionAsync().ConfigureAwait(false);
+                        cmd = new NpgsqlCommand($"SELECT {PlayerColumns} FROM players WHERE id = ANY($1)", c);
+                        cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer });
+                        await cmd.PrepareAsync().ConfigureAwait(false);
+                    }
+                    cmd.Parameters[0].Value = ids.ToArray();
+                    var found = await ReadPlayersAsync(cmd, ids.Count).ConfigureAwait(false);
+                    foreach (var r in batch) r.Done.TrySetResult(found.GetValueOrDefault(r.Id));
+                }
+                catch (Exception e)
+                {
+                    foreach (var r in batch) r.Done.TrySetException(e);
+                    if (cmd is not null) await cmd.DisposeAsync().ConfigureAwait(false);
+                    if (c is not null) await c.DisposeAsync().ConfigureAwait(false);
+                    cmd = null;
+                    c = null;
+                }
             }
-            if (batch.Count == 0) continue;
-            try
-            {
-                var found = await ReadPlayersAsync(ids).ConfigureAwait(false);
-                foreach (var r in batch) r.Done.TrySetResult(found.GetValueOrDefault(r.Id));
-            }
-            catch (Exception e)
-            {
-                foreach (var r in batch) r.Done.TrySetException(e);
-            }
+        }
+        finally
+        {
+            if (cmd is not null) await cmd.DisposeAsync().ConfigureAwait(false);
+            if (c is not null) await c.DisposeAsync().ConfigureAwait(false);
         }
     }
 
-    private async Task<Dictionary<int, PlayerRecord>> ReadPlayersAsync(List<int> ids)
+    private static async Task<Dictionary<int, PlayerRecord>> ReadPlayersAsync(NpgsqlCommand cmd, int count)
     {
-        await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var cmd = new NpgsqlCommand($"SELECT {PlayerColumns} FROM players WHERE id = ANY($1)", c);
-        cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer, Value = ids.ToArray() });
-        var found = new Dictionary<int, PlayerRecord>(ids.Count);
+        var found = new Dictionary<int, PlayerRecord>(count);
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         while (await r.ReadAsync().ConfigureAwait(false))
         {

@@ -103,6 +103,22 @@ public class BattleSceneTests
     }
 
     [Fact]
+    public void The_big_missile_comes_down_on_the_touched_point_and_hurts_the_buildings_there()
+    {
+        using var f = new BattleSceneFixture();
+        var b = f.Battle;
+        var hall = f.Ground.Buildings[Building.KindTownHall][0];
+        var hp = hall.goModel!.GetComponent<KoHealth>()!;
+        float full = hp.health;
+        f.Host.Run(1.5f);
+        f.Press(b.Items[0].tr!.Find("Background")!.gameObject);
+        f.Tap(hall.transform.position);
+        Assert.Equal(24, b.Energy);
+        Assert.False(b.InGame);
+        Assert.True(f.Host.RunUntil(() => hp.health < full, 200), "the missile did not hurt the command centre");
+    }
+
+    [Fact]
     public void The_pending_outcome_is_kept_while_the_battle_runs()
     {
         using var f = new BattleSceneFixture();
@@ -160,6 +176,42 @@ public class BattleSceneTests
         f.Host.Step(2);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(trophies - 48, SceneTown.emtiyaz.Current());
+    }
+
+    [Fact]
+    public void A_whole_battle_played_by_touches_carries_its_loot_trophies_and_losses_into_the_town()
+    {
+        using var f = new BattleSceneFixture();
+        var b = f.Battle;
+        var before = MapDocument.Read(f.Scene.ConfigPath, false);
+        double gold = MapDocument.Double(before["Gold"]!, "value"), elixir = MapDocument.Double(before["Elixir"]!, "value");
+        double trophies = MapDocument.Double(before["emtiyaz"]!, "value");
+        int brought = b.Units.Sum(u => u.Count);
+        f.Host.Run(2.2f);
+        // Every kind is dropped with a held press at open ground, until the bar is empty.
+        var at = f.ScreenOf(f.FreeGround());
+        while (b.UnitSelected >= 0)
+        {
+            f.Host.Input.Hold(at, 100);
+            f.Host.RunInput();
+        }
+        Assert.Equal(0, b.Units.Sum(u => u.Count));
+        Assert.True(f.Host.RunUntil(() => b.GameEnd, 50 * 250), "the battle did not end within its time");
+        Assert.True(f.Host.RunUntil(() => Time.timeScale < 0.5f, 200));
+
+        var after = MapDocument.Read(f.Scene.ConfigPath, false);
+        double plunderGold = Math.Truncate(SceneBattle.PlunderGold.Current()), plunderElixir = Math.Truncate(SceneBattle.PlunderElixir.Current());
+        Assert.True(plunderGold + plunderElixir > 0, "nothing was looted");
+        Assert.True(b.Destroyed > 0);
+        Assert.Equal(gold + plunderGold, MapDocument.Double(after["Gold"]!, "value"), 3);
+        Assert.Equal(elixir + plunderElixir, MapDocument.Double(after["Elixir"]!, "value"), 3);
+        Assert.Equal(trophies + BattleRules.AttackerTrophies(b.Grade, 48), MapDocument.Double(after["emtiyaz"]!, "value"));
+        int alive = KoUnitManager.instance!.GetLiveUnitCount();
+        int housed = after.SelectNodes("Building[@Type='8']/Unit")!.Cast<XmlElement>()
+            .Sum(e => e.GetAttribute("value").Split(',').Sum(int.Parse));
+        Assert.Equal(b.Casualties.Sum(), brought - alive);
+        Assert.Equal(brought - b.Casualties.Sum(), housed);
+        Assert.False(f.Prefs.HasKey(BattleCarryOver.PrefKey));
     }
 
     [Fact]

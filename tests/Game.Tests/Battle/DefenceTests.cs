@@ -80,7 +80,10 @@ public sealed class DefenceTests : IDisposable
             var scan = turret.FindCandidatesScan();
             Assert.Equal(scan.Count, turret.candidates.Count);
             Assert.Same(turret.Choose(scan), turret.Choose(turret.candidates));
-            units[rnd.Next(units.Count)].transform.position = new Vector3(rnd.Next(-14, 15) * 0.5f, 0, rnd.Next(-14, 15) * 0.5f);
+            Assert.Same(turret.Choose(scan), turret.ChooseTarget());
+            for (int moved = 0; moved < 5; moved++)
+                units[rnd.Next(units.Count)].transform.position = new Vector3(rnd.Next(-14, 15) * 0.5f, 0, rnd.Next(-14, 15) * 0.5f);
+            _b.Host.Step(); // the unit grid is sorted once a frame
         }
     }
 

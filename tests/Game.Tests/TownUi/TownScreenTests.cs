@@ -62,8 +62,10 @@ public sealed class TownScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_training_grid_and_queue_start_at_the_right()
+    public void The_training_grid_and_queue_start_at_the_right_and_the_dialog_fits_a_wide_window()
     {
+        // 21:9 is the shortest shape: about 623 canvas units high, less than the dialog's 630.
+        Window(2560, 1080);
         TownUiFixture.Rich();
         var factory = _t.Place(Building.KindFactory, -12, -6);
         _t.Place(Building.KindCamp, 12, -10);
@@ -78,6 +80,7 @@ public sealed class TownScreenTests : IDisposable
         Assert.Equal(units.Where(u => u.unitID % 2 == 0).Select(u => u.unitID).Order(), topRow);
         Inside(ScreenRect(training.rtUnitList!.parent!.gameObject), ScreenRect(units.Single(u => u.unitID == 0)), "the first unit");
         Assert.True(ScreenRect(training.queItems[0]).center.X > ScreenRect(training.queItems[1]).center.X);
+        Inside(new Rect(0, 0, 2560, 1080), ScreenRect(training.Dialog!), "the training dialog");
     }
 
     [Fact]

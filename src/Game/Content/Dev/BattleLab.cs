@@ -20,8 +20,14 @@ using LastBase.Platform;
 public static class BattleLab
 {
     public const string SceneName = "BattleLab";
+    /// <summary>The same field seen from close by, over the units coming through the wall's gap.</summary>
+    public const string NearSceneName = "BattleLabNear";
 
-    public static void Register(SceneManagerService scenes) => scenes.Register(SceneName, -1, _ => Build(showcase: true));
+    public static void Register(SceneManagerService scenes)
+    {
+        scenes.Register(SceneName, -1, _ => Build(showcase: true));
+        scenes.Register(NearSceneName, -1, _ => Build(showcase: true).near = true);
+    }
 
     /// <summary>Builds the lab into the scene being built; with <paramref name="showcase"/> the controller lays out
     /// its base and sends its waves when it starts.</summary>
@@ -52,6 +58,7 @@ public class BattleLabController : SceneBase, IBattleScene
 {
     public KoGround? ground;
     public bool showcase;
+    public bool near;
     public KoNumber Gold { get; } = new(IncType.VALUE, 0, 100000000, 0);
     public KoNumber Elixir { get; } = new(IncType.VALUE, 0, 100000000, 0);
     public KoNumber PlunderGold { get; } = new(IncType.VALUE, 0, 100000000, 0);
@@ -124,7 +131,12 @@ public class BattleLabController : SceneBase, IBattleScene
         if (elixir.goModel?.GetComponent<KoHealth>() is { } e) Invoke(() => e.OnDamage(e.maxHealth + 1, Vector3.UnitZ), 0.2f);
         if (mine.goModel?.GetComponent<KoHealth>() is { } m) Invoke(() => m.OnDamage(m.maxHealth * 0.75f, Vector3.UnitX), 0.3f);
         SendWave(ready: true);
-        if (GameObject.Find("CameraRoot") is { } rig) rig.transform.position = new Vector3(-2.5f, 0, -3.5f);
+        if (GameObject.Find("CameraRoot") is { } rig) rig.transform.position = near ? new Vector3(-4f, 0, -6.5f) : new Vector3(-2.5f, 0, -3.5f);
+        if (near && KoCameraRTS.instance is { } cam)
+        {
+            cam.zoomMin = 12f;
+            cam.SetCameraZoom(15f);
+        }
     }
 
     public override void Update()
