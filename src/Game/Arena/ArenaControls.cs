@@ -66,8 +66,10 @@ public class ArenaControls : Behaviour
     {
         Notes();
         var blocked = ArenaInput.Blocked;
-        if (Cursor.locked && blocked) Cursor.locked = false;
-        else if (!Cursor.locked && !blocked && captureMouse && Input.touchCount == 0 && Input.GetMouseButtonDown(0)
+        var playerGone = uihelperScript.ins?.playerHS is { } hs && (!hs || hs.isdead);
+        // A question, or the end of the player's robot, gives the mouse back.
+        if (Cursor.locked && (blocked || playerGone)) Cursor.locked = false;
+        else if (!Cursor.locked && !blocked && !playerGone && captureMouse && Input.touchCount == 0 && Input.GetMouseButtonDown(0)
                  && uihelperScript.ins?.playerHS is not null && ClickIsOnView())
         {
             Cursor.locked = true;
@@ -76,7 +78,7 @@ public class ArenaControls : Behaviour
         if (!blocked && Input.GetKeyDown(KeyCode.H) && help is not null) help.SetActive(!help.activeSelf);
         if (captureHint is not null)
         {
-            var show = captureMouse && !Cursor.locked && uihelperScript.ins?.playerHS is not null;
+            var show = captureMouse && !Cursor.locked && !playerGone && uihelperScript.ins?.playerHS is not null;
             if (captureHint.activeSelf != show) captureHint.SetActive(show);
         }
     }
