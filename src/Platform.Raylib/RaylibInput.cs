@@ -24,6 +24,7 @@ public sealed class RaylibInput : IInputSource
     static readonly (KeyCode key, KeyboardKey rl)[] Map = BuildMap();
     readonly Dictionary<int, Touch> lastTouches = new();
     readonly HashSet<int> pressed = new();
+    bool cursorLocked;
 
     static (KeyCode, KeyboardKey)[] BuildMap()
     {
@@ -51,7 +52,16 @@ public sealed class RaylibInput : IInputSource
     {
         state.BeginFrame();
         var height = engine.ScreenHeight;
+        if (state.cursorLocked != cursorLocked)
+        {
+            cursorLocked = state.cursorLocked;
+            if (cursorLocked) RL.DisableCursor(); else RL.EnableCursor();
+        }
         var m = RL.GetMousePosition();
+        var d = RL.GetMouseDelta();
+        state.mouseDelta = new Vector2(d.X, -d.Y);
+        // A locked cursor is held at the window's centre: presses land there, not wherever the hidden pointer drifted.
+        if (cursorLocked) m = new Vector2(engine.ScreenWidth * 0.5f, height * 0.5f);
         state.mousePosition = new Vector2(m.X, height - m.Y);
         state.mouseScrollDelta = RL.GetMouseWheelMoveV();
         if (ButtonEvents.Installed)

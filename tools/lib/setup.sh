@@ -23,6 +23,8 @@ ensure_test_packages() {
   ensure_game_packages
   # A virtual display with Mesa's software GL for the window tests; xdotool and setxkbmap let them type.
   apt_install xvfb xauth libgl1-mesa-dri xdotool x11-xkb-utils || true
+  # GNU FriBidi's command, the reference the text-ordering tests compare the game's line ordering with.
+  apt_install libfribidi-bin || true
   command -v pg_ctlcluster >/dev/null 2>&1 || apt_install postgresql || true
 }
 

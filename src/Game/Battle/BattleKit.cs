@@ -27,6 +27,9 @@ public class BattleKit : Behaviour
     public GameObject? wallDeathEffect;
     /// <summary>What a destroyed wall leaves.</summary>
     public GameObject? wallRuinsEffect;
+    /// <summary>Resource path prefix of the battle's unit templates ("&lt;prefix&gt;&lt;kind name&gt;_&lt;level&gt;"); when
+    /// set, the scene's unit levels use them instead of their own.</summary>
+    public string unitTemplatePrefix = "";
 
     private KoGround? _listening;
 
@@ -35,6 +38,19 @@ public class BattleKit : Behaviour
         instance = this;
         _listening = ground ?? KoGround.instance;
         if (_listening is not null) _listening.BuildingAdded += Equip;
+        UseBattleUnits();
+    }
+
+    public override void Start() => UseBattleUnits();
+
+    /// <summary>Points the unit levels of the scene's definitions at the battle's unit templates.</summary>
+    private void UseBattleUnits()
+    {
+        if (unitTemplatePrefix.Length == 0 || KtDatabase.instance is not { } db) return;
+        foreach (var at in db.Armies)
+            for (int l = 1; l <= at.Defs.Count; l++)
+                if (Resources.Load(unitTemplatePrefix + at.Name + "_" + l.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } t)
+                    at.Defs[l - 1].Prefab = t;
     }
 
     public override void OnDestroy()

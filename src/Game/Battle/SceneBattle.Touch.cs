@@ -38,7 +38,7 @@ public partial class SceneBattle
         if (ItemSelected == 1)
         {
             StartCoroutine(SmallMissleFire(vPosClicked, 3, 12, 0));
-            GameStart();
+            GameStart("a salvo was fired");
         }
         else if (prefBigMissile is not null) MissleFire(vPosClicked, prefBigMissile);
     }
@@ -73,7 +73,7 @@ public partial class SceneBattle
     /// </summary>
     public void EnemyAdd()
     {
-        if (timeStart >= 30f || UnitSelected < 0 || UnitSelected >= Units.Count || GameEnd) return;
+        if (timeStart >= DropsOpenAt || UnitSelected < 0 || UnitSelected >= Units.Count || GameEnd) return;
         if (Physics.Raycast(lastray, float.PositiveInfinity, 1 << NoDeployLayer, QueryTriggerInteraction.Collide))
         {
             Alert(NoDeployAlert);
@@ -91,7 +91,7 @@ public partial class SceneBattle
                 if (unit.eMovType == MovType.Ground) Sound("landing2");
             }
             else Log.Write("SceneBattle: no unit registry; a unit of kind " + button.ID + " was not dropped");
-            GameStart();
+            GameStart("a unit was dropped");
         }
         if (button.Count > 0) return;
         int next = Units.FindIndex(u => u.Count > 0);

@@ -36,6 +36,9 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
     public const string NoGoldAlert = "به مقدار کافی کریستال سبز ندارید";
     public const string DestroyedSuffix = "% نابودی";
 
+    /// <summary>Countdown left when drops open: the first two seconds of the countdown take none.</summary>
+    public const float DropsOpenAt = 30f;
+
     /// <summary>Physics layer of the areas where no unit may be dropped (around buildings, on obstacles).</summary>
     public const int NoDeployLayer = 12;
 
@@ -419,7 +422,9 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
         {
             if (!InGame)
             {
+                bool closed = timeStart >= DropsOpenAt;
                 timeStart -= dt;
+                if (closed && timeStart < DropsOpenAt && IsAttack) Log.Write("SceneBattle: units may be dropped");
                 if (timeStart < 0) GameStart();
                 else if (textTime is not null) textTime.text = KoNumber.SecToString((int)timeStart);
             }
@@ -447,7 +452,9 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
     private static int LiveUnits() => KoUnitManager.instance?.GetLiveUnitCount() ?? 0;
 
     /// <summary>The battle begins (once): the countdown ran out, the first unit dropped or the salvo was fired.</summary>
-    public void GameStart()
+    public void GameStart() => GameStart("the countdown ran out");
+
+    private void GameStart(string why)
     {
         if (InGame || GameEnd) return;
         if (IsAttack) PlayerPrefs.SetInt("heattacked", 1);
@@ -458,7 +465,7 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
         goReward?.SetActive(false);
         goLootAvailable?.SetActive(true);
         goLootGained?.SetActive(true);
-        Log.Write("SceneBattle: the battle has started");
+        Log.Write("SceneBattle: the battle has started (" + why + ")");
     }
 
     /// <summary>Adds <paramref name="value"/> to the energy and shows it.</summary>

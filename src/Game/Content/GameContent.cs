@@ -1,3 +1,4 @@
+using LastBase.Game.Content.Arena;
 using LastBase.Game.Content.Battle;
 using LastBase.Game.Content.Dev;
 using LastBase.Game.Content.Town;
@@ -19,5 +20,6 @@ public static class GameContent
         TownGallery.Register(scenes);
         TownScene.Register(scenes);
         BattleSceneBuilder.Register(scenes);
+        ArenaScene.Register(scenes);
     }
 }

@@ -149,7 +149,10 @@ public partial class Building
         float now = d is null ? 0 : get(d);
         float next = n is null ? now : get(n);
         float top = last is null ? 0 : get(last);
-        string text = label + N(now) + Plus(n, next - now) + (info == BDInfo.ProductionRate ? " بر ساعت" : string.Empty);
+        // "now+increase" is one left-to-right expression: the mark before it keeps the two numbers and the plus
+        // together in reading order, where after a Persian label they would otherwise stand right to left.
+        string sum = n is null ? N(now) : LastBase.Platform.Text.BidiOrder.LeftToRightMark + N(now) + Plus(n, next - now);
+        string text = label + sum + (info == BDInfo.ProductionRate ? " بر ساعت" : string.Empty);
         Row(row, icon, text);
         Fill(row.imageMiddle, n is null ? 0 : Ratio(next, top));
         Fill(row.imageFront, Ratio(now, top));

@@ -111,6 +111,8 @@ public class UIShop : Behaviour
         if (exitgame.ins is not null && exitgame.ins) exitgame.ins.isshowingUI = true;
 
         eType = type;
+        // Fitted to the window before the items are made, so the tutorial's guidance scrolls the present width.
+        rtDialog?.GetComponent<FitToWindow>()?.Fit();
         foreach (var area in contents)
             for (int i = area.childCount - 1; i >= 0; i--)
             {
@@ -159,6 +161,8 @@ public class UIShop : Behaviour
             label.text = TabName;
         if (id >= contents.Length || prefItem is null) return;
         var area = contents[id];
+        // Sized first: the tutorial's guidance scrolls the area while its items are made.
+        area.sizeDelta = new Vector2(ItemWidth * list.Length, 440);
         for (int i = 0; i < list.Length; i++)
         {
             var go = Instantiate(prefItem, Vector3.Zero, Quaternion.Identity);
@@ -179,7 +183,6 @@ public class UIShop : Behaviour
             item.view = id < views.Length ? views[id] : null;
             item.Init(KtDatabase.instance!.GetBuildingType(list[i]));
         }
-        area.sizeDelta = new Vector2(ItemWidth * list.Length, 440);
     }
 
     /// <summary>Shows the item area of the tab whose toggle is on.</summary>

@@ -19,8 +19,8 @@ public class UIShopItem : Behaviour
     public static readonly Color AvailableBorder = new(0 / 255f, 150 / 255f, 186 / 255f, 1f);
     public static readonly Color LimitColor = new(133 / 255f, 119 / 255f, 108 / 255f, 1f);
 
-    /// <summary>The kind the tutorial asks for and the tab's scroll position, by "tutfinished" value 4 to 11.</summary>
-    public static readonly (int kind, float scroll)[] TutorialKinds = [(1, 0), (3, 0), (4, 0), (5, 0), (6, 1), (7, 0), (8, 0), (11, 0)];
+    /// <summary>The kind the tutorial asks for, by "tutfinished" value 4 to 11.</summary>
+    public static readonly int[] TutorialKinds = [1, 3, 4, 5, 6, 7, 8, 11];
 
     public BuildingType? bt;
     public BuildingDef? bd;
@@ -116,7 +116,7 @@ public class UIShopItem : Behaviour
     {
         int value = PlayerPrefs.GetInt(tutHandler.PrefKey);
         if (value < 4 || value > 11) return;
-        var (wanted, scroll) = TutorialKinds[value - 4];
+        int wanted = TutorialKinds[value - 4];
         if (kind != wanted)
         {
             // Blocked for now: shown greyed, like a kind at its limit.
@@ -135,9 +135,24 @@ public class UIShopItem : Behaviour
             pointer.GetComponent<PointerBob>()?.Rehome();
             pointer.SetActive(true);
         }
-        // The rows run right to left: the start of a tab is its right end (horizontal position 1).
-        if (view is not null) view.normalizedPosition = new Vector2(1 - scroll, scroll);
+        if (view is not null) ScrollIntoView(view, (RectTransform)transform);
         if (value >= 9) tut.ShowPointer(tutHandler.PointerTab, true);
+    }
+
+    /// <summary>Scrolls a right-to-left row (its start at the right end, horizontal position 1) the least that
+    /// brings <paramref name="item"/> wholly into view, so the item the tutorial points at is never cut off
+    /// whatever the window's width.</summary>
+    public static void ScrollIntoView(ScrollRect view, RectTransform item)
+    {
+        if (view.content is not { } content) return;
+        float viewWidth = ((RectTransform)(view.viewport ?? view.transform)).rect.width;
+        float contentWidth = content.rect.width;
+        float range = contentWidth - viewWidth;
+        if (range <= 0) return;
+        // The item's far (left) edge, measured from the content's right end.
+        float farEdge = contentWidth - (item.anchoredPosition.X - item.rect.width * item.pivot.X);
+        float fromStart = Math.Clamp(farEdge - viewWidth, 0, range);
+        view.horizontalNormalizedPosition = 1 - fromStart / range;
     }
 
     public override void Update() => PriceAvailable = bd?.PriceInfoCheck(Price) ?? false;

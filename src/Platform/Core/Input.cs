@@ -46,6 +46,13 @@ public sealed class InputState
 
     public Vector2 mousePosition { get; set; }
     public Vector2 mouseScrollDelta { get; set; }
+    /// <summary>How far the mouse moved since the last frame, in pixels (up is positive); the only mouse movement
+    /// there is while the cursor is locked.</summary>
+    public Vector2 mouseDelta { get; set; }
+    /// <summary>The game asks for the cursor to be hidden and held in the window (a first-person or behind-the-
+    /// back view turning with the mouse). The source applies it; while locked the mouse stays at the window's
+    /// centre and only <see cref="mouseDelta"/> reports its movement.</summary>
+    public bool cursorLocked { get; set; }
     /// <summary>Whether the mouse is present (false on a pure touch device).</summary>
     public bool mousePresent { get; set; } = true;
     public string inputString => typed.ToString();
@@ -58,6 +65,7 @@ public sealed class InputState
         Array.Copy(buttons, buttonsPrev, buttons.Length);
         typed.Clear();
         mouseScrollDelta = Vector2.Zero;
+        mouseDelta = Vector2.Zero;
     }
 
     /// <summary>Queues a press (<paramref name="down"/>) or release of a mouse button as the device reported it.
@@ -120,6 +128,16 @@ public sealed class InputState
     internal int backKeyConsumedFrame = -1;
 }
 
+/// <summary>The cursor: locked (hidden and held in the window while the mouse turns a view) or free.</summary>
+public static class Cursor
+{
+    public static bool locked
+    {
+        get => Engine.Current?.Input.cursorLocked ?? false;
+        set { if (Engine.Current is { } e) e.Input.cursorLocked = value; }
+    }
+}
+
 /// <summary>Feeds the engine's input state once per frame.</summary>
 public interface IInputSource
 {
@@ -132,6 +150,7 @@ public static class Input
     static InputState S => Engine.Require().Input;
     public static Vector2 mousePosition => S.mousePosition;
     public static Vector2 mouseScrollDelta => S.mouseScrollDelta;
+    public static Vector2 mouseDelta => S.mouseDelta;
     public static bool mousePresent => S.mousePresent;
     public static string inputString => S.inputString;
     public static int touchCount => S.touches.Count;
@@ -237,6 +256,9 @@ public sealed class ScriptedInput : IInputSource
         Idle(Math.Max(0, frames - 1));
         return MouseUp(at, button);
     }
+
+    /// <summary>One frame in which the mouse moved by <paramref name="delta"/> (as it reports while locked).</summary>
+    public ScriptedInput MouseDelta(Vector2 delta) => Frame(s => s.mouseDelta = delta);
 
     public ScriptedInput Wheel(float amount) => Frame(s => s.mouseScrollDelta = new Vector2(0, amount));
     public ScriptedInput KeyDown(KeyCode k) => Frame(_ => held.Add(k));

@@ -8,8 +8,10 @@ namespace LastBase.Platform.Text;
 /// letter replaced by its contextual presentation form, every line in display order.
 /// </summary>
 /// <remarks>
-/// <para>Shaping keeps one character per character: no ligatures are formed (lam followed by alef stays two
-/// characters, lam in its initial or medial form and alef in its final form). Combining marks (harakat, U+0670,
+/// <para>Shaping keeps one character per character. Lam followed by alef (ا, آ, أ or إ, marks between them
+/// allowed) is drawn as the one lam-alef ligature, as readers expect: the lam's place holds the ligature (its final
+/// form when the lam joins the letter before it) and the alef's place holds <see cref="LigatureTail"/>, which the
+/// renderers draw as nothing and give no room. No other ligatures are formed. Combining marks (harakat, U+0670,
 /// other non-spacing marks and format controls) are transparent: the letters around them join as if they were not
 /// there. ZWNJ (U+200C) breaks a join, ZWJ (U+200D) and tatweel (U+0640) join on both sides and stay as they are.</para>
 /// <para>The text is split at "\n"; each line is shaped and ordered on its own (see <see cref="BidiOrder"/>) and the
@@ -28,6 +30,22 @@ namespace LastBase.Platform.Text;
 /// </remarks>
 public static class ArabicShaper
 {
+    /// <summary>What stands in the alef's place after a lam-alef ligature: a zero-width space, drawn as nothing.</summary>
+    public const char LigatureTail = '\u200B';
+
+    /// <summary>The lam-alef ligatures of the alef variants, isolated and final: آ, أ, إ, ا.</summary>
+    private static (char isolated, char final)? LamAlef(char alef) => alef switch
+    {
+        '\u0622' => ('\uFEF5', '\uFEF6'),
+        '\u0623' => ('\uFEF7', '\uFEF8'),
+        '\u0625' => ('\uFEF9', '\uFEFA'),
+        '\u0627' => ('\uFEFB', '\uFEFC'),
+        _ => null,
+    };
+
+    /// <summary>The lam-alef ligatures <see cref="Convert"/> can produce.</summary>
+    internal static readonly int[] LigatureCodepoints = [0xFEF5, 0xFEF6, 0xFEF7, 0xFEF8, 0xFEF9, 0xFEFA, 0xFEFB, 0xFEFC];
+
     /// <summary>Shapes and orders <paramref name="text"/> for display; see the type's remarks.</summary>
     public static string Convert(string? text)
     {
@@ -109,6 +127,19 @@ public static class ArabicShaper
             if (type != JoiningType.Transparent)
                 nextAccepts = type is JoiningType.RightJoining or JoiningType.DualJoining or JoiningType.JoinCausing;
         }
+
+        // Lam-alef: the ligature in the lam's place (joined to the letter before the lam where that one joins), the
+        // alef's place drawn as nothing.
+        for (int i = 0; i < n; i++)
+        {
+            if (source[i] != '\u0644') continue;
+            int j = i + 1;
+            while (j < n && types[j] == JoiningType.Transparent) j++;
+            if (j == n || LamAlef(source[j]) is not { } ligature) continue;
+            destination[i] = joinsBefore[i] ? ligature.final : ligature.isolated;
+            destination[j] = LigatureTail;
+            i = j;
+        }
     }
 
     /// <summary>How <paramref name="c"/> takes part in joining, as the shaper applies it (see
@@ -144,7 +175,8 @@ public static class ArabicShaper
 
     /// <summary>Every presentation-form code point <see cref="Convert"/> can produce, ascending; a font atlas
     /// must hold these glyphs besides the ordinary Arabic block.</summary>
-    public static IReadOnlyList<int> PresentationCodepoints => ArabicLetterForms.AllForms;
+    public static IReadOnlyList<int> PresentationCodepoints { get; } =
+        ArabicLetterForms.AllForms.Concat(LigatureCodepoints).Order().ToArray();
 
     private static void ConvertLine(string text, int start, int end, List<RichTextTags.Tag> tags, ref int tagCursor,
         List<int> open, StringBuilder output)

@@ -5,26 +5,34 @@ namespace LastBase.Platform.Text;
 
 /// <summary>
 /// Puts one line of mixed right-to-left and left-to-right text into display order for a renderer that draws
-/// strictly left to right. A simplified form of the Unicode bidirectional algorithm for interface strings: one
-/// paragraph per line, no explicit embeddings or isolates.
+/// strictly left to right: the Unicode bidirectional algorithm for one paragraph per line, without explicit
+/// embeddings, overrides or isolates (their format characters are ignored).
 /// </summary>
 /// <remarks>
 /// <para>The line is right to left when its first strong letter is right-to-left (Arabic script, Hebrew), or when
 /// it has no strong letter at all but contains Arabic-script characters (for example only Persian digits);
-/// otherwise it is left to right. A left-to-right line without any right-to-left character is returned unchanged.</para>
-/// <para>Inside the line, runs of Latin words (with the spaces between them) and numbers keep their left-to-right
-/// order; numbers keep the separators inside them ("1,500", "12.5", "3:45"). Spaces and punctuation between two
-/// runs of the same direction take that direction, and at a border between directions they take the line's
-/// direction. Brackets and other mirrored pairs are mirrored where they end up right to left.</para>
-/// <para>Deliberate differences from the full algorithm, chosen so that interface strings read well:
-/// a number at the start of a right-to-left line is treated like a number after Arabic text (so "50%" shows its
-/// percent sign on the same side wherever it stands in a Persian line); a plus or minus sign directly before a
-/// number and not glued to a preceding word or number is part of that number ("+50", "-20" keep the sign on the
-/// left); combining marks and the second half of a surrogate pair stay after their base character in the output,
+/// otherwise it is left to right. A line without any right-to-left character is returned unchanged.</para>
+/// <para>Numbers follow the algorithm's weak-type rules: digits after an Arabic-script letter are Arabic numbers
+/// (W2); a single plus, minus, comma, full stop, slash or colon between two digits joins them (W4: plus and minus
+/// only between European numbers, the common separators between numbers of one kind); percent, currency and other
+/// terminators next to a European number stick to it (W5); every other separator and terminator is neutral (W6);
+/// European numbers after a left-to-right letter are left to right (W7). So after a Persian word, "1000+1500" is two
+/// numbers around a neutral plus and reads right to left, first number on the right, and "50%" puts the percent
+/// sign on the left; at the start of a line "50%" keeps its sign on the right.</para>
+/// <para>A pair of brackets takes the direction of what it encloses and of what stands before it (N0), so
+/// "(28)" after an English word stays with it. Spaces and punctuation between two runs of the same direction take
+/// that direction, and at a border between directions they take the line's direction (N1, N2); white space at the end of the line and before a tab
+/// takes the line's direction (L1). Brackets and other mirrored pairs are mirrored where they end up right to
+/// left. Combining marks and the second half of a surrogate pair stay after their base character in the output,
 /// so the renderer can draw a zero-width mark over the glyph it has just drawn.</para>
 /// </remarks>
 public static class BidiOrder
 {
+    /// <summary>The left-to-right mark (U+200E): a strong left-to-right character drawn as nothing. Put before a
+    /// number expression inside a right-to-left line ("now+increase", "-20", "1/2"), it makes the numbers
+    /// European ones in a left-to-right context, so the expression reads left to right as one piece.</summary>
+    public const char LeftToRightMark = '\u200E';
+
     internal enum BidiClass : byte { L, R, AL, EN, ES, ET, AN, CS, NSM, BN, B, S, WS, ON }
 
     /// <summary>True when <paramref name="line"/> contains any right-to-left character (Hebrew or Arabic script).</summary>
@@ -109,97 +117,28 @@ public static class BidiOrder
         bool rtl = IsRightToLeft(line);
         byte paragraph = rtl ? (byte)1 : (byte)0;
         var sos = rtl ? BidiClass.R : BidiClass.L;
-        var t = (BidiClass[])original.Clone();
-
-        // W1: marks (and invisible format characters) take the class of the character before them.
-        for (int i = 0; i < n; i++)
-            if (t[i] is BidiClass.NSM or BidiClass.BN)
-                t[i] = i == 0 ? sos : t[i - 1];
-
-        // W2: numbers after Arabic letters are Arabic numbers. A right-to-left line starts "after Arabic".
-        var lastStrong = rtl ? BidiClass.AL : BidiClass.L;
-        for (int i = 0; i < n; i++)
+        // X9: invisible format characters take no part in the rules below (the characters on either side of them
+        // count as neighbours); each takes the level of the character before it.
+        var kept = new List<int>(n);
+        for (int i = 0; i < n; i++) if (original[i] != BidiClass.BN) kept.Add(i);
+        var keptChars = new char[kept.Count];
+        var keptClasses = new BidiClass[kept.Count];
+        for (int k = 0; k < kept.Count; k++) { keptChars[k] = line[kept[k]]; keptClasses[k] = original[kept[k]]; }
+        var resolved = Resolve(keptChars, keptClasses, sos);
+        for (int k = 0, i = 0; i < n; i++)
         {
-            if (t[i] is BidiClass.L or BidiClass.R or BidiClass.AL) lastStrong = t[i];
-            else if (t[i] == BidiClass.EN && lastStrong == BidiClass.AL) t[i] = BidiClass.AN;
+            if (k < kept.Count && kept[k] == i) levels[i] = LevelOf(paragraph, resolved[k++]);
+            else levels[i] = i == 0 ? paragraph : levels[i - 1];
         }
 
-        // W3.
-        for (int i = 0; i < n; i++)
-            if (t[i] == BidiClass.AL) t[i] = BidiClass.R;
-
-        // W4: a single separator between two numbers of one kind belongs to them.
-        for (int i = 1; i + 1 < n; i++)
+        // L1: tabs, and the white space before a tab or at the end of the line, take the line's level.
+        for (int i = n - 1, reset = 1; i >= 0; i--)
         {
-            var before = t[i - 1];
-            var after = t[i + 1];
-            if (before != after) continue;
-            if (before == BidiClass.EN && t[i] is BidiClass.ES or BidiClass.CS) t[i] = BidiClass.EN;
-            else if (before == BidiClass.AN && t[i] == BidiClass.CS) t[i] = BidiClass.AN;
+            var cls = original[i];
+            if (cls is BidiClass.S or BidiClass.B) { levels[i] = paragraph; reset = 1; }
+            else if (reset == 1 && cls is BidiClass.WS or BidiClass.BN) levels[i] = paragraph;
+            else reset = 0;
         }
-
-        // W5: terminators (%, $, #, ...) next to a European number belong to it.
-        for (int i = 0; i < n;)
-        {
-            if (t[i] != BidiClass.ET) { i++; continue; }
-            int j = i;
-            while (j < n && t[j] == BidiClass.ET) j++;
-            if ((i > 0 && t[i - 1] == BidiClass.EN) || (j < n && t[j] == BidiClass.EN))
-                for (int k = i; k < j; k++) t[k] = BidiClass.EN;
-            i = j;
-        }
-
-        // A sign directly before a number, not glued to a word or number before it, is part of that number.
-        for (int i = 0; i + 1 < n; i++)
-        {
-            if (line[i] is not ('+' or '-' or '\u2212')) continue;
-            if (t[i + 1] is not (BidiClass.EN or BidiClass.AN)) continue;
-            if (i > 0 && original[i - 1] is not (BidiClass.WS or BidiClass.S or BidiClass.B or BidiClass.ON))
-                continue;
-            t[i] = t[i + 1];
-        }
-
-        // W6: the remaining separators and terminators are neutral.
-        for (int i = 0; i < n; i++)
-            if (t[i] is BidiClass.ES or BidiClass.ET or BidiClass.CS) t[i] = BidiClass.ON;
-
-        // W7: European numbers in a left-to-right context are left to right.
-        lastStrong = sos;
-        for (int i = 0; i < n; i++)
-        {
-            if (t[i] is BidiClass.L or BidiClass.R) lastStrong = t[i];
-            else if (t[i] == BidiClass.EN && lastStrong == BidiClass.L) t[i] = BidiClass.L;
-        }
-
-        // N1, N2: neutrals between two runs of one direction take it, others the line's direction.
-        for (int i = 0; i < n;)
-        {
-            if (!IsNeutral(t[i])) { i++; continue; }
-            int j = i;
-            while (j < n && IsNeutral(t[j])) j++;
-            var before = i == 0 ? sos : StrongOf(t[i - 1]);
-            var after = j == n ? sos : StrongOf(t[j]);
-            var resolved = before == after ? before : sos;
-            for (int k = i; k < j; k++) t[k] = resolved;
-            i = j;
-        }
-
-        // I1, I2.
-        for (int i = 0; i < n; i++)
-        {
-            levels[i] = (byte)((paragraph, t[i]) switch
-            {
-                (0, BidiClass.R) => 1,
-                (0, BidiClass.EN or BidiClass.AN) => 2,
-                (0, _) => 0,
-                (_, BidiClass.L or BidiClass.EN or BidiClass.AN) => 2,
-                _ => 1,
-            });
-        }
-
-        // L1: trailing white space takes the line's level.
-        for (int i = n - 1; i >= 0 && original[i] is BidiClass.WS or BidiClass.S or BidiClass.BN or BidiClass.B; i--)
-            levels[i] = paragraph;
 
         // Clusters (a base with its marks, a surrogate pair) move as one unit.
         var clusterStart = new List<int>(n);
@@ -241,6 +180,174 @@ public static class BidiOrder
         }
         return order;
     }
+
+    /// <summary>The weak (W1–W7) and neutral (N0–N2) rules over the classes of one line without its format
+    /// characters: the resolved class of every character.</summary>
+    private static BidiClass[] Resolve(char[] chars, BidiClass[] original, BidiClass sos)
+    {
+        int n = chars.Length;
+        var t = (BidiClass[])original.Clone();
+
+        // W1: marks take the class of the character before them.
+        for (int i = 0; i < n; i++)
+            if (t[i] == BidiClass.NSM)
+                t[i] = i == 0 ? sos : t[i - 1];
+
+        // W2: numbers after Arabic letters are Arabic numbers (the line's start counts as its own direction).
+        var lastStrong = sos;
+        for (int i = 0; i < n; i++)
+        {
+            if (t[i] is BidiClass.L or BidiClass.R or BidiClass.AL) lastStrong = t[i];
+            else if (t[i] == BidiClass.EN && lastStrong == BidiClass.AL) t[i] = BidiClass.AN;
+        }
+
+        // W3.
+        for (int i = 0; i < n; i++)
+            if (t[i] == BidiClass.AL) t[i] = BidiClass.R;
+
+        // W4: a single separator between two numbers of one kind belongs to them.
+        for (int i = 1; i + 1 < n; i++)
+        {
+            var before = t[i - 1];
+            var after = t[i + 1];
+            if (before != after) continue;
+            if (before == BidiClass.EN && t[i] is BidiClass.ES or BidiClass.CS) t[i] = BidiClass.EN;
+            else if (before == BidiClass.AN && t[i] == BidiClass.CS) t[i] = BidiClass.AN;
+        }
+
+        // W5: terminators (%, $, #, ...) next to a European number belong to it.
+        for (int i = 0; i < n;)
+        {
+            if (t[i] != BidiClass.ET) { i++; continue; }
+            int j = i;
+            while (j < n && t[j] == BidiClass.ET) j++;
+            if ((i > 0 && t[i - 1] == BidiClass.EN) || (j < n && t[j] == BidiClass.EN))
+                for (int k = i; k < j; k++) t[k] = BidiClass.EN;
+            i = j;
+        }
+
+        // W6: the remaining separators and terminators are neutral.
+        for (int i = 0; i < n; i++)
+            if (t[i] is BidiClass.ES or BidiClass.ET or BidiClass.CS) t[i] = BidiClass.ON;
+
+        // W7: European numbers in a left-to-right context are left to right.
+        lastStrong = sos;
+        for (int i = 0; i < n; i++)
+        {
+            if (t[i] is BidiClass.L or BidiClass.R) lastStrong = t[i];
+            else if (t[i] == BidiClass.EN && lastStrong == BidiClass.L) t[i] = BidiClass.L;
+        }
+
+        ResolveBracketPairs(chars, original, t, sos);
+
+        // N1, N2: neutrals between two runs of one direction take it, others the line's direction.
+        for (int i = 0; i < n;)
+        {
+            if (!IsNeutral(t[i])) { i++; continue; }
+            int j = i;
+            while (j < n && IsNeutral(t[j])) j++;
+            var before = i == 0 ? sos : StrongOf(t[i - 1]);
+            var after = j == n ? sos : StrongOf(t[j]);
+            var resolved = before == after ? before : sos;
+            for (int k = i; k < j; k++) t[k] = resolved;
+            i = j;
+        }
+        return t;
+    }
+
+    /// <summary>I1, I2: the level of a resolved class on a line of the given level.</summary>
+    private static byte LevelOf(byte paragraph, BidiClass c) => (byte)((paragraph, c) switch
+    {
+        (0, BidiClass.R) => 1,
+        (0, BidiClass.EN or BidiClass.AN) => 2,
+        (0, _) => 0,
+        (_, BidiClass.L or BidiClass.EN or BidiClass.AN) => 2,
+        _ => 1,
+    });
+
+    /// <summary>
+    /// N0: a pair of brackets takes the line's direction when the text inside has a letter or number of that
+    /// direction; otherwise, when the inside has only the opposite direction, the direction of the text before the
+    /// opening bracket if that is the opposite one too, else the line's. Pairs are found as the algorithm does
+    /// (BD16: a closing bracket matches the nearest open one of its kind, at most 63 open at once) and resolved from
+    /// the first opening bracket on; marks after a bracket follow it.
+    /// </summary>
+    private static void ResolveBracketPairs(ReadOnlySpan<char> line, BidiClass[] original, BidiClass[] t, BidiClass sos)
+    {
+        var pairs = FindBracketPairs(line, t);
+        if (pairs.Count == 0) return;
+        foreach (var (open, close) in pairs)
+        {
+            bool hasSame = false, hasOpposite = false;
+            for (int k = open + 1; k < close; k++)
+            {
+                var d = StrongDirection(t[k]);
+                if (d is null) continue;
+                if (d == sos) { hasSame = true; break; }
+                hasOpposite = true;
+            }
+            var resolved = sos;
+            if (!hasSame)
+            {
+                if (!hasOpposite) continue;
+                // The opposite direction only when the text before the pair has it too (the line's start counts
+                // as the line's direction).
+                for (int k = open - 1; k >= 0; k--)
+                    if (StrongDirection(t[k]) is { } d) { resolved = d; break; }
+            }
+            foreach (int at in (ReadOnlySpan<int>)[open, close])
+            {
+                t[at] = resolved;
+                for (int k = at + 1; k < t.Length && original[k] == BidiClass.NSM; k++) t[k] = resolved;
+            }
+        }
+    }
+
+    /// <summary>L for left-to-right letters, R for right-to-left ones and for numbers, null for the rest.</summary>
+    private static BidiClass? StrongDirection(BidiClass c) => c switch
+    {
+        BidiClass.L => BidiClass.L,
+        BidiClass.R or BidiClass.AL or BidiClass.EN or BidiClass.AN => BidiClass.R,
+        _ => null,
+    };
+
+    /// <summary>BD16: the bracket pairs of the line (among characters still neutral), by opening position.</summary>
+    private static List<(int open, int close)> FindBracketPairs(ReadOnlySpan<char> line, BidiClass[] t)
+    {
+        var pairs = new List<(int, int)>();
+        Span<(char closer, int at)> stack = stackalloc (char, int)[63];
+        int depth = 0;
+        for (int i = 0; i < line.Length; i++)
+        {
+            if (t[i] != BidiClass.ON) continue;
+            char c = line[i];
+            if (ClosingBracketOf(c) is { } closer)
+            {
+                if (depth == stack.Length) break;   // too deeply nested: no more pairs
+                stack[depth++] = (closer, i);
+            }
+            else if (IsClosingBracket(c))
+            {
+                for (int k = depth - 1; k >= 0; k--)
+                {
+                    if (stack[k].closer != c) continue;
+                    pairs.Add((stack[k].at, i));
+                    depth = k;
+                    break;
+                }
+            }
+        }
+        pairs.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return pairs;
+    }
+
+    private static char? ClosingBracketOf(char c) => c switch
+    {
+        '(' => ')', '[' => ']', '{' => '}', '\uFF08' => '\uFF09', '\uFF3B' => '\uFF3D', '\uFF5B' => '\uFF5D',
+        _ => null,
+    };
+
+    private static bool IsClosingBracket(char c) => c is ')' or ']' or '}' or '\uFF09' or '\uFF3D' or '\uFF5D';
 
     private static bool IsNeutral(BidiClass c) => c is BidiClass.WS or BidiClass.ON or BidiClass.S or BidiClass.B
         or BidiClass.BN;

@@ -89,7 +89,7 @@ public sealed class ApproximateFontMetrics : IFontMetrics
         float w = 0;
         foreach (var ch in text)
         {
-            if (ch is '\u200c' or '\u200d' or '\u200e' or '\u200f' || (ch >= '\u064b' && ch <= '\u065f')) continue;
+            if (ch is '\u200b' or '\u200c' or '\u200d' or '\u200e' or '\u200f' || (ch >= '\u064b' && ch <= '\u065f')) continue;
             w += ch == ' ' ? 0.28f : ch < 128 ? 0.5f : 0.55f;
         }
         return w * fontSize * (bold ? 1.05f : 1f);

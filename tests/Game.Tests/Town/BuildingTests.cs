@@ -376,8 +376,8 @@ public sealed class BuildingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(BDInfo.CapacityGold, "ظرفیت : 1,000/2,500", "ظرفیت : 2,500+2,500")]
-    [InlineData(BDInfo.HitPoint, "تحمل ضربه : 1,800/1,800", "تحمل ضربه : 1,800+400")]
+    [InlineData(BDInfo.CapacityGold, "ظرفیت : 1,000/2,500", "ظرفیت : \u200E2,500+2,500")]
+    [InlineData(BDInfo.HitPoint, "تحمل ضربه : 1,800/1,800", "تحمل ضربه : \u200E1,800+400")]
     public void Information_rows_show_the_level_and_the_next_increase(BDInfo info, string now, string next)
     {
         var hall = StoragesAndHall();
@@ -411,6 +411,6 @@ public sealed class BuildingTests : IDisposable
         factory.UIFillProgress(row, BDInfo.TrainingCapacity);
         Assert.Equal("ظرفیت ساخت : 5/20", row.textInfo.text);
         camp.UIFillProgressWithNext(row, BDInfo.TroopCapacity);
-        Assert.Equal("کل ظرفیت نیروها : 20+10", row.textInfo.text);
+        Assert.Equal("کل ظرفیت نیروها : \u200E20+10", row.textInfo.text);
     }
 }

@@ -24,6 +24,11 @@ public sealed class TutorialTests
         {
             TownUiFixture.Rich();
             var item = t.ShopItem(kinds[i]);
+            // The tab is scrolled to the item to buy, wherever it is in the right-to-left row (its pop-in may
+            // still be growing it a little).
+            var view = ((LastBase.Platform.UI.RectTransform)item.view!.transform).ScreenRect();
+            var card = ((LastBase.Platform.UI.RectTransform)item.transform).ScreenRect();
+            Assert.True(card.xMin >= view.xMin - 20 && card.xMax <= view.xMax + 20, "kind " + kinds[i] + " is out of view");
             Assert.All(item.transform.parent!.GetComponentsInChildren<UIShopItem>(), other => Assert.Equal(other == item, other.canclick));
             Assert.True(Shown(tutHandler.PointerShopItem));
             Assert.Same(item.Icon!.transform, tut.Pointer(tutHandler.PointerShopItem)!.transform.parent);

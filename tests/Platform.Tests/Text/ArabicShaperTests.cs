@@ -119,12 +119,23 @@ public class ArabicShaperTests
         Assert.Equal(Hex(expected), Hex(ArabicShaper.Shape(text)));
 
     [Theory]
-    [InlineData("لا", "\uFEDF\uFE8E")]
-    [InlineData("سلام", "\uFEB3\uFEE0\uFE8E\uFEE1")]
-    [InlineData("لأ", "\uFEDF\uFE84")]
-    [InlineData("لآ", "\uFEDF\uFE82")]
-    public void Lam_alef_stays_two_characters(string text, string expected) =>
+    [InlineData("لا", "\uFEFB\u200B")]                     // isolated ligature; the alef's place draws nothing
+    [InlineData("سلام", "\uFEB3\uFEFC\u200B\uFEE1")]       // after a joining letter: the final ligature
+    [InlineData("لأ", "\uFEF7\u200B")]
+    [InlineData("آلآ", "\uFE81\uFEF5\u200B")]              // alef does not join forwards: isolated again
+    [InlineData("بلإ", "\uFE91\uFEFA\u200B")]
+    [InlineData("لَا", "\uFEFB\u064E\u200B")]              // a mark between lam and alef
+    [InlineData("لالا", "\uFEFB\u200B\uFEFB\u200B")]
+    [InlineData("لب", "\uFEDF\uFE90")]                      // lam before another letter: no ligature
+    [InlineData("ل\u200Cا", "\uFEDD\u200C\uFE8D")]          // a non-joiner keeps them apart
+    [InlineData("الا", "\uFE8D\uFEFB\u200B")]
+    public void Lam_alef_is_one_ligature_in_the_place_of_two_characters(string text, string expected) =>
         Assert.Equal(Hex(expected), Hex(ArabicShaper.Shape(text)));
+
+    [Fact]
+    public void Lam_alef_reads_in_display_order_with_the_tail_before_the_ligature() =>
+        // "لا" ends up right to left: the alef's empty place is drawn first, left of the ligature.
+        Assert.Equal(Hex("\uFEE1\u200B\uFEFC\uFEB3"), Hex(ArabicShaper.Convert("سلام")));
 
     [Theory]
     [InlineData("")]
@@ -148,7 +159,7 @@ public class ArabicShaperTests
         var result = ArabicShaper.Convert("سلام دنیا\nخط دوم 2\n\nEnglish line");
         Assert.Equal("ایند مالس\n2 مود طخ\n\nEnglish line", Unshape(result));
         var lines = result.Split('\n');
-        Assert.Equal("\uFEE1\uFE8E\uFEE0\uFEB3", lines[0][^4..]); // سلام shaped, at the right end of the top line
+        Assert.Equal("\uFEE1\u200B\uFEFC\uFEB3", lines[0][^4..]); // سلام shaped, at the right end of the top line
         Assert.Equal("English line", lines[3]);
     }
 
@@ -191,7 +202,8 @@ public class ArabicShaperTests
         Assert.Contains(0xFB56, all); // پ isolated
         Assert.Contains(0xFBFF, all); // ی medial
         Assert.Contains(0xFEF4, all); // ي medial
-        Assert.DoesNotContain(0xFEFB, all); // no lam-alef ligature
+        Assert.Contains(0xFEFB, all); // lam-alef, isolated
+        Assert.Contains(0xFEF6, all); // lam-alef madda, final
         Assert.All(all, c => Assert.InRange(c, 0xFB50, 0xFEFE));
         Assert.Equal(all.Order(), all);
     }

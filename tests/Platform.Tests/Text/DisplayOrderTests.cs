@@ -15,9 +15,9 @@ public class DisplayOrderTests
     [InlineData("تاریخ 1402/05/12", "1402/05/12 خیرات")]
     [InlineData("سطح ۳-۵", "۵-۳ حطس")] // a range reads right to left
     [InlineData("تخفیف 50%", "%50 فیفخت")] // Persian style: the percent sign on the left of the number
-    [InlineData("50% تخفیف", "فیفخت %50")] // the same at the start of the line
-    [InlineData("+50 طلا", "الط +50")]
-    [InlineData("جایزه: -20 طلا", "الط -20 :هزیاج")]
+    [InlineData("50% تخفیف", "فیفخت 50%")] // at the start of the line the number is European: the sign sticks to it
+    [InlineData("+50 طلا", "الط 50+")] // a sign with no number before it is neutral
+    [InlineData("جایزه: -20 طلا", "الط 20- :هزیاج")]
     [InlineData("ساخت Army Camp", "Army Camp تخاس")]
     [InlineData("کلید Enter را بزنید", "دینزب ار Enter دیلک")]
     [InlineData("نسخه v1.2 جدید", "دیدج v1.2 هخسن")]

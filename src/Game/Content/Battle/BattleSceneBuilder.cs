@@ -36,11 +36,9 @@ public static class BattleSceneBuilder
         var cameraRoot = TownScene.AddCameraRig();
         var (ground, _) = TownScene.AddGround();
 
-        // Equips every building laid out on the ground with its hit points; it listens from the moment it wakes.
-        var kit = new GameObject("BattleKit");
-        kit.SetActive(false);
-        kit.AddComponent<BattleKit>().ground = ground;
-        kit.SetActive(true);
+        // Makes the base fight: the units become battle units, and every building laid out on the ground from now
+        // on gets its hit points, turret targets and effects.
+        BattleContent.Install(ground);
 
         var units = new GameObject("Units").AddComponent<KoUnitManager>();
         units.trUnitRoot = units.transform;

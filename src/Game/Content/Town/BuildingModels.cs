@@ -521,7 +521,7 @@ public static class BuildingModels
         b.Level(8).Ring(p.Amber, V(0, 0.4f, 1.05f), 0.19f, 0.03f, 10, V(90, 0, 0));
         h.Done();
         b.Scaffold(1.4f);
-        return b.Finish();
+        return Battle.TurretGuns.Arm(b.Finish(), Battle.TurretGuns.Cannon);
     }
 
     public static GameObject LaserTurret(int levels)
@@ -548,7 +548,7 @@ public static class BuildingModels
         b.Level(7).Ring(p.LaserGlow, V(0, 0.8f, -0.1f), 0.22f, 0.025f, 10);
         h.Done();
         b.Scaffold(1.4f);
-        return b.Finish();
+        return Battle.TurretGuns.Arm(b.Finish(), Battle.TurretGuns.Laser);
     }
 
     public static GameObject MissileTurret(int levels)
@@ -585,6 +585,6 @@ public static class BuildingModels
         b.Level(6).Ring(p.Amber, V(0, 0.1f, 0), 0.52f, 0.035f, 8);
         h.Done();
         b.Scaffold(1.4f);
-        return b.Finish();
+        return Battle.TurretGuns.Arm(b.Finish(), Battle.TurretGuns.Missile);
     }
 }

@@ -1,0 +1,163 @@
+namespace LastBase.Game.Content.Arena;
+
+using System.Numerics;
+using LastBase.Game.Arena;
+using LastBase.Game.Content.Dialogs;
+using LastBase.Game.Content.Sounds;
+using LastBase.Game.Content.Town;
+using LastBase.Game.Presentation;
+using LastBase.Platform;
+using LastBase.Platform.Audio;
+using LastBase.Platform.Navigation;
+using LastBase.Platform.Rendering;
+
+/// <summary>
+/// Builds the scene "Arena" (build index 2): the level with its hills, platform and cover, the shrinking safe
+/// zone, the spawn points, robot pads with idle robots, the pickup spawner, the catalogue, the follow camera, the
+/// in-match screen and the drop of the player's robot and the computer robots. Started on its own the player gets
+/// robot 2.
+/// </summary>
+public static class ArenaScene
+{
+    public const string SceneName = "Arena";
+    public const int BuildIndex = 2;
+
+    /// <summary>Computer robots dropped into a match; tests and tools may change it before loading.</summary>
+    public static int EnemyCount { get; set; } = 11;
+    /// <summary>Whether the drop happens at once (tests) or after a short wait (the arena started on its own).</summary>
+    public static float DropDelay { get; set; } = 0.5f;
+    /// <summary>Whether the player's robot is dropped (a match of computer robots alone when not).</summary>
+    public static bool DropPlayer { get; set; } = true;
+    /// <summary>Pickups scattered at the start.</summary>
+    public static int PickupCount { get; set; } = 40;
+    /// <summary>Catalogue robots standing on the pads.</summary>
+    public static readonly int[] PadRobots = [6, 9, 13, 19];
+    public static readonly Vector3[] PadPlaces = [new(230, 0, 250), new(170, 0, 150), new(300, 0, 285), new(95, 0, 265)];
+
+    public static void Register(SceneManagerService scenes) => scenes.Register(SceneName, BuildIndex, Build);
+
+    public static void Build(Scene scene)
+    {
+        var engine = Engine.Require();
+        ArenaContent.RegisterTemplates(engine);
+        SceneInterface.AddServices();
+
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.color = new Color(1f, 0.95f, 0.84f);
+        light.intensity = 1.05f;
+        light.ambient = new Color(0.45f, 0.48f, 0.56f);
+        sun.transform.localEulerAngles = new Vector3(52, 35, 0);
+
+        new GameObject("gameConfigs").AddComponent<gameConfigs>();
+        var poolObject = new GameObject("KoObjectPool");
+        poolObject.SetActive(false);
+        poolObject.AddComponent<KoObjectPool>().Pools = ArenaContent.Pooled().ToList();
+        poolObject.SetActive(true);
+
+        var nav = NavigationSystem.Of(engine);
+        nav.defaultSettings = new NavMeshBuildSettings
+        {
+            cellSize = 1f, agentRadius = 2.2f, stepHeight = 0.7f, maxSlope = 38f, minRegionArea = 30f,
+            layerMask = 1 << GameLayers.Minimap,
+        };
+
+        var pal = new Palette();
+        ArenaLevel.Build(pal);
+        ArenaProps.Zone(ArenaLevel.Centre, ArenaLevel.Half * 1.12f);
+
+        var zoneObject = new GameObject("Zone") { tag = zoneScript.Tag };
+        zoneObject.SetActive(false);
+        var zone = zoneObject.AddComponent<zoneScript>();
+        var points = new List<Transform>();
+        for (var i = 0; i < 16; i++)
+        {
+            var a = i / 16f * MathF.PI * 2f;
+            var p = ArenaLevel.Centre + new Vector3(MathF.Sin(a) * 96f, 0, MathF.Cos(a) * 96f);
+            var sp = Kit.Node("Spawn" + i, zoneObject.transform, p);
+            sp.transform.rotation = VectorMath.LookRotation(Vector3.Normalize(ArenaLevel.Centre - p));
+            points.Add(sp.transform);
+        }
+        zone.SpawnPoints = points.ToArray();
+        zoneObject.SetActive(true);
+
+        var camera = CameraRig();
+        var canvas = ArenaHud.Build(out _);
+
+        var sound = new GameObject("moveSound");
+        sound.SetActive(false);
+        var ms = sound.AddComponent<moveSound>();
+        ms.source = sound.AddComponent<AudioSource>();
+        ms.robot = GameSounds.Get(GameSounds.MoveRobot);
+        ms.spider = GameSounds.Get(GameSounds.MoveSpider);
+        ms.traks = GameSounds.Get(GameSounds.MoveTracks);
+        sound.SetActive(true);
+
+        var holder = new GameObject("roboholder");
+        holder.SetActive(false);
+        var catalogue = holder.AddComponent<roboholder>();
+        catalogue.allrobots = ArenaContent.Robots();
+        holder.SetActive(true);
+
+        var robots = new GameObject("Robots");
+        var pads = new GameObject("Pads");
+        for (var i = 0; i < PadPlaces.Length; i++)
+        {
+            var pad = ArenaProps.Pad(pads.transform, PadPlaces[i], pal);
+            var bot = pad.makebot(catalogue.allrobots[PadRobots[i] % RobotCatalogue.All.Count]);
+            if (bot is not null)
+            {
+                bot.catalogueIndex = PadRobots[i];
+                bot.transform.SetParent(robots.transform, true);
+                bot.transform.rotation = VectorMath.Euler(0, i * 97f + 30f, 0);
+            }
+        }
+
+        var spawner = new GameObject("itemSpawner");
+        spawner.SetActive(false);
+        var sp2 = spawner.AddComponent<itemSpawner>();
+        sp2.item = Resources.Load(ArenaProps.PickupPath);
+        sp2.itemNumber = PickupCount;
+        spawner.SetActive(true);
+
+        var drop = new GameObject("jumpingScript");
+        drop.SetActive(false);
+        var js = drop.AddComponent<jumpingScript>();
+        js.enemySpawnNumber = EnemyCount;
+        js.timeToStart = DropDelay;
+        js.robotRoot = robots.transform;
+        js.dropPlayer = DropPlayer;
+        drop.SetActive(true);
+
+        SceneInterface.AddDialogs(exitQuestion: true);
+        ArenaDemo.Install(Environment.GetEnvironmentVariable(ArenaDemo.Variable));
+        _ = camera;
+        _ = canvas;
+    }
+
+    /// <summary>The follow camera: the rig (tagged "follow") with its camera holder, which moves in when the view
+    /// is blocked, and the main camera with its shake.</summary>
+    static flowplayer CameraRig()
+    {
+        var rig = new GameObject("FollowCamera") { tag = flowplayer.Tag };
+        rig.SetActive(false);
+        rig.transform.position = ArenaLevel.Centre + new Vector3(0, 60, -150);
+        rig.transform.LookAt(ArenaLevel.Centre);
+        var holder = Kit.Node("CamHolder", rig.transform);
+        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        camObject.transform.SetParent(holder.transform, false);
+        var cam = camObject.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 700f;
+        cam.backgroundColor = new Color(0.42f, 0.55f, 0.66f);
+        cam.glow = true;
+        camObject.AddComponent<myCameraShake>();
+        var follow = rig.AddComponent<flowplayer>();
+        follow.camtrans = holder.transform;
+        follow.offset = new Vector3(0, 14, -19);
+        follow.upvec = 3.6f;
+        rig.SetActive(true);
+        return follow;
+    }
+}
