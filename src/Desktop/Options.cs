@@ -18,13 +18,18 @@ public sealed class Options
     /// <summary>Development: a dialog of the gallery to open once the scene runs.</summary>
     public string? OpenDialog { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>The game server to use instead of the one the game hosts itself (an absolute http address ending in "/").</summary>
+    public string? Server { get; private set; }
 
     public const string Usage = """
         LastBase — a town builder and robot arena.
 
         Usage: LastBase [options]
 
-          --scene NAME        start in the scene NAME (default: Town when it exists, else Gallery)
+          --scene NAME        start in the scene NAME (default: Start, which leads to the menu; also
+                              Menu, Arena, Town, Battle, Gallery)
+          --server URL        use the game server at URL (like http://example.org/game/) instead of
+                              the one the game runs itself on this machine (also: LASTBASE_SERVER_URL)
           --save-dir DIR      keep saves and settings in DIR instead of the default save folder
           --seed N            seed the random source with N
           --frames N          run N frames, then exit
@@ -65,6 +70,10 @@ public sealed class Options
                 case "--scene":
                     o.Scene = Value();
                     if (string.IsNullOrWhiteSpace(o.Scene)) return (null, "--scene needs a scene name");
+                    break;
+                case "--server":
+                    o.Server = NormalizeServer(Value());
+                    if (o.Server is null) return (null, "--server needs an http or https address, like http://127.0.0.1:5080/");
                     break;
                 case "--save-dir":
                     o.SaveDir = Value();
@@ -113,6 +122,15 @@ public sealed class Options
         if (o.Headless && o.Size is not null) return (null, "--size sets the window's size; it cannot be used with --headless");
         if (o.Headless && o.FpsReport) return (null, "--fps-report measures drawing; it cannot be used with --headless");
         return (o, null);
+    }
+
+    /// <summary>An absolute http(s) address, ending in "/" (the pages are appended to it); null otherwise.</summary>
+    public static string? NormalizeServer(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps || uri.Query.Length > 0 || uri.Fragment.Length > 0) return null;
+        var s = uri.AbsoluteUri;
+        return s.EndsWith('/') ? s : s + "/";
     }
 
     /// <summary>"WxH" (an x or ×, digits only) to a size no smaller than the smallest window; null otherwise.</summary>

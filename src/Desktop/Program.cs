@@ -29,6 +29,11 @@ public static class Program
         {
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
+        catch (GameServerException ex)
+        {
+            Console.Error.WriteLine("LastBase: the game server could not be started: " + ex.Message);
+            return 1;
+        }
         catch (WindowStartException ex)
         {
             Console.Error.WriteLine(NoWindowMessage(ex.Message));
@@ -58,6 +63,39 @@ public static class Program
         StartLogFile(folder);
         return new FilePreferences(folder.PathOf("prefs.xml"));
     }
+
+    /// <summary>The game server: the one given by --server (or LASTBASE_SERVER_URL), else one started in this
+    /// process on a free loopback port with its database and mail outbox in the save folder. The store page and the
+    /// page-view counter come from LASTBASE_STORE_URL and LASTBASE_COUNTER_URL (none by default).</summary>
+    static LastBase.Server.RunningServer? StartServer(Options o, SaveFolder folder)
+    {
+        LastBase.Game.Online.OnlineUi.StoreUrl = Environment.GetEnvironmentVariable("LASTBASE_STORE_URL");
+        LastBase.Game.Online.mainnet.CounterUrl = Environment.GetEnvironmentVariable("LASTBASE_COUNTER_URL");
+        Application.urlOpener = SystemBrowser.Open;
+        var remote = o.Server ?? Options.NormalizeServer(Environment.GetEnvironmentVariable("LASTBASE_SERVER_URL"));
+        if (remote is not null)
+        {
+            LastBase.Game.Online.mainnet.DefaultServerUrl = remote;
+            LastBase.Game.Online.reglogScript.OutboxFolder = null;
+            Log.Write("game server: " + remote);
+            return null;
+        }
+        var options = new LastBase.Server.ServerOptions { Urls = "http://127.0.0.1:0", DataDir = folder.PathOf("server") };
+        try
+        {
+            var server = LastBase.Server.ServerHost.Start(options);
+            LastBase.Game.Online.mainnet.DefaultServerUrl = server.Address.AbsoluteUri;
+            LastBase.Game.Online.reglogScript.OutboxFolder = options.OutboxDir;
+            Log.Write("game server: " + server.Address.AbsoluteUri + " (in this process)");
+            return server;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new GameServerException(ex.GetBaseException().Message, ex);
+        }
+    }
+
+    sealed class GameServerException(string message, Exception inner) : Exception(message, inner);
 
     /// <summary>Keeps the log of this run in the save folder (lastbase.log, the previous run's as lastbase.log.1),
     /// so faults caught during play can be read afterwards.</summary>
@@ -98,6 +136,7 @@ public static class Program
     static int RunWindow(Options o)
     {
         var prefs = OpenSaveFolder(o, out var folder);
+        using var server = StartServer(o, folder);
         // The sounds (the town tune takes a moment) are made in the background while the window opens.
         _ = LastBase.Game.Content.Sounds.GameSounds.Prewarm();
         using var engine = new Engine(prefs, folder, new SystemClock(), o.Seed ?? Environment.TickCount) { CatchExceptions = true };
@@ -139,6 +178,7 @@ public static class Program
     static int RunHeadless(Options o)
     {
         var prefs = OpenSaveFolder(o, out var folder);
+        using var server = StartServer(o, folder);
         // The UTC clock starts at the real time, so saves written here carry real dates and credit the real time away.
         using var host = new HeadlessHost(prefs: prefs, saveDir: folder.Root, seed: o.Seed ?? Environment.TickCount, start: DateTime.UtcNow);
         host.Engine.CatchExceptions = true;

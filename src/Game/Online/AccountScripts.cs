@@ -8,6 +8,7 @@ using System.Globalization;
 using LastBase.Game.Presentation;
 using LastBase.Game.Ui;
 using LastBase.Platform;
+using LastBase.Platform.Storage;
 using LastBase.Platform.UI;
 
 /// <summary>Shared answers of the online screens: the error box, number formats, the scene loads.</summary>
@@ -66,6 +67,7 @@ public class tutMenuScript : Behaviour
             MakeId();
             return;
         }
+        if (rules.instance is { } r && r) r.ShowFirstTime();
         if (PlayerPrefs.GetInt(OnlinePrefs.Tut, 0) == 0 && !askedThisRun) StartCoroutine(AskTutorial());
     }
 
@@ -87,8 +89,9 @@ public class tutMenuScript : Behaviour
 
     IEnumerator AskTutorial()
     {
-        // The rules panel of a first start comes first.
-        while (FindObjectsOfType<rules>().Any(r => r.isOpen)) yield return null;
+        // The loading screen and the rules panel of a first start come first: a question that must be answered
+        // keeps every other dialog from closing.
+        while (GameObject.FindObjectsOfType<UIDialogBase>().Any(d => d.isOpen && d is not UIDialogMessage)) yield return null;
         askedThisRun = true;
         UIDialogMessage.Show(OnlineTexts.Welcome, OnlineTexts.WelcomeButtons, OnlineTexts.WelcomeTitle, null, answer =>
         {
@@ -100,7 +103,14 @@ public class tutMenuScript : Behaviour
 /// <summary>The rules panel: shown by itself once, on the first start, and again from its button.</summary>
 public class rules : UIDialogBase
 {
-    public override void Start()
+    public static rules? instance;
+
+    protected override void Register() => instance = this;
+
+    public override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }
+
+    /// <summary>Shows the panel the first time (the menu's first start calls it once the player has an id).</summary>
+    public void ShowFirstTime()
     {
         if (PlayerPrefs.HasKey(OnlinePrefs.RulesAccepted)) return;
         ShowProcess();

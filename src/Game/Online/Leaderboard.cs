@@ -6,6 +6,7 @@ namespace LastBase.Game.Online;
 using System.Numerics;
 using LastBase.Game.Ui;
 using LastBase.Platform;
+using LastBase.Platform.Storage;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
 

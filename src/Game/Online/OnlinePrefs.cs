@@ -2,6 +2,7 @@ namespace LastBase.Game.Online;
 
 using System.Globalization;
 using LastBase.Platform;
+using LastBase.Platform.Storage;
 
 /// <summary>The preference keys of the online account, and the player's id and key as every request sends them.</summary>
 public static class OnlinePrefs

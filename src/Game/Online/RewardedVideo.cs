@@ -5,6 +5,7 @@ namespace LastBase.Game.Online;
 
 using System.Globalization;
 using LastBase.Platform;
+using LastBase.Platform.Storage;
 using LastBase.Platform.UI;
 
 /// <summary>How a rewarded clip ended.</summary>
@@ -51,6 +52,7 @@ public class SponsorClip : Behaviour, IRewardedClips
     public override void Awake()
     {
         RewardedVideo.Service = this;
+        DontDestroyOnLoad(gameObject);
         skip?.onClick.AddListener(Skip);
         card?.SetActive(false);
     }

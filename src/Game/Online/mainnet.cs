@@ -8,6 +8,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using LastBase.Game.Data;
 using LastBase.Platform;
+using LastBase.Platform.Storage;
 using LastBase.Platform.Net;
 
 /// <summary>
@@ -78,6 +79,7 @@ public partial class mainnet : Behaviour
             DontDestroyOnLoad(gameObject);
         }
         SelectedBot = PlayerPrefs.GetInt(OnlinePrefs.SelectedBot, 0);
+        if (registered) Arena.jumpingScript.SelectedBot = SelectedBot;
     }
 
     public override void OnDestroy()
@@ -220,6 +222,7 @@ public partial class mainnet : Behaviour
         if (Owned(thebot) <= 0) return;
         SelectedBot = thebot;
         PlayerPrefs.SetInt(OnlinePrefs.SelectedBot, thebot);
+        Arena.jumpingScript.SelectedBot = thebot;
     }
 
     /// <summary>Takes the wallet the server answered with: the collection and both balances.</summary>
