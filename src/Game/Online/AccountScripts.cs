@@ -272,12 +272,12 @@ public class reglogScript : UIDialogBase
     /// <summary>The outbox folder of the embedded server, when it writes mail there; null when mail is sent.</summary>
     public static string? OutboxFolder { get; set; }
 
-    protected override void Register() => instance = this;
-
     public override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }
 
-    public override void Start()
+    /// <summary>When created (the dialog starts hidden, so this is its only start).</summary>
+    protected override void Register()
     {
+        instance = this;
         if (PlayerPrefs.HasKey(OnlinePrefs.Loged) && logregbutton is not null) Destroy(logregbutton);
         if (outboxhint is not null)
         {
