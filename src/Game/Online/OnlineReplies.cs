@@ -144,7 +144,8 @@ public static class OnlineReplies
     public static string ErrorText(string reply)
     {
         var s = reply.Trim();
-        if (s.Length is 0 or > 200 || s.Any(c => char.IsControl(c) || c is '<' or '>') || IsOk(s)) return OnlineTexts.BadReply;
+        // The server's error texts are short sentences without the protocol's separators; anything else is a broken record.
+        if (s.Length is 0 or > 200 || s.Any(c => char.IsControl(c) || c is '<' or '>' or '/' or ';' or ':' or '{' or '}') || IsOk(s)) return OnlineTexts.BadReply;
         return s;
     }
 }

@@ -84,7 +84,9 @@ public partial class mainnet : Behaviour
 
     public override void OnDestroy()
     {
-        if (registered && ReferenceEquals(ins, this)) ins = null;
+        if (!registered || !ReferenceEquals(ins, this)) return;
+        ins = null;
+        Arena.jumpingScript.SelectedBot = null;
     }
 
     public override void Start()

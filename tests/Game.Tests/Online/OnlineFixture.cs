@@ -53,6 +53,7 @@ public sealed class OnlineFixture : IDisposable
     {
         Singletons.Reset();
         mainnet.ins = null;
+        LastBase.Game.Arena.jumpingScript.SelectedBot = null;
         RewardedVideo.Service = null;
         uimanager.ins = null;
         cardHandler.ins = null;
