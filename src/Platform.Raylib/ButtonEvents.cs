@@ -11,10 +11,9 @@ namespace LastBase.Platform.Raylib;
 /// state between two frames, so a press released before the next frame (a touchpad tap, a fast click) leaves no
 /// trace there. Its window library calls one function per button change; that function is taken over here (the
 /// one raylib had set is still called after it) and each change is queued for the input source.
-/// The window library is built into raylib's native library and not exported from it: its setter is found by name
-/// in the library file's symbol table, placed relative to an exported function of the same file. Where that is not
-/// possible (another system, a stripped library) <see cref="Install"/> returns false and the buttons are read from
-/// raylib's state instead.
+/// The window library is built into raylib's native library and not exported from it: its setter is found by
+/// <see cref="RaylibInternals"/>. Where that is not possible (another system, a stripped library)
+/// <see cref="Install"/> returns false and the buttons are read from raylib's state instead.
 /// </summary>
 static unsafe class ButtonEvents
 {
@@ -30,7 +29,7 @@ static unsafe class ButtonEvents
         if (installed) return true;
         var window = RL.GetWindowHandle();
         if (window == null) return false;
-        var setter = FindLocalFunction("InitWindow", "glfwSetMouseButtonCallback");
+        var setter = RaylibInternals.Find("glfwSetMouseButtonCallback");
         if (setter == IntPtr.Zero) return false;
         var set = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, IntPtr>)setter;
         previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)set((IntPtr)window, &OnButton);
@@ -50,6 +49,25 @@ static unsafe class ButtonEvents
         // 0 left, 1 right, 2 middle, as the engine numbers them; action 1 is a press, 0 a release.
         if (button is >= 0 and < 3 && action is 0 or 1) queue.Enqueue((button, action == 1));
         if (previous != null) previous(window, button, action, mods);
+    }
+}
+
+/// <summary>
+/// Functions of the window library that raylib's native library carries but does not export, found by name in the
+/// library file's symbol table and placed relative to an exported function of the same file (Linux only).
+/// </summary>
+static class RaylibInternals
+{
+    static readonly Dictionary<string, IntPtr> found = new();
+
+    /// <summary>The address of the function <paramref name="local"/>, or zero where it cannot be found.</summary>
+    public static IntPtr Find(string local)
+    {
+        lock (found)
+        {
+            if (!found.TryGetValue(local, out var at)) found[local] = at = FindLocalFunction("InitWindow", local);
+            return at;
+        }
     }
 
     /// <summary>The address of the function <paramref name="local"/> of the native library that exports

@@ -12,8 +12,10 @@ public sealed class WindowStartException(string message, Exception? inner = null
 /// </summary>
 public static class DisplayProbe
 {
-    /// <summary>Null where a window can be tried; otherwise why not, in a few words.</summary>
-    public static string? WhyNoDisplay() => WhyNoDisplay(Environment.GetEnvironmentVariable, TryOpenX);
+    /// <summary>Null where a window can be tried; otherwise why not, in a few words. Where it can, the window
+    /// library is started here already (raylib's own start then finds it running), so a display that goes away
+    /// between this check and the window cannot take the process down.</summary>
+    public static string? WhyNoDisplay() => WhyNoDisplay(Environment.GetEnvironmentVariable, StartWindowSystem);
 
     /// <summary>The check with the environment and the X connection given (for tests).</summary>
     public static string? WhyNoDisplay(Func<string, string?> env, Func<string, bool?> openX)
@@ -35,6 +37,15 @@ public static class DisplayProbe
 
     [DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Starts the window library on the display (true), finds it cannot (false), or cannot tell (null;
+    /// an X connection is tried instead).</summary>
+    static unsafe bool? StartWindowSystem(string display)
+    {
+        var init = RaylibInternals.Find("glfwInit");
+        if (init == IntPtr.Zero) return TryOpenX(display);
+        return ((delegate* unmanaged[Cdecl]<int>)init)() != 0;
+    }
 
     static bool? TryOpenX(string display)
     {

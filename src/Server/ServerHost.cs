@@ -231,13 +231,6 @@ public static partial class ServerHost
         var app = builder.Build();
         if (options.UseForwardedHeaders) app.UseForwardedHeaders();
         app.UseMiddleware<RequestLog>();
-        // Unknown pages and wrong methods: a short text, like every other reply, instead of an empty body.
-        app.UseStatusCodePages(ctx => ctx.HttpContext.Response.StatusCode switch
-        {
-            StatusCodes.Status404NotFound => GamePages.WriteAsync(ctx.HttpContext, Texts.NoSuchPage, StatusCodes.Status404NotFound),
-            StatusCodes.Status405MethodNotAllowed => GamePages.WriteAsync(ctx.HttpContext, Texts.WrongMethod, StatusCodes.Status405MethodNotAllowed),
-            var status => GamePages.WriteAsync(ctx.HttpContext, Texts.BadRequest, status),
-        });
         app.MapMethods("/health", ["GET", "HEAD"], async (HttpContext ctx, IGameStore store) =>
         {
             bool healthy;

@@ -46,7 +46,11 @@ static class GameProcess
             if (value is null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
-        return Start(psi);
+        var result = Start(psi);
+        // xvfb-run -a picks a display number another run on the machine may take at the same moment; the game then
+        // finds no display. Such a run is started once more.
+        if (window && result.ExitCode == Program.ExitNoWindow) result = Start(psi);
+        return result;
     }
 
     /// <summary>Runs a shell script under xvfb-run; $GAME in it is the command that starts the game. With

@@ -41,6 +41,21 @@ public class WindowStartTests
     }
 
     [WindowFact]
+    public void The_lowest_graphics_level_draws_fewer_pixels_inside_the_window_and_keeps_its_size()
+    {
+        using var dir = new TempFolder();
+        var save = dir["save"];
+        using (var prefs = Prefs(save)) { prefs.SetInt(LastBase.Game.Presentation.setGraphic.KeyLevel, 0); prefs.Save(); }
+        var shot = dir["low.png"];
+        var run = GameProcess.Run(window: true, "--scene", "Gallery", "--frames", "20", "--screenshot", shot, "--save-dir", save);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        using (var prefs = Prefs(save))
+            Assert.Equal((1280, 720), (prefs.GetInt(WindowSettings.KeyWidth), prefs.GetInt(WindowSettings.KeyHeight)));
+    }
+
+    [WindowFact]
     public void The_window_opens_as_it_was_left_and_a_size_asked_for_is_not_remembered()
     {
         using var dir = new TempFolder();

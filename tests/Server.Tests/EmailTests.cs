@@ -143,6 +143,41 @@ public partial class EmailTests
         Assert.Equal(Texts.TooManyRequests, await CheckAsync(s, id, "c@d.ir", code));
     }
 
+    [Fact]
+    public async Task A_stranger_asking_for_an_address_cannot_lock_its_owner_out()
+    {
+        await using var s = await TestServer.StartAsync(o =>
+        {
+            o.UseForwardedHeaders = true;
+            o.RateLimits.EmailsPerAddressPerWindow = 2;
+            o.RateLimits.EmailsPerWindow = 10;
+        });
+        var owner = await s.NewPlayerAsync();
+        var stranger = await s.NewPlayerAsync();
+        (string, object)[] Ask(int id) => [("myid", id), ("mykey", s.Keys[id]), ("sendemail", "owner@example.com")];
+
+        Assert.Equal("ok", await s.PostFromAsync("203.0.113.50", "regemail.php", Ask(stranger)));
+        Assert.Equal("ok", await s.PostFromAsync("203.0.113.50", "regemail.php", Ask(stranger)));
+        Assert.Equal(Texts.TooManyRequests, await s.PostFromAsync("203.0.113.50", "regemail.php", Ask(stranger)));
+        // The owner, from its own address, still gets its code mailed.
+        Assert.Equal("ok", await s.PostFromAsync("198.51.100.7", "regemail.php", Ask(owner)));
+    }
+
+    [Fact]
+    public async Task Mail_files_declare_their_charset_and_transfer_encoding()
+    {
+        await using var s = await TestServer.StartAsync();
+        var id = await s.NewPlayerAsync();
+        await SendAsync(s, id, "a@b.ir");
+        var file = Assert.Single(Directory.GetFiles(s.Options.OutboxDir, "*.eml"));
+        var bytes = await File.ReadAllBytesAsync(file);
+        Assert.All(bytes, b => Assert.True(b < 128, "the file is 7-bit text"));
+        var text = System.Text.Encoding.ASCII.GetString(bytes);
+        Assert.Contains("Content-Transfer-Encoding: base64", text);
+        Assert.Contains("charset=utf-8", text);
+        Assert.Contains("کد تایید شما", MimeMessage.Load(file).TextBody);
+    }
+
     private sealed class FailingMail : IMailSender
     {
         public Task SendAsync(MimeMessage message, CancellationToken ct) => throw new IOException("mail server down");

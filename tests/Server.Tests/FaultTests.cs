@@ -248,3 +248,70 @@ public partial class FaultTests
         }
     }
 }
+
+/// <summary>Request bodies mutated at random (fixed seed): every one is answered in text, nothing escapes the checks.</summary>
+public class MutatedBodyTests
+{
+    [Fact]
+    public async Task Mutated_forms_are_answered_with_200_text_and_the_server_stays_sound()
+    {
+        await using var s = await TestServer.StartAsync(o => o.StartingGems = 1_000_000);
+        var id = await s.NewPlayerAsync();
+        var me = $"myid={id}&mykey={s.Keys[id]}";
+        string[] valid =
+        [
+            me, me + "&username=%D8%B9%D9%84%DB%8C+%D8%B1%D8%B6%D8%A7", me + "&gemneed=300",
+            me + "&kills=3&damage=257&userxp=28&wins=0&coins=100&matchid=m-1",
+            me + "&userbots=1,0,0,0,0,0,0,0,0,0,0,0&usercoin=5&usergem=5", me + "&sendemail=a%40b.ir", me + "&userxp=28",
+        ];
+        string[] pages = ["getinfo.php", "setname.php", "openchestbygem.php", "afterwar.php", "saveuserbots.php", "regemail.php", "doubbleafter.php", "showtops.php"];
+        var rng = new Random(20261224);
+        const string alphabet = "=&%+,;:/0123456789abcdefXYZ\u00e9\u0639\u200c'\"\\\0 ";
+        for (var i = 0; i < 400; i++)
+        {
+            var body = new System.Text.StringBuilder(valid[rng.Next(valid.Length)]);
+            for (var m = rng.Next(1, 6); m > 0 && body.Length > 0; m--)
+            {
+                var at = rng.Next(body.Length);
+                switch (rng.Next(4))
+                {
+                    case 0: body.Remove(at, 1); break;
+                    case 1: body.Insert(at, alphabet[rng.Next(alphabet.Length)]); break;
+                    case 2: body[at] = alphabet[rng.Next(alphabet.Length)]; break;
+                    default: body.Insert(at, body.ToString(0, Math.Min(body.Length - at, 12))); break;
+                }
+            }
+            var bytes = System.Text.Encoding.UTF8.GetBytes(body.ToString());
+            if (rng.Next(8) == 0) bytes[rng.Next(bytes.Length == 0 ? 1 : bytes.Length) % Math.Max(1, bytes.Length)] = (byte)rng.Next(256);
+            var content = new ByteArrayContent(bytes);
+            content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
+            using var r = await s.Http.PostAsync(pages[rng.Next(pages.Length)], content);
+            Assert.Equal(200, (int)r.StatusCode);
+        }
+        Assert.DoesNotContain(s.Logs.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
+        // The player is still readable and well formed.
+        Assert.Equal(9, (await s.ProfileAsync(id)).Length);
+    }
+
+    [Theory]
+    [InlineData("a=1&b=%41%4a%zz%4&c=+x+")]
+    [InlineData("myid=12&mykey=0a1B&username=%D8%B9%D9%84%DB%8C+%D8%B1%D8%B6%D8%A7%E2%80%8C")]
+    [InlineData("a=%2B%26%3D&b=%e2%80%8c&c=%%41&A=2&=5")]
+    public async Task The_form_reader_decodes_a_well_formed_form_as_the_framework_does(string body)
+    {
+        var ours = Pages.UrlEncodedForm.Parse(System.Text.Encoding.UTF8.GetBytes(body));
+        using var reader = new Microsoft.AspNetCore.WebUtilities.FormReader(body);
+        var theirs = await reader.ReadFormAsync();
+        Assert.Equal(theirs.OrderBy(p => p.Key).Select(p => (p.Key, p.Value.ToString())), ours.OrderBy(p => p.Key).Select(p => (p.Key, p.Value.ToString())));
+    }
+
+    [Fact]
+    public void Odd_forms_read_in_one_plain_way()
+    {
+        // Bytes that are not UTF-8 become U+FFFD; a field without "=" has an empty value; empty pairs are skipped.
+        var f = Pages.UrlEncodedForm.Parse("a=%FF&&b&c=%e2%80"u8);
+        Assert.Equal(("\uFFFD", "", "\uFFFD"), (f["a"].ToString(), f["b"].ToString(), f["c"].ToString()));
+        Assert.Throws<Pages.BadInputException>(() => Pages.UrlEncodedForm.Parse(System.Text.Encoding.ASCII.GetBytes(string.Join("&", Enumerable.Range(0, 33).Select(i => $"k{i}=1")))));
+        Assert.Throws<Pages.BadInputException>(() => Pages.UrlEncodedForm.Parse(System.Text.Encoding.ASCII.GetBytes("a=" + new string('x', 8193))));
+    }
+}

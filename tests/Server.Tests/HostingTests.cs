@@ -156,3 +156,27 @@ public class JsonLinesLogBrokenOutputTests
         provider.Dispose();
     }
 }
+
+/// <summary>Whose X-Forwarded-For is believed: a setting.</summary>
+public class ForwardedAddressTests
+{
+    [Theory]
+    [InlineData(null, true)]            // no list: loopback proxies only, and the test client is on loopback
+    [InlineData("127.0.0.0/8", true)]
+    [InlineData("10.1.2.3", false)]     // the test client is not that proxy: its header is ignored
+    [InlineData("192.168.0.0/16", false)]
+    public async Task Only_trusted_proxies_set_the_client_address(string? proxies, bool believed)
+    {
+        await using var s = await TestServer.StartAsync(o =>
+        {
+            o.UseForwardedHeaders = true;
+            if (proxies is not null) o.TrustedProxies = [proxies];
+            o.RateLimits.IdsPerWindow = 1;
+        });
+        Assert.Matches(@"^\d+/", await s.PostFromAsync("203.0.113.1", "makeid.php", ("doid", "1")));
+        // A second id from another forwarded address: allowed only when the header counts.
+        var second = await s.PostFromAsync("203.0.113.2", "makeid.php", ("doid", "1"));
+        if (believed) Assert.Matches(@"^\d+/", second);
+        else Assert.Equal("0", second);
+    }
+}

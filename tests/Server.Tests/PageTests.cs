@@ -1,6 +1,7 @@
 using System.Globalization;
 using LastBase.Server.Pages;
 using LastBase.Server.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LastBase.Server.Tests;
 
@@ -61,10 +62,15 @@ public class PageTests
     [InlineData("player_01", "player_01")]
     [InlineData("۱۲۳abc", "۱۲۳abc")]
     [InlineData("a    b", "a b")]
+    [InlineData("\u0645\u064F\u062D\u064E\u0645\u0651\u064E\u062F", "\u0645\u064F\u062D\u064E\u0645\u0651\u064E\u062F")] // diacritics: 4 letters
+    [InlineData("\u0622\u0628\u200C\u0647\u0627", "\u0622\u0628\u200C\u0647\u0627")]
+    [InlineData("\u0633\u200C\u0627\u200C\u0631\u200C\u0627", "\u0633\u200C\u0627\u200C\u0631\u200C\u0627")] // joiners do not count: 4 letters
+    [InlineData("\u0634\u0651\u0650\u06CC\u0631\u064E\u0627\u0632\u0647\u0627\u06CC\u200C\u0632\u06CC\u0628\u0627\u06CC\u0627\u0646", "\u0634\u0651\u0650\u06CC\u0631\u064E\u0627\u0632\u0647\u0627\u06CC\u200C\u0632\u06CC\u0628\u0627\u06CC\u0627\u0646")] // 16 letters, 3 marks, 1 joiner
     public async Task A_valid_name_is_stored_and_echoed(string typed, string stored)
     {
         await using var s = await TestServer.StartAsync();
         var id = await s.NewPlayerAsync();
+        stored = stored.Normalize(System.Text.NormalizationForm.FormC); // marks in their canonical order
         Assert.Equal("ok/" + stored, await s.PostAsync("setname.php", ("myid", id), ("username", typed)));
         Assert.Equal(stored, (await s.ProfileAsync(id))[0]);
     }
@@ -82,6 +88,12 @@ public class PageTests
     [InlineData("drop'--", Texts.NameLetters)]
     [InlineData("علی\u0640\u0640", Texts.NameLetters)]
     [InlineData("ناشناس", Texts.NameTaken)]
+    [InlineData("ن\u064Eا\u064Fش\u0650ن\u0627\u0633", Texts.NameTaken)] // the reserved name with marks on it
+    [InlineData("a\u200Cb", Texts.NameLength)] // two letters: the joiner does not count
+    [InlineData("a\u200C\u200Cbc", Texts.NameLetters)] // joiners side by side are padding
+    [InlineData("\u064E\u0628\u0627\u0628", Texts.NameLetters)] // a mark with no letter under it
+    [InlineData("\u0628\u064E\u064E\u064E\u0627\u0628", Texts.NameLetters)] // three marks on one letter
+    [InlineData("\u0628\u064E\u0628\u064E", Texts.NameLength)] // two letters: the marks do not count
     public async Task A_bad_name_is_refused_with_a_persian_text(string typed, string error)
     {
         await using var s = await TestServer.StartAsync();
@@ -199,5 +211,29 @@ public class PageTests
         var p = await s.ProfileAsync(id);
         Assert.Equal(["200", "0", "80", "1200", "40", "200"], p[1..7]);
         Assert.Equal((500 + 40 * 150).ToString(CultureInfo.InvariantCulture), p[8]);
+    }
+}
+
+/// <summary>The leaderboard served from one reading for a few seconds.</summary>
+public class TopsCacheTests
+{
+    [Fact]
+    public async Task The_table_is_read_again_only_after_its_seconds_while_ranks_follow_the_player()
+    {
+        var clock = new ManualTime(new DateTimeOffset(2027, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        await using var s = await TestServer.StartAsync(o => o.TopsCacheSeconds = 5, sv => sv.AddSingleton<TimeProvider>(clock));
+        var a = await s.NewPlayerAsync();
+        var b = await s.NewPlayerAsync();
+        await s.PostAsync("setname.php", ("myid", a), ("username", "Ava"));
+        await s.PostAsync("setname.php", ("myid", b), ("username", "Bob"));
+        await s.PostAsync("afterwar.php", ("myid", a), ("kills", 5), ("damage", 0), ("userxp", 5), ("wins", 0), ("coins", 0));
+        Assert.StartsWith("1,Ava:5:0:5:0:1;Bob:0", await s.PostAsync("showtops.php", ("myid", a)));
+
+        // Within the seconds the table stays as read, but a player's own rank already follows its experience.
+        await s.PostAsync("afterwar.php", ("myid", b), ("kills", 0), ("damage", 500), ("userxp", 50), ("wins", 0), ("coins", 0));
+        clock.Now += TimeSpan.FromSeconds(4);
+        Assert.Equal("1,Ava:5:0:5:0:1;Bob:0:0:0:0:0", await s.PostAsync("showtops.php", ("myid", b)));
+        clock.Now += TimeSpan.FromSeconds(1);
+        Assert.Equal("2,Bob:50:0:0:500:1;Ava:5:0:5:0:1", await s.PostAsync("showtops.php", ("myid", a)));
     }
 }

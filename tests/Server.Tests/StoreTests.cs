@@ -228,3 +228,34 @@ public class StoreTests
         Assert.True(await t.Store.PingAsync());
     }
 }
+
+public class PostgresReadTests
+{
+    [PostgresFact]
+    public async Task Profile_reads_recover_after_the_database_drops_their_connections()
+    {
+        await using var schema = await Postgres.CreateSchemaAsync();
+        var app = "lb_" + Guid.NewGuid().ToString("N")[..12];
+        var cs = new Npgsql.NpgsqlConnectionStringBuilder(schema.ConnectionString) { ApplicationName = app }.ToString();
+        await using var store = new PostgresGameStore(cs);
+        await store.MigrateAsync();
+        await store.TryCreatePlayerAsync(7, "h", 10, 20, 1);
+        var reads = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => store.GetPlayerAsync(7)));
+        Assert.All(reads, p => Assert.Equal(20, p!.Gems));
+
+        await using (var admin = new Npgsql.NpgsqlConnection(Postgres.ConnectionString))
+        {
+            await admin.OpenAsync();
+            await using var kill = new Npgsql.NpgsqlCommand("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = @app", admin);
+            kill.Parameters.AddWithValue("app", app);
+            await kill.ExecuteNonQueryAsync();
+        }
+        // A read on a dropped connection fails; the loop opens a new one and later reads succeed.
+        for (var i = 0; i < 20; i++)
+        {
+            try { await store.GetPlayerAsync(7); } catch (Npgsql.NpgsqlException) { } catch (InvalidOperationException) { }
+        }
+        Assert.Equal(20, (await store.GetPlayerAsync(7))!.Gems);
+        Assert.Null(await store.GetPlayerAsync(8));
+    }
+}

@@ -3,31 +3,32 @@ using System.Globalization;
 using System.Net;
 using LastBase.LoadClient;
 
-// The concurrency check of tools/load: many clients mixing match results, collection saves, chest openings and
-// profile reads against a running game server for a fixed time; afterwards every total on the server must equal
-// the sum of what the server acknowledged.
+// The concurrency check of tools/load: many clients mixing match results (some resent with the same match id),
+// collection saves, chest openings and profile reads against one running game server, or two on one database
+// (each client then alternates between them), for a fixed time; afterwards every total on the server must equal
+// the sum of what the servers acknowledged.
 var options = MixOptions.Parse(args);
 if (options is null)
 {
-    Console.Error.WriteLine("usage: LastBase.LoadClient --url URL [--clients 64] [--seconds 30] [--robots 12] [--hot 8]");
+    Console.Error.WriteLine("usage: LastBase.LoadClient --url URL [--url URL2] [--clients 64] [--seconds 30] [--robots 12] [--hot 8]");
     return 2;
 }
 return await new MixRun(options).RunAsync();
 
 namespace LastBase.LoadClient
 {
-    internal sealed record MixOptions(Uri Url, int Clients, int Seconds, int Robots, int HotPlayers)
+    internal sealed record MixOptions(IReadOnlyList<Uri> Urls, int Clients, int Seconds, int Robots, int HotPlayers)
     {
         public static MixOptions? Parse(string[] args)
         {
-            Uri? url = null;
+            var urls = new List<Uri>();
             int clients = 64, seconds = 30, robots = 12, hot = 8;
             for (var i = 0; i + 1 < args.Length; i += 2)
             {
                 var v = args[i + 1];
                 switch (args[i])
                 {
-                    case "--url": url = new Uri(v.EndsWith('/') ? v : v + "/"); break;
+                    case "--url": urls.Add(new Uri(v.EndsWith('/') ? v : v + "/")); break;
                     case "--clients": clients = int.Parse(v, CultureInfo.InvariantCulture); break;
                     case "--seconds": seconds = int.Parse(v, CultureInfo.InvariantCulture); break;
                     case "--robots": robots = int.Parse(v, CultureInfo.InvariantCulture); break;
@@ -35,10 +36,11 @@ namespace LastBase.LoadClient
                     default: return null;
                 }
             }
-            if (args.Length % 2 != 0 || url is null || clients < 1 || seconds < 1 || robots < 1 || hot < 1) return null;
-            if (!IPAddress.TryParse(url.Host, out var ip) ? url.Host != "localhost" : !IPAddress.IsLoopback(ip))
-                throw new ArgumentException("The load check only runs against a server on this machine's loopback.");
-            return new MixOptions(url, clients, seconds, robots, hot);
+            if (args.Length % 2 != 0 || urls.Count is 0 or > 2 || clients < 1 || seconds < 1 || robots < 1 || hot < 1) return null;
+            foreach (var url in urls)
+                if (!IPAddress.TryParse(url.Host, out var ip) ? url.Host != "localhost" : !IPAddress.IsLoopback(ip))
+                    throw new ArgumentException("The load check only runs against a server on this machine's loopback.");
+            return new MixOptions(urls, clients, seconds, robots, hot);
         }
     }
 
@@ -54,13 +56,17 @@ namespace LastBase.LoadClient
         private const long StartCoins = 1_000;
         private static readonly long[] ChestPrices = [0, 300, 700, 1100, 1500];
 
-        private readonly HttpClient _http = new(new SocketsHttpHandler
+        private readonly HttpClient[] _http = o.Urls.Select(u => new HttpClient(new SocketsHttpHandler
         {
             MaxConnectionsPerServer = o.Clients,
             PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
             UseProxy = false,
         })
-        { BaseAddress = o.Url, Timeout = TimeSpan.FromSeconds(30) };
+        { BaseAddress = u, Timeout = TimeSpan.FromSeconds(30) }).ToArray();
+
+        /// <summary>The key of every player made in this run.</summary>
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> _keys = new();
+        private long _resent, _turn;
 
         private long _requests, _faults, _badReplies;
         private readonly List<double>[] _latencies = Enumerable.Range(0, o.Clients).Select(_ => new List<double>(1 << 16)).ToArray();
@@ -102,7 +108,16 @@ namespace LastBase.LoadClient
                         var damage = rng.Next(0, 3000);
                         var xp = (win ? 10 : 0) + kills + damage / 10;
                         var coins = win ? 200 : new[] { 150, 100, 0 }[rng.Next(3)];
-                        var r = await PostAsync("afterwar.php", ("myid", hot[h]), ("kills", kills), ("damage", damage), ("userxp", xp), ("wins", win ? 1 : 0), ("coins", coins));
+                        var matchId = $"c{c}-m{seq++}";
+                        var r = await PostAsync("afterwar.php", ("myid", hot[h]), ("kills", kills), ("damage", damage), ("userxp", xp), ("wins", win ? 1 : 0), ("coins", coins), ("matchid", matchId));
+                        // One result in ten is sent again, as the game does when an answer is lost: it must count
+                        // once, and be answered as the first time.
+                        if (r == "ok" && rng.Next(10) == 0)
+                        {
+                            var again = await PostAsync("afterwar.php", ("myid", hot[h]), ("kills", kills), ("damage", damage), ("userxp", xp), ("wins", win ? 1 : 0), ("coins", coins), ("matchid", matchId));
+                            if (again != "ok") Bad(again);
+                            Interlocked.Increment(ref _resent);
+                        }
                         if (r == "ok")
                         {
                             var e = expected[h];
@@ -177,7 +192,7 @@ namespace LastBase.LoadClient
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"mix: {o.Clients} clients, {elapsed:0.0} s, {_requests} requests ({_requests / elapsed:0} req/s), p50 {P(0.50):0.00} ms, p99 {P(0.99):0.00} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"mix: {games} matches, {spent} gems spent, {expected.Sum(e => e.ChestRefusals)} chests refused, {lastSave.Count(s => s.Robots is not null)} collections saved"));
+                $"mix: {games} matches ({_resent} of them sent twice), {spent} gems spent, {expected.Sum(e => e.ChestRefusals)} chests refused, {lastSave.Count(s => s.Robots is not null)} collections saved, {o.Urls.Count} server(s)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"mix: transport faults or non-200 replies {_faults}, unexpected replies {_badReplies}, totals that do not add up {mismatches}"));
             var passed = mismatches == 0 && _faults == 0 && _badReplies == 0;
@@ -202,20 +217,31 @@ namespace LastBase.LoadClient
         private async Task<int> NewPlayerAsync()
         {
             var reply = await PostAsync("makeid.php", ("doid", "1"));
-            return int.TryParse(reply, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0
-                ? id
-                : throw new InvalidOperationException("makeid.php answered: " + reply);
+            var parts = reply?.Split('/') ?? [];
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0)
+                throw new InvalidOperationException("makeid.php answered: " + reply);
+            _keys[id] = parts[1];
+            return id;
         }
 
-        /// <summary>One form POST; null for a transport fault or a status other than 200.</summary>
+        /// <summary>
+        /// One form POST, with the player's key after its id; to each server in turn. Null for a transport fault or
+        /// a status other than 200.
+        /// </summary>
         private async Task<string?> PostAsync(string page, params (string Key, object Value)[] fields)
         {
             Interlocked.Increment(ref _requests);
             try
             {
-                using var body = new FormUrlEncodedContent(fields.Select(f =>
-                    new KeyValuePair<string, string>(f.Key, Convert.ToString(f.Value, CultureInfo.InvariantCulture)!)));
-                using var response = await _http.PostAsync(page, body);
+                var form = new List<KeyValuePair<string, string>>(fields.Length + 1);
+                foreach (var (key, value) in fields)
+                {
+                    form.Add(new(key, Convert.ToString(value, CultureInfo.InvariantCulture)!));
+                    if (key == "myid" && value is int id && _keys.TryGetValue(id, out var secret)) form.Add(new("mykey", secret));
+                }
+                using var body = new FormUrlEncodedContent(form);
+                var http = _http[(int)(Interlocked.Increment(ref _turn) % _http.Length)];
+                using var response = await http.PostAsync(page, body);
                 var text = await response.Content.ReadAsStringAsync();
                 if (response.StatusCode == HttpStatusCode.OK) return text;
                 if (Interlocked.Increment(ref _faults) <= 5) Console.WriteLine($"  {page}: status {(int)response.StatusCode} {text}");

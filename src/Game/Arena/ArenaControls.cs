@@ -19,16 +19,52 @@ public class ArenaControls : Behaviour
     /// <summary>The hint shown while the mouse is free.</summary>
     public GameObject? captureHint;
 
-    public override void Awake() => ins = this;
+    robotController? landed;
+    System.Numerics.Vector3 landedAt;
+    bool droveLogged, firedLogged;
+
+    public override void Awake()
+    {
+        ins = this;
+        weapon.fired += OnFired;
+    }
 
     public override void OnDestroy()
     {
+        weapon.fired -= OnFired;
         if (ReferenceEquals(ins, this)) ins = null;
         Cursor.locked = false;
     }
 
+    // The developer log notes the player's first landing, drive and shot (window tests wait for these lines).
+    void OnFired(weapon w, bulletController b)
+    {
+        if (firedLogged || w.robotRC is not { botstate: robotState.player }) return;
+        firedLogged = true;
+        Log.Write("arena: player fired");
+    }
+
+    void Notes()
+    {
+        var p = uihelperScript.ins?.playerRC;
+        if (p is null || !p || !p.isOnGround) return;
+        if (!ReferenceEquals(landed, p))
+        {
+            landed = p;
+            landedAt = p.transform.position;
+            Log.Write("arena: player landed");
+            return;
+        }
+        if (!droveLogged && System.Numerics.Vector3.Distance(landedAt, p.transform.position) > 10f)
+        {
+            droveLogged = true;
+            Log.Write("arena: player drove 10 units");
+        }
+    }
+
     public override void Update()
     {
+        Notes();
         var blocked = ArenaInput.Blocked;
         if (Cursor.locked && blocked) Cursor.locked = false;
         else if (!Cursor.locked && !blocked && captureMouse && Input.touchCount == 0 && Input.GetMouseButtonDown(0)

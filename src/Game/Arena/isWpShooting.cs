@@ -59,6 +59,14 @@ public class isWpShooting : Behaviour, IPointerDownHandler, IPointerUpHandler
         SetPressed(false);
     }
 
+    /// <summary>Holds or releases the trigger without a pointer (scripted play, development views).</summary>
+    public void Hold(bool down)
+    {
+        pointerHeld = down;
+        ptid = -1;
+        SetPressed(down);
+    }
+
     void SetPressed(bool down)
     {
         if (Pressed == down) return;

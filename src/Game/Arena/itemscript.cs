@@ -90,6 +90,7 @@ public class itemscript : Behaviour
         var gained = Give(hs);
         if (hs.RC is { botstate: robotState.player }) AudioHandler.PlaySound("item");
         taken?.Invoke(this, hs, gained);
+        if (hs.RC is { botstate: robotState.player }) Log.Write($"arena: player took {itemtype} (+{gained:0})");
         Clear();
         Destroy(gameObject);
     }

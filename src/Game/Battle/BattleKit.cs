@@ -38,6 +38,9 @@ public class BattleKit : Behaviour
         instance = this;
         _listening = ground ?? KoGround.instance;
         if (_listening is not null) _listening.BuildingAdded += Equip;
+        // Units pass through each other (they still stop at buildings and walls): a crowd would otherwise cost
+        // every unit a sweep against all its neighbours each physics step.
+        Physics.IgnoreLayerCollision(BattleScene.UnitLayer, BattleScene.UnitLayer);
         UseBattleUnits();
     }
 
@@ -72,6 +75,9 @@ public class BattleKit : Behaviour
         h.maxHealth = hp;
         h.health = hp;
         h.uiInfo = bd.uiInfo;
+        // The information panel shows hit points here, not a time: its time pill stays hidden.
+        bd.uiInfo?.groupProgress?.transform.Find("TimeBack")?.gameObject.SetActive(false);
+        h.damageEffectCentered = false;
         bool wall = bd.Type == Building.KindWall;
         h.damagePrefab ??= wall ? null : buildingDamageEffect;
         h.effectDead ??= wall ? wallDeathEffect : buildingDeathEffect;

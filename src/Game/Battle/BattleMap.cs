@@ -24,14 +24,19 @@ public class BattleMap : Behaviour
     private struct Entry
     {
         public Building bd;
+        /// <summary>The centre object the building had when it was sorted in; it is gone once destroyed.</summary>
+        public GameObject model;
         public Vector3 pos;
         /// <summary>Position in the ground's kind lists (kind order, then list order): the earlier wins a tie.</summary>
         public int order;
+        /// <summary>Category bit: 1 Building, 2 Resource, 4 Tower.</summary>
+        public int bit;
     }
 
-    // One bucket grid per choosable category: Building, Resource, Tower.
-    private readonly List<Entry>[][] _buckets = new List<Entry>[3][];
+    // One bucket grid for the choosable categories (Building, Resource, Tower), each entry marked with its own.
+    private List<Entry>[] _buckets = [];
     private readonly int[] _catCount = new int[3];
+    private int _checkedFrame = -1;
     private int _cols, _rows;
     private float _x0, _z0;
 
@@ -97,17 +102,14 @@ public class BattleMap : Behaviour
         _z0 = -0.5f * h - CellSize;
         _cols = (int)MathF.Ceiling((w + 2 * CellSize) / CellSize);
         _rows = (int)MathF.Ceiling((h + 2 * CellSize) / CellSize);
-        for (int c = 0; c < 3; c++)
+        Array.Clear(_catCount);
+        if (_buckets.Length != _cols * _rows)
         {
-            _catCount[c] = 0;
-            if (_buckets[c] is null || _buckets[c].Length != _cols * _rows)
-            {
-                _buckets[c] = new List<Entry>[_cols * _rows];
-                for (int i = 0; i < _buckets[c].Length; i++) _buckets[c][i] = new List<Entry>();
-            }
-            else
-                foreach (var b in _buckets[c]) b.Clear();
+            _buckets = new List<Entry>[_cols * _rows];
+            for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new List<Entry>();
         }
+        else
+            foreach (var b in _buckets) b.Clear();
         int order = 0;
         for (int kind = 0; kind < g.Buildings.Count; kind++)
             foreach (var bd in g.Buildings[kind])
@@ -116,7 +118,7 @@ public class BattleMap : Behaviour
                 int o = order++;
                 if (slot < 0 || !Alive(bd)) continue;
                 var p = bd.transform.position;
-                _buckets[slot][Bucket(p)].Add(new Entry { bd = bd, pos = p, order = o });
+                _buckets[Bucket(p)].Add(new Entry { bd = bd, model = bd.goModel!, pos = p, order = o, bit = 1 << slot });
                 _catCount[slot]++;
             }
     }
@@ -127,7 +129,12 @@ public class BattleMap : Behaviour
 
     private void EnsureBuilt()
     {
-        if (_dirty || _builtCount != LiveCount()) Rebuild();
+        // Buildings come and go through the ground's events and the hit points; the count is checked once a
+        // frame besides, for a building taken away some other way.
+        int frame = Time.frameCount;
+        if (!_dirty && frame != _checkedFrame && _builtCount != LiveCount()) _dirty = true;
+        _checkedFrame = frame;
+        if (_dirty) Rebuild();
     }
 
     /// <summary>
@@ -165,25 +172,22 @@ public class BattleMap : Behaviour
             {
                 if (r < 0 || r >= _rows) continue;
                 bool edgeRow = r == cr - ring || r == cr + ring;
-                for (int c = cc - ring; c <= cc + ring; c += edgeRow ? 1 : 2 * ring)
+                for (int c = cc - ring; c <= cc + ring; c += edgeRow || ring == 0 ? 1 : 2 * ring)
                 {
-                    if (c >= 0 && c < _cols)
-                        for (int s = 0; s < 3; s++)
+                    if (c < 0 || c >= _cols) continue;
+                    var bucket = _buckets[r * _cols + c];
+                    for (int i = 0; i < bucket.Count; i++)
+                    {
+                        var e = bucket[i];
+                        if ((slots & e.bit) == 0 || !ReferenceEquals(e.bd.goModel, e.model) || !e.model) continue;
+                        float d = Vector3.Distance(position, e.pos);
+                        if (d < bestD || (d == bestD && e.order < bestOrder))
                         {
-                            if ((slots & (1 << s)) == 0) continue;
-                            foreach (var e in _buckets[s][r * _cols + c])
-                            {
-                                if (!Alive(e.bd)) continue;
-                                float d = Vector3.Distance(position, e.pos);
-                                if (d < bestD || (d == bestD && e.order < bestOrder))
-                                {
-                                    best = e.bd;
-                                    bestD = d;
-                                    bestOrder = e.order;
-                                }
-                            }
+                            best = e.bd;
+                            bestD = d;
+                            bestOrder = e.order;
                         }
-                    if (ring == 0) break;
+                    }
                 }
             }
             // Everything in the next ring is at least this far away on the ground plane.

@@ -13,10 +13,10 @@ public enum TargetOrder
 }
 
 /// <summary>
-/// The defence of a tower: while it has no target it looks for units in range (one sphere query) that it may shoot,
-/// picks one by its order, turns its head to it and hands it to its guns once the head points at it; a target that
-/// leaves the range is dropped at once. It may also keep defender units of its own. It acts only in a battle and
-/// not as a preview.
+/// The defence of a tower: while it has no target it looks for units in range that it may shoot (one query of the
+/// unit registry's grid), picks one by its order, turns its head to it and hands it to its guns once the head
+/// points at it; a target that leaves the range is dropped at once. It may also keep defender units of its own. It
+/// acts only in a battle and not as a preview.
 /// </summary>
 public class KoTurret : Behaviour, ITurretStats
 {
@@ -40,10 +40,6 @@ public class KoTurret : Behaviour, ITurretStats
     public Transform? targetTransform;
     public List<GameObject> candidates = new();
 
-    /// <summary>How far outside the range the sphere query reaches, so that raised fliers are found too; the
-    /// ground-plane range decides.</summary>
-    private const float QueryMargin = 3f;
-    private readonly List<Collider> _hits = new();
 
     float ITurretStats.AttackRadius => AttackRange;
 
@@ -88,8 +84,7 @@ public class KoTurret : Behaviour, ITurretStats
         {
             target = null;
             targetTransform = null;
-            FindCandidates();
-            var choice = Choose(candidates);
+            var choice = ChooseTarget();
             if (choice is not null) TargetSet(choice);
         }
         else if (target is not null && !InRange(target.transform.position)) TargetReset();
@@ -120,18 +115,88 @@ public class KoTurret : Behaviour, ITurretStats
         }
     }
 
-    /// <summary>The units in range that this turret may shoot, found with one sphere query on the unit layer.</summary>
+    /// <summary>The units in range that this turret may shoot, from the buckets of the unit grid that the range
+    /// reaches.</summary>
     public void FindCandidates()
     {
         candidates.Clear();
+        if (KoUnitManager.instance is not { } units) return;
+        var grid = units.Grid;
+        if (grid.Cols == 0) return;
         var h = HeadPoint;
-        Physics.OverlapSphereNonAlloc(new Vector3(h.X, 0, h.Z), AttackRange + QueryMargin, _hits, 1 << BattleScene.UnitLayer);
-        foreach (var c in _hits)
+        int c0 = grid.Col(h.X - AttackRange), c1 = grid.Col(h.X + AttackRange);
+        int r0 = grid.Row(h.Z - AttackRange), r1 = grid.Row(h.Z + AttackRange);
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+            {
+                var (from, to) = grid.Bucket(c, r);
+                for (int i = from; i < to; i++)
+                {
+                    var u = grid.Unit(i);
+                    if (Shootable(u)) candidates.Add(u.gameObject);
+                }
+            }
+    }
+
+    /// <summary>Whether a unit is one this turret may take now: alive, in range and of a matching movement type.</summary>
+    private bool Shootable(KoUnit u)
+    {
+        if (u is null || !u) return false;
+        var go = u.gameObject;
+        return go.activeInHierarchy && go.CompareTag(BattleScene.UnitTag) && !(u.Health?.dead ?? false) &&
+            InRange(u.transform.position) && MovTypeMatch(go);
+    }
+
+    /// <summary>
+    /// The target this turret's order picks among the units it may shoot. The nearest one (FirstIn) is found by
+    /// looking at the grid's buckets ring by ring outwards from the head, stopping once no farther ring can hold a
+    /// nearer unit; the strongest and the weakest are chosen from all candidates in range.
+    /// </summary>
+    public GameObject? ChooseTarget()
+    {
+        if (Order != TargetOrder.FirstIn)
         {
-            var go = c.gameObject;
-            if (!go.CompareTag(BattleScene.UnitTag) || !InRange(go.transform.position) || !MovTypeMatch(go)) continue;
-            if (!candidates.Contains(go)) candidates.Add(go);
+            FindCandidates();
+            return Choose(candidates);
         }
+        candidates.Clear();
+        if (KoUnitManager.instance is not { } units) return null;
+        var grid = units.Grid;
+        if (grid.Cols == 0) return null;
+        var h = HeadPoint;
+        int cc = grid.Col(h.X), cr = grid.Row(h.Z);
+        int maxRing = (int)MathF.Ceiling(AttackRange / UnitGrid.CellSize) + 1;
+        KoUnit? best = null;
+        float bestKey = float.MaxValue;
+        for (int ring = 0; ring <= maxRing; ring++)
+        {
+            for (int r = cr - ring; r <= cr + ring; r++)
+            {
+                if (r < 0 || r >= grid.Rows) continue;
+                bool edge = r == cr - ring || r == cr + ring;
+                for (int c = cc - ring; c <= cc + ring; c += edge || ring == 0 ? 1 : 2 * ring)
+                {
+                    if (c < 0 || c >= grid.Cols) continue;
+                    var (from, to) = grid.Bucket(c, r);
+                    for (int i = from; i < to; i++)
+                    {
+                        var u = grid.Unit(i);
+                        if (!Shootable(u)) continue;
+                        float key = Vector3.DistanceSquared(h, u.transform.position);
+                        if (best is null || key < bestKey || (key == bestKey && u.uuid < best.uuid))
+                        {
+                            best = u;
+                            bestKey = key;
+                        }
+                    }
+                }
+            }
+            // Every unit in the next ring is at least this far from the head on the ground plane.
+            float reach = ring * UnitGrid.CellSize;
+            if (best is not null && bestKey < reach * reach) break;
+        }
+        if (best is not null) candidates.Add(best.gameObject);
+        return best?.gameObject;
     }
 
     /// <summary>The same candidates by walking every unit of the registry.</summary>
@@ -144,7 +209,7 @@ public class KoTurret : Behaviour, ITurretStats
             {
                 if (u is null || !u) continue;
                 var go = u.gameObject;
-                if (go.activeInHierarchy && go.CompareTag(BattleScene.UnitTag) && InRange(go.transform.position) && MovTypeMatch(go)) list.Add(go);
+                if (Shootable(u)) list.Add(go);
             }
         return list;
     }

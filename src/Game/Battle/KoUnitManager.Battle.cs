@@ -8,6 +8,19 @@ using LastBase.Platform;
 /// <summary>The battle's target choice of the unit registry.</summary>
 public partial class KoUnitManager
 {
+    private UnitGrid? _grid;
+
+    /// <summary>The live units in buckets over the ground, sorted afresh for each frame.</summary>
+    public UnitGrid Grid
+    {
+        get
+        {
+            _grid ??= new UnitGrid();
+            _grid.Refresh(this);
+            return _grid;
+        }
+    }
+
     /// <summary>
     /// The centre object of the building a unit should attack: the nearest one of the category it prefers
     /// (Resource or Tower) while one stands, else the nearest other building; decorations and walls are never

@@ -72,7 +72,8 @@ public class KoWeapon : Behaviour
             canFire = true;
         }
         else if (!canFire && !doFireOnce) return;
-        doFireOnce = false;
+        // A new target's first shot stays due through the wind-up (it is cleared when the shot leaves), so a gun
+        // with a wind-up still fires at once on a new target.
         waitToFire -= Time.deltaTime;
         if (waitToFire > 0) return;
         Fire();
@@ -82,6 +83,7 @@ public class KoWeapon : Behaviour
     {
         waitToFire = firstWaitTofire;
         canFire = false;
+        doFireOnce = false;
         var target = goTarget!;
         var rotation = (spawnPoint ?? transform).rotation;
         var shot = BattleFx.Spawn(bulletPrefab, MuzzlePoint(), rotation);

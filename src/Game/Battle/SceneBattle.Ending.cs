@@ -103,6 +103,7 @@ public partial class SceneBattle
         if (textInfo is not null) textInfo.text = "";
         if (textTime is not null) textTime.text = "";
         goRetreat?.SetActive(false);
+        goClock?.SetActive(false);
         if (delay > 0) yield return new WaitForSeconds(delay);
 
         CancelInvoke(saveBattle);

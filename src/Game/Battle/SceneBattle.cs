@@ -91,6 +91,8 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
     public GameObject? prefBigMissile, prefSmallMissile, prefRewardItem, prefUnitButton, prefItemButton;
     public Text? textEnemyLevel, textEnemyName, textInfo, textTime, textRetreat, textEnergy, textNextCost;
     public GameObject? goReward, goLootAvailable, goLootGained, goRetreat, goNextBase, goCup, goStars, goTutorialArrow;
+    /// <summary>The panel of the time and info labels, put away at the end.</summary>
+    public GameObject? goClock;
     public Transform? trUnitRoot, trItemRoot, trRewardRoot, trEnergyRoot;
     public KoGround? ground;
     /// <summary>The generator (attack mode), switched on when the scene starts.</summary>
@@ -100,6 +102,9 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
 
     /// <summary>Names this battle in "gameKilled" and in the save it is written into, so it is settled once.</summary>
     public string battleId = "";
+
+    /// <summary>Whether a base was laid out.</summary>
+    public bool baseLoaded;
 
     /// <summary>Whether the battle bar's buttons have changed since the layout last placed them.</summary>
     public bool barChanged;
@@ -188,9 +193,18 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
         if (KoCameraRTS.instance is { } rts && rts) rts.Listner = this;
         goLootAvailable?.SetActive(false);
         goLootGained?.SetActive(false);
-        if (textEnemyName is not null) textEnemyName.text = DataOverScene.BaseName;
+        // The base's name when the scene before named it; the label keeps its caption otherwise.
+        if (textEnemyName is not null && DataOverScene.BaseName.Length > 0) textEnemyName.text = DataOverScene.BaseName;
 
         Load();
+        if (!baseLoaded)
+        {
+            // Without a base there is nothing to fight for, and an empty base would count as a full defence: the
+            // player goes back to the town, which deals with its save, and no outcome is kept.
+            Log.Write("SceneBattle: no base could be laid out; back to the town");
+            LoadScene("Town");
+            return;
+        }
         Ground.CapacityCheck();
         RefreshRewards();
 
@@ -232,32 +246,47 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
             configFilename = "Config.xml";
             root = ReadTownSave(out _);
         }
+        baseLoaded = false;
         if (root is null)
         {
             Log.Write("SceneBattle: there is no base to load");
             return;
         }
         InLoading = true;
-        foreach (XmlNode node in root.ChildNodes)
+        try
         {
-            if (node is not XmlElement e) continue;
-            switch (e.Name)
+            foreach (XmlNode node in root.ChildNodes)
             {
-                case "ConfigVersion":
-                    ConfigVersion = MapDocument.Int(e, "value");
-                    break;
-                case "Gold":
-                    Gold.ChangeTo(MapDocument.Double(e, "value") * (IsAttack ? 1 : 0.2));
-                    break;
-                case "Elixir":
-                    Elixir.ChangeTo(MapDocument.Double(e, "value") * (IsAttack ? 1 : 0.2));
-                    break;
-                case "Building":
-                    LoadBuilding(e, db);
-                    break;
+                if (node is not XmlElement e) continue;
+                switch (e.Name)
+                {
+                    case "ConfigVersion":
+                        ConfigVersion = MapDocument.Int(e, "value");
+                        break;
+                    case "Gold":
+                        Gold.ChangeTo(MapDocument.Double(e, "value") * (IsAttack ? 1 : 0.2));
+                        break;
+                    case "Elixir":
+                        Elixir.ChangeTo(MapDocument.Double(e, "value") * (IsAttack ? 1 : 0.2));
+                        break;
+                    case "Building":
+                        LoadBuilding(e, db);
+                        break;
+                }
             }
+            baseLoaded = true;
         }
-        InLoading = false;
+        catch (Exception e) when (e is SaveFileException or FormatException or OverflowException or ArgumentException)
+        {
+            Log.Write("SceneBattle: the base cannot be read (" + e.Message + ")");
+            Ground.BuildingDeleteAll();
+            Buildings.Clear();
+            return;
+        }
+        finally
+        {
+            InLoading = false;
+        }
         Ground.CapacityCheck();
         if (goCup is not null)
         {
@@ -323,6 +352,7 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
             for (int i = 0; i < kinds; i++) counts[i] = 2;
             AddUnits(counts);
             Alert(TutorialAlert);
+            goTutorialArrow?.SetActive(true);
             CameraTo(new Vector3(-6, 0, -8));
             return;
         }
@@ -463,6 +493,7 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
         if (textInfo is not null) textInfo.text = InfoInBattle;
         if (textRetreat is not null) textRetreat.text = RetreatCaption;
         goReward?.SetActive(false);
+        goTutorialArrow?.SetActive(false);
         goLootAvailable?.SetActive(true);
         goLootGained?.SetActive(true);
         Log.Write("SceneBattle: the battle has started (" + why + ")");

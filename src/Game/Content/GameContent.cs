@@ -21,6 +21,7 @@ public static class GameContent
         TownGallery.Register(scenes);
         TownScene.Register(scenes);
         BattleSceneBuilder.Register(scenes);
+        BattleLab.Register(scenes);
         ArenaScene.Register(scenes);
         Online.StartScenes.Register(scenes);
         Menu.MenuScene.Register(scenes);

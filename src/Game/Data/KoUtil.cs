@@ -47,8 +47,14 @@ public class KoUtil : Behaviour
     /// The folder is the engine's (the desktop default is $XDG_DATA_HOME/lastbase, else ~/.local/share/lastbase,
     /// or the executable's --save-dir). Names that would leave the folder are refused.
     /// </remarks>
-    public static string pathForDocumentsFile(string filename) =>
-        (Engine.Current?.SaveFolder ?? new SaveFolder(SaveFolder.DefaultRoot())).PathOf(filename);
+    public static string pathForDocumentsFile(string filename) => DocumentsFolder.PathOf(filename);
+
+    /// <summary>Writes a whole file in the save folder atomically, through the folder's storage (see
+    /// <see cref="SaveFolder.WriteAllText"/>); a write that fails leaves the previous file as it was.</summary>
+    public static void WriteDocumentsFile(string filename, string text, bool keepBackup) =>
+        DocumentsFolder.WriteAllText(filename, text, keepBackup);
+
+    private static SaveFolder DocumentsFolder => Engine.Current?.SaveFolder ?? new SaveFolder(SaveFolder.DefaultRoot());
 
     /// <summary>AES-256, ECB, PKCS#7 over the UTF-8 bytes of the text; standard Base64 out.</summary>
     public static string Encrypt(string text)

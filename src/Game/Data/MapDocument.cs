@@ -89,23 +89,33 @@ public static class MapDocument
         return true;
     }
 
+    /// <summary>The largest document text read: a full town is a few hundred kilobytes at most.</summary>
+    public const int MaxTextLength = 8 * 1024 * 1024;
+
     /// <summary>
     /// The root of a document text, decrypted when <paramref name="useEncryption"/> is set and the root holds at
-    /// most one child node. Malformed XML, Base64 that does not decode, data that does not decrypt or decrypts to
+    /// most one child node. Malformed XML (a document type declaration included), text longer than
+    /// <see cref="MaxTextLength"/>, Base64 that does not decode, data that does not decrypt or decrypts to
     /// something that is not XML raise <see cref="SaveFileException"/>.
     /// </summary>
     public static XmlElement Parse(string text, bool useEncryption)
     {
-        var doc = new XmlDocument();
+        if (text.Length > MaxTextLength)
+            throw new SaveFileException($"the file holds {text.Length} characters, more than a map can ({MaxTextLength})");
+        var doc = new XmlDocument { XmlResolver = null };
         try
         {
-            doc.LoadXml(text);
+            // No document type: entities defined there could grow a small file into a huge document.
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            using var reader = XmlReader.Create(new StringReader(text), settings);
+            doc.Load(reader);
         }
         catch (XmlException e)
         {
             throw new SaveFileException("not well-formed XML: " + e.Message, e);
         }
         var root = doc.DocumentElement ?? throw new SaveFileException("the document has no root element");
+        if (root.Name != RootName) throw new SaveFileException($"the root element is \"{root.Name}\", not \"{RootName}\"");
         if (useEncryption && root.ChildNodes.Count <= 1)
         {
             string plain;
@@ -129,9 +139,16 @@ public static class MapDocument
         return root;
     }
 
-    /// <summary>Reads and parses a document file (see <see cref="Parse"/>).</summary>
-    public static XmlElement Read(string path, bool useEncryption) =>
-        Parse(File.ReadAllText(path, Encoding.UTF8), useEncryption);
+    /// <summary>Reads and parses a document file (see <see cref="Parse"/>); a file that cannot be read raises
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.</summary>
+    public static XmlElement Read(string path, bool useEncryption)
+    {
+        var info = new FileInfo(path);
+        // UTF-8 takes at least one byte per character: a longer file cannot be a map.
+        if (info.Exists && info.Length > 4L * MaxTextLength)
+            throw new SaveFileException($"the file is {info.Length} bytes long, more than a map can be");
+        return Parse(File.ReadAllText(path, Encoding.UTF8), useEncryption);
+    }
 
     // Strict attribute parsing -------------------------------------------------------------------------------
 
@@ -142,28 +159,71 @@ public static class MapDocument
         return node.Value;
     }
 
-    public static int Int(XmlElement e, string name)
+    private const NumberStyles IntStyle = NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
+
+    /// <summary>A whole number (32 bits).</summary>
+    public static int Int(XmlElement e, string name) => Int(e, name, Attr(e, name));
+
+    private static int Int(XmlElement e, string name, string text)
     {
-        string text = Attr(e, name);
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, Inv, out int value))
-            throw new SaveFileException(e.Name, name, $"\"{text}\" is not a whole number");
+        if (!int.TryParse(text, IntStyle, Inv, out int value))
+            throw new SaveFileException(e.Name, name, $"\"{Shorten(text)}\" is not a whole number");
         return value;
     }
 
+    /// <summary>A finite decimal number (not NaN nor an infinity).</summary>
     public static double Double(XmlElement e, string name)
     {
         string text = Attr(e, name);
         if (!double.TryParse(text, NumberStyles.Float, Inv, out double value) || !double.IsFinite(value))
-            throw new SaveFileException(e.Name, name, $"\"{text}\" is not a number");
+            throw new SaveFileException(e.Name, name, $"\"{Shorten(text)}\" is not a number");
         return value;
     }
+
+    /// <summary>A decimal number that is finite in single precision.</summary>
+    public static float Float(XmlElement e, string name)
+    {
+        string text = Attr(e, name);
+        if (!float.TryParse(text, NumberStyles.Float, Inv, out float value) || !float.IsFinite(value))
+            throw new SaveFileException(e.Name, name, $"\"{Shorten(text)}\" is not a number");
+        return value;
+    }
+
+    /// <summary>"True" or "False" in any letter case.</summary>
+    public static bool Bool(XmlElement e, string name)
+    {
+        string text = Attr(e, name);
+        if (text.Equals("True", StringComparison.OrdinalIgnoreCase)) return true;
+        if (text.Equals("False", StringComparison.OrdinalIgnoreCase)) return false;
+        throw new SaveFileException(e.Name, name, $"\"{Shorten(text)}\" is neither True nor False");
+    }
+
+    /// <summary>Comma-separated whole numbers (see <see cref="FormatList"/>), at most <paramref name="maxCount"/>
+    /// of them; an empty text is an empty list.</summary>
+    public static int[] IntList(XmlElement e, string name, int maxCount)
+    {
+        string text = Attr(e, name);
+        if (text.Trim().Length == 0) return [];
+        int entries = 1;
+        foreach (char c in text)
+            if (c == ',') entries++;
+        if (entries > maxCount)
+            throw new SaveFileException(e.Name, name, $"{entries} entries, more than the {maxCount} there can be");
+        string[] parts = text.Split(',');
+        var values = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++) values[i] = Int(e, name, parts[i]);
+        return values;
+    }
+
+    /// <summary>A value quoted in a message, cut to a readable length.</summary>
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     /// <summary>A moment written by <see cref="FormatTime"/>, as UTC.</summary>
     public static DateTime Time(XmlElement e, string name)
     {
         string text = Attr(e, name);
         if (!DateTime.TryParseExact(text.Trim(), TimeFormat, Inv, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var value))
-            throw new SaveFileException(e.Name, name, $"\"{text}\" is not a date and time ({TimeFormat})");
+            throw new SaveFileException(e.Name, name, $"\"{Shorten(text)}\" is not a date and time ({TimeFormat})");
         return value;
     }
 }

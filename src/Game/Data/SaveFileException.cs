@@ -2,7 +2,8 @@ namespace LastBase.Game.Data;
 
 /// <summary>
 /// A map document (the town save file, an editor map, a generated base) cannot be used: text that is not XML,
-/// Base64 that does not decode or decrypt, a missing or malformed attribute, an unknown building kind.
+/// Base64 that does not decode or decrypt, a missing or malformed attribute, an unknown building or unit kind, more
+/// of something than the game can hold.
 /// </summary>
 public sealed class SaveFileException : Exception
 {
@@ -12,7 +13,7 @@ public sealed class SaveFileException : Exception
     }
 
     public SaveFileException(string element, string attribute, string problem)
-        : base($"<{element}> attribute \"{attribute}\": {problem}")
+        : base($"{element}, attribute \"{attribute}\": {problem}")
     {
         Element = element;
         Attribute = attribute;

@@ -70,43 +70,47 @@ public partial class Building
         root.AppendChild(e);
     }
 
-    private static int ParseInt(XmlElement e, string name) => int.Parse(e.GetAttribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture);
-
-    private static float ParseFloat(XmlElement e, string name) => float.Parse(e.GetAttribute(name), NumberStyles.Float, CultureInfo.InvariantCulture);
-
-    private static bool ParseBool(XmlElement e, string name) => bool.Parse(e.GetAttribute(name));
+    /// <summary>
+    /// Reads the rest of a "Building" element into a building just added with the element's kind and level (see
+    /// <see cref="Load(SavedBuilding, int[])"/>). A malformed element raises <see cref="SaveFileException"/>.
+    /// </summary>
+    public bool Load(XmlElement e, int[]? casualtis = null) =>
+        Load(SavedBuilding.Read(e, KtDatabase.instance ?? throw new InvalidOperationException("no definition database in the scene")), casualtis);
 
     /// <summary>
-    /// Reads the rest of a "Building" element into a building just added with the element's kind and level: state,
-    /// place (the nearest free place when the stored one is taken; the building is deleted when none is free),
-    /// training queue and, outside a battle, the housed units less the pending losses in <paramref name="casualtis"/>
-    /// (consumed in place). Returns false when the building was deleted.
+    /// Loads a saved building into a building just added with its kind and level: state, place (the nearest free
+    /// place when the stored one is taken; the building is deleted when none is free), training queue and, outside
+    /// a battle, the housed units less the pending losses in <paramref name="casualtis"/> (consumed in place).
+    /// Returns false when the building was deleted.
     /// </summary>
+    /// <remarks>
+    /// Values the game cannot produce are brought within its rules: no upgrade runs at the kind's last level,
+    /// timers lie between 0 and their full time, produce between 0 and the building's own capacity, the training
+    /// queue holds what the factory takes one unit at a time and a camp houses no more than its capacity.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool Load(XmlElement e, int[]? casualtis = null)
+    public bool Load(SavedBuilding s, int[]? casualtis = null)
     {
-        float x = ParseFloat(e, "TilePosX");
-        float y = ParseFloat(e, "TilePosY");
-        bool inWork = ParseBool(e, "InUpgrade");
-        bool completed = ParseBool(e, "UpgradeCompleted");
-        float left = ParseFloat(e, "UpgradeTimeLeft");
-        Production = ParseFloat(e, "Production");
+        Production = Clamp(s.Production, def is { eProductionType: not PayType.None } d ? d.Capacity[(int)d.eProductionType] : 0);
         if (Type == KindObstacle)
         {
-            InRemove = inWork;
-            RemoveCompleted = completed;
-            RemoveTimeLeft = left;
-            stufChild = ParseInt(e, "stufChild");
+            InRemove = s.InWork;
+            RemoveCompleted = false;
+            // A removal saved as finished but not yet ended ends on the next frame.
+            RemoveTimeLeft = s.InWork && s.Completed ? 0 : Clamp(s.TimeLeft, RemoveTimeTotal);
+            stufChild = Math.Clamp(s.Variant, 0, ObstacleVariants - 1);
             ShowVariant();
         }
         else
         {
-            InUpgrade = inWork;
-            UpgradeCompleted = completed;
-            UpgradeTimeLeft = left;
+            InUpgrade = s.InWork && defNext is not null;
+            UpgradeCompleted = InUpgrade && s.Completed;
+            UpgradeTimeLeft = Clamp(s.TimeLeft, UpgradeTimeTotal);
         }
 
-        Move((int)x, (int)y);
+        // A place outside the grid stays outside it, by one cell: far-off numbers never reach the grid's sums.
+        var size = Ground.GridSize;
+        Move((int)Math.Clamp(s.TileX, -1f, size.X), (int)Math.Clamp(s.TileY, -1f, size.Y));
         if (!Landable && (!Ground.MoveToVacantTilePos(this) || !Landable))
         {
             Ground.BuildingDelete(this);
@@ -117,27 +121,41 @@ public partial class Building
         queUnitGen.Clear();
         UnitGenHousingSpaceTotal = 0;
         foreach (var list in Units) list.Clear();
-        foreach (XmlNode node in e.ChildNodes)
-        {
-            if (node is not XmlElement child || child.Name != "GenQue") continue;
-            var entry = UnitGenAdd(ParseInt(child, "unitID"), ParseInt(child, "Count"));
-            if (entry is not null) entry.timeLeft = ParseFloat(child, "timeLeft");
-        }
-
-        if (KoGround.scene?.sceneType != SceneType.Battle && e["Unit"] is XmlElement units)
-            LoadUnits(units.GetAttribute("value"), casualtis);
+        if (Type == KindFactory)
+            foreach (var entry in s.Queue) LoadQueueEntry(entry);
+        if (Type == KindCamp && KoGround.scene?.sceneType != SceneType.Battle && s.Units is { } counts)
+            LoadUnits(counts, casualtis);
         return true;
     }
 
-    private void LoadUnits(string value, int[]? casualtis)
+    private static float Clamp(float value, float max) => MathF.Max(0, MathF.Min(value, max));
+
+    /// <summary>Queues a saved entry as the training dialog would, one unit at a time while the queue holds less
+    /// than the factory's maximum; a count below 1 adds nothing.</summary>
+    private void LoadQueueEntry(SavedQueueEntry saved)
     {
-        if (value.Length == 0) return;
+        var at = KtDatabase.instance?.GetArmyType(saved.UnitKind);
+        if (at is null || def is null) return;
+        int space = Math.Max(1, at.HousingSpace);
+        int free = def.TrainingQueueMax - UnitGenHousingSpaceTotal;
+        int fits = free <= 0 ? 0 : (free + space - 1) / space;
+        int count = Math.Min(saved.Count, fits);
+        if (count < 1) return;
+        var entry = UnitGenAdd(saved.UnitKind, count);
+        if (entry is not null) entry.timeLeft = Clamp(saved.TimeLeft, at.TrainingTime);
+    }
+
+    /// <summary>Creates the housed units kind by kind: the pending losses of a kind are taken first, then as many
+    /// units as the camp still has room for.</summary>
+    private void LoadUnits(int[] counts, int[]? casualtis)
+    {
+        var db = KtDatabase.instance;
         var manager = KoUnitManager.instance;
-        string[] parts = value.Split(',');
+        int room = def?.TroopCapacity ?? 0;
         int slot = 0;
-        for (int k = 0; k < parts.Length; k++)
+        for (int k = 0; k < counts.Length; k++)
         {
-            int n = int.Parse(parts[k], NumberStyles.Integer, CultureInfo.InvariantCulture);
+            int n = Math.Max(0, counts[k]);
             if (casualtis is not null && k < casualtis.Length)
             {
                 if (n < casualtis[k])
@@ -151,6 +169,14 @@ public partial class Building
                     casualtis[k] = 0;
                 }
             }
+            int space = Math.Max(1, db?.GetArmyType(k)?.HousingSpace ?? 1);
+            int fits = Math.Max(0, room) / space;
+            if (n > fits)
+            {
+                Log.Write("Building: a camp of capacity " + I(def?.TroopCapacity ?? 0) + " houses " + I(fits) + " of the " + I(n) + " saved units of kind " + I(k));
+                n = fits;
+            }
+            room -= n * space;
             if (manager is null)
             {
                 if (n > 0) Log.Write("Building: no unit manager, " + I(n) + " housed units of kind " + I(k) + " not created");

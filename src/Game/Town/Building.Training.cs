@@ -44,9 +44,12 @@ public partial class Building
         }
     }
 
+    /// <summary>Trains the head of the queue for <paramref name="seconds"/>; time left over from one entry flows
+    /// into the next. An entry with nothing left to train (a count of 0 or below) leaves the queue, so the loop
+    /// always ends.</summary>
     public void UnitGenUpdate(float seconds)
     {
-        int empty = queUnitGen.FindIndex(q => q.Count == 0);
+        int empty = queUnitGen.FindIndex(q => q.Count <= 0);
         if (empty >= 0)
         {
             queUnitGen.RemoveAt(empty);
@@ -56,7 +59,7 @@ public partial class Building
         {
             var head = queUnitGen[0];
             seconds = head.Update(seconds);
-            if (head.Count == 0)
+            if (head.Count <= 0)
             {
                 queUnitGen.RemoveAt(0);
                 (ground ?? KoGround.instance)?.NotifyBuildingChanged(this);

@@ -72,6 +72,15 @@ public partial class Building
 
     public void UpgradeEnd()
     {
+        if (Level >= (bt?.Defs.Count ?? 0))
+        {
+            // There is no level beyond the last: the work simply stops.
+            InUpgrade = false;
+            UpgradeCompleted = false;
+            uiInfo?.groupProgress?.SetActive(false);
+            goConstruction?.SetActive(false);
+            return;
+        }
         // A finished job lets go of a landed selection (its bar is rebuilt on the next tap), but never of a building
         // being placed: that one keeps its place, its confirm bar and the tutorial's message.
         if (KoGround.buildingSelected is not { OnceLanded: false }) Ground.BuildingLandUnselect();

@@ -78,7 +78,8 @@ public partial class KoUnit : Behaviour
     {
         var p = transform.position;
         firstpos = p.Y;
-        if (isSceneBattle) transform.position = new Vector3(p.X, 10, p.Z);
+        // In a battle a unit drops in from above, unless it was put down ready (defenders, tests, tools).
+        if (isSceneBattle && !isunitReady) transform.position = new Vector3(p.X, 10, p.Z);
         else isunitReady = true;
     }
 

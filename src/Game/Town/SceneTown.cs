@@ -129,7 +129,8 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
 
     public override void GainExp(int exp)
     {
-        ExpTotal += exp;
+        // The total stops at the largest whole number instead of wrapping below zero, which no save may hold.
+        ExpTotal = (int)Math.Clamp((long)ExpTotal + exp, 0, int.MaxValue);
         UpdateExp();
         Save();
     }
@@ -189,15 +190,27 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
 
         InLoading = true;
         bFirstRun = false;
+        // The whole file is read and checked before anything is built from it; a fault found only while
+        // building (which the check should make impossible) is treated the same way, never let past.
+        SavedTown saved;
         try
         {
-            var root = MapDocument.Read(path, UseEncryption);
-            carry = Unsettled(carry, root);
-            casualtis = carry?.Casualties;
-            Apply(root, db, carry);
+            saved = ReadSave(path, db);
         }
         catch (Exception e) when (IsUnreadable(e))
         {
+            Unreadable(path, e);
+            return;
+        }
+        carry = Unsettled(carry, saved);
+        casualtis = carry?.Casualties;
+        try
+        {
+            Apply(saved, carry);
+        }
+        catch (Exception e)
+        {
+            Log.Write("SceneTown: building the town from " + path + " failed: " + e);
             Unreadable(path, e);
             return;
         }
@@ -212,19 +225,24 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         sendemtiyaz();
     }
 
+    private static bool IsUnreadable(Exception e) => e is SaveFileException or IOException or UnauthorizedAccessException;
+
+    /// <summary>Every building needs a cell of the ground: a file with more buildings is not a town.</summary>
+    private int MaxBuildings => (int)Math.Max(1, Ground.GridSize.X * Ground.GridSize.Y);
+
+    /// <summary>Reads and checks a save file (see <see cref="SavedTown.Read"/>).</summary>
+    private SavedTown ReadSave(string path, KtDatabase db) => SavedTown.Read(MapDocument.Read(path, UseEncryption), db, MaxBuildings);
+
     /// <summary>The pending outcome unless the save already holds it: the battle writes its name into the save
     /// together with the outcome, so a battle stopped between that write and dropping "gameKilled" counts once.</summary>
-    private static BattleCarryOver? Unsettled(BattleCarryOver? carry, XmlElement root)
+    private static BattleCarryOver? Unsettled(BattleCarryOver? carry, SavedTown saved)
     {
         if (carry is null) return null;
         string id = PlayerPrefs.GetString(BattleCarryOver.IdPrefKey);
-        if (id.Length == 0 || root[BattleCarryOver.SettledElement]?.GetAttribute("value") != id) return carry;
+        if (id.Length == 0 || saved.SettledBattle != id) return carry;
         Log.Write("SceneTown: the battle outcome is already in the save; it is not applied again");
         return null;
     }
-
-    private static bool IsUnreadable(Exception e) =>
-        e is SaveFileException or FormatException or OverflowException or IOException or UnauthorizedAccessException;
 
     /// <summary>The battle's pending outcome, or none. A value that cannot be read is logged and dropped: it can
     /// never be applied, and keeping it would stop every later load of the town.</summary>
@@ -244,54 +262,17 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Apply(XmlElement root, KtDatabase db, BattleCarryOver? carry)
+    private void Apply(SavedTown saved, BattleCarryOver? carry)
     {
-        // A body that is one text and no elements is an encrypted town read with encryption off. Loading it as an
-        // empty town would overwrite it (and, one save later, its backup) with nothing.
-        if (root.ChildNodes.Count > 0 && root.SelectNodes("*")!.Count == 0 && root.InnerText.Trim().Length > 0)
-            throw new SaveFileException("the save file holds an encrypted town, but the save-file encryption is switched off");
-        var now = KoTime.getrealtime();
-        foreach (XmlNode node in root.ChildNodes)
-        {
-            if (node is not XmlElement e) continue;
-            switch (e.Name)
-            {
-                case "ConfigVersion":
-                    ConfigVersion = MapDocument.Int(e, "value");
-                    break;
-                case "Time":
-                    KoTime.timeAfterLastRun = (now - MapDocument.Time(e, "value")).TotalSeconds;
-                    break;
-                case "ExpTotal":
-                    ExpTotal = MapDocument.Int(e, "value");
-                    break;
-                case "Gem":
-                    Gem.ChangeTo(MapDocument.Double(e, "value"));
-                    break;
-                case "Shield":
-                    Shield.ChangeTo(MapDocument.Double(e, "value"));
-                    break;
-                case "Gold":
-                    Gold.ChangeTo(MapDocument.Double(e, "value") + (carry?.Gold ?? 0));
-                    break;
-                case "Elixir":
-                    Elixir.ChangeTo(MapDocument.Double(e, "value") + (carry?.Elixir ?? 0));
-                    break;
-                case "emtiyaz":
-                    emtiyaz.ChangeTo(MapDocument.Double(e, "value") + (carry?.Trophies ?? 0));
-                    break;
-                case "Building":
-                    int kind = MapDocument.Int(e, "Type");
-                    int level = MapDocument.Int(e, "Level");
-                    if (kind < 0 || kind >= db.GetBuildingCount())
-                        throw new SaveFileException("Building", "Type", $"kind {kind} is not in the definitions");
-                    if (level < 0 || level > db.GetBuildingType(kind).Defs.Count)
-                        throw new SaveFileException("Building", "Level", $"level {level} is not a level of kind {kind}");
-                    Ground.BuildingAdd(kind, level).Load(e, casualtis);
-                    break;
-            }
-        }
+        if (saved.ConfigVersion is int version) ConfigVersion = version;
+        if (saved.Time is DateTime time) KoTime.timeAfterLastRun = (KoTime.getrealtime() - time).TotalSeconds;
+        if (saved.ExpTotal is int exp) ExpTotal = exp;
+        if (saved.Gem is double gem) Gem.ChangeTo(gem);
+        if (saved.Shield is double shield) Shield.ChangeTo(shield);
+        if (saved.Gold is double gold) Gold.ChangeTo(gold + (carry?.Gold ?? 0));
+        if (saved.Elixir is double elixir) Elixir.ChangeTo(elixir + (carry?.Elixir ?? 0));
+        if (saved.Trophies is double trophies) emtiyaz.ChangeTo(trophies + (carry?.Trophies ?? 0));
+        foreach (var b in saved.Buildings) Ground.BuildingAdd(b.Kind, b.Level).Load(b, casualtis);
     }
 
     /// <summary>Hall at the centre, a builder hut 4 units to its +X side, the starting obstacles, saved at once.</summary>
@@ -404,17 +385,34 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         }
 
         string path = ConfigPath;
+        string text = MapDocument.ToText(doc, UseEncryption);
+        // What is written must load again: a town the reader would refuse is not written over the last good save.
         try
         {
-            MapDocument.Write(path, doc, UseEncryption, keepBackup: true);
+            if (KtDatabase.instance is { } db) SavedTown.Read(MapDocument.Parse(text, UseEncryption), db, MaxBuildings);
+        }
+        catch (SaveFileException e)
+        {
+            SaveFailed(path, "it would not load again: " + e.Message);
+            return;
+        }
+        try
+        {
+            KoUtil.WriteDocumentsFile(configFilename, text, keepBackup: true);
             _saveFailureShown = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write("SceneTown: the town could not be saved to " + path + " (" + e.Message + "); the previous save is kept");
-            if (!_saveFailureShown) SceneServices.Current.Alert("ذخیره بازی ممکن نشد: " + path);
-            _saveFailureShown = true;
+            SaveFailed(path, e.Message);
         }
+    }
+
+    /// <summary>The previous save stays; the player is told once until a save succeeds again.</summary>
+    private void SaveFailed(string path, string why)
+    {
+        Log.Write("SceneTown: the town could not be saved to " + path + " (" + why + "); the previous save is kept");
+        if (!_saveFailureShown) SceneServices.Current.Alert("ذخیره بازی ممکن نشد: " + path);
+        _saveFailureShown = true;
     }
 
     // An unreadable save --------------------------------------------------------------------------------------
@@ -422,13 +420,32 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
     private void Unreadable(string path, Exception e)
     {
         string backup = path + ".bak";
-        LoadProblem = new SaveProblem(path, File.Exists(backup) ? backup : null, e.Message);
+        bool hasBackup = File.Exists(backup);
+        bool backupReadable = hasBackup && IsReadable(backup);
+        LoadProblem = new SaveProblem(path, backupReadable ? backup : null, e.Message, hasBackup && !backupReadable ? backup : null);
         Log.Write("SceneTown: the save file " + path + " cannot be read (" + e.Message + "); loading stopped, nothing will be saved" +
-                  (LoadProblem.BackupPath is null ? "" : "; a backup exists: " + LoadProblem.BackupPath));
+                  (backupReadable ? "; a backup exists: " + backup : hasBackup ? "; the backup cannot be read either" : ""));
         // What was built before the fault is not the player's town; it goes, and since saving is off, the file stays.
         Ground.BuildingDeleteAll();
+        KoUnitManager.instance?.RemoveAll();
         if (SaveUnreadable is { } handler) handler(LoadProblem);
         else AskAboutUnreadableSave();
+    }
+
+    /// <summary>Whether a save file (the backup) would load: read and checked as the loader does.</summary>
+    private bool IsReadable(string path)
+    {
+        if (KtDatabase.instance is not { } db) return false;
+        try
+        {
+            ReadSave(path, db);
+            return true;
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            Log.Write("SceneTown: the backup " + path + " cannot be read either (" + e.Message + ")");
+            return false;
+        }
     }
 
     /// <summary>Asks the player what to do about the unreadable save: restore the backup (when there is one),
@@ -437,7 +454,8 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
     {
         var problem = LoadProblem;
         if (problem is null) return;
-        string text = "فایل ذخیره بازی خوانده نمی شود:\n" + problem.FilePath + "\n";
+        string reason = problem.Reason.Length <= 120 ? problem.Reason : problem.Reason[..120] + "…";
+        string text = "فایل ذخیره بازی خوانده نمی شود:\n" + problem.FilePath + "\n" + reason + "\n";
         if (problem.BackupPath is not null)
         {
             SceneServices.Current.Ask(text + "نسخه پشتیبان قبلی بازگردانده شود؟", "بازگردانی پشتیبان,شهر جدید,خروج", "خطای فایل ذخیره", answer =>
@@ -450,7 +468,8 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         }
         else
         {
-            SceneServices.Current.Ask(text + "نسخه پشتیبانی وجود ندارد. فایل خراب کنار گذاشته شود و شهر جدید ساخته شود؟", "شهر جدید,خروج", "خطای فایل ذخیره", answer =>
+            string backup = problem.UnreadableBackupPath is null ? "نسخه پشتیبانی وجود ندارد." : "نسخه پشتیبان هم خوانده نمی شود.";
+            SceneServices.Current.Ask(text + backup + " فایل خراب کنار گذاشته شود و شهر جدید ساخته شود؟", "شهر جدید,خروج", "خطای فایل ذخیره", answer =>
             {
                 SceneServices.Current.PlaySound("uiClick");
                 if (answer == 0) StartNewTown();
@@ -478,6 +497,9 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
         if (problem is null) return;
         string aside = PutAside(problem.FilePath);
         Log.Write("SceneTown: a new town starts; the unreadable save is kept as " + aside);
+        // The new town's saves would replace the backup; an unreadable one is kept aside as well.
+        if (problem.UnreadableBackupPath is { } backup && File.Exists(backup))
+            Log.Write("SceneTown: the unreadable backup is kept as " + PutAside(backup));
         Reload();
     }
 
@@ -501,6 +523,6 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
     }
 }
 
-/// <summary>A save file that could not be read: the file, the backup that could replace it (none when there is
-/// no backup) and what was wrong.</summary>
-public sealed record SaveProblem(string FilePath, string? BackupPath, string Reason);
+/// <summary>A save file that could not be read: the file, the backup that could replace it (none when there is no
+/// backup or it cannot be read either), what was wrong, and the backup that cannot be read (none otherwise).</summary>
+public sealed record SaveProblem(string FilePath, string? BackupPath, string Reason, string? UnreadableBackupPath = null);

@@ -63,10 +63,11 @@ public class UIDialogBase : Behaviour
         if (dim is not null) dim.color = new Color(0, 0, 0, 0);
         if (Dialog is not null)
         {
-            Dialog.transform.localScale = new Vector3(0.7f);
+            float fit = FitScale();
+            Dialog.transform.localScale = new Vector3(0.7f * fit);
             var group = Dialog.GetComponent<CanvasGroup>();
             if (group is not null) group.alpha = 0f;
-            Track(KoTween.scale(Dialog.gameObject, AnimationTime, new Vector3(0.7f), Vector3.One), KoTweenMethod.easeOutBack);
+            Track(KoTween.scale(Dialog.gameObject, AnimationTime, new Vector3(0.7f * fit), new Vector3(fit)), KoTweenMethod.easeOutBack);
             Track(KoTween.alpha(Dialog.gameObject, AnimationTime, 0f, 1f), KoTweenMethod.easeOut);
         }
         Track(KoTween.alpha(gameObject, AnimationTime, 0f, 0.8f), KoTweenMethod.easeOut);
@@ -85,7 +86,8 @@ public class UIDialogBase : Behaviour
         ClearTweens();
         if (Dialog is not null)
         {
-            Track(KoTween.scale(Dialog.gameObject, AnimationTime, Vector3.One, new Vector3(1.3f)), KoTweenMethod.easeOut);
+            float fit = FitScale();
+            Track(KoTween.scale(Dialog.gameObject, AnimationTime, new Vector3(fit), new Vector3(1.3f * fit)), KoTweenMethod.easeOut);
             Track(KoTween.alpha(Dialog.gameObject, AnimationTime, 1f, 0f), KoTweenMethod.easeOut);
         }
         Track(KoTween.alpha(gameObject, AnimationTime, 0.5f, 0f), KoTweenMethod.easeOut);
@@ -98,6 +100,20 @@ public class UIDialogBase : Behaviour
         isOpen = false;
         if (SetModal) UIDialogMessage.isModalShow = false;
         AudioHandler.PlaySound("hidemenu");
+    }
+
+    /// <summary>Space kept between a dialog's panel and the window's edges.</summary>
+    public const float FitMargin = 12f;
+
+    /// <summary>The panel's full size: 1 where the window holds it, less where a short or narrow window (21:9 is
+    /// about 623 canvas units high, 4:3 about 1,108 wide) would cut it, so the whole panel stays on screen.</summary>
+    public float FitScale()
+    {
+        if (Dialog?.transform is not RectTransform panel || transform is not RectTransform root) return 1f;
+        var room = root.rect.size - new Vector2(2 * FitMargin);
+        var size = panel.rect.size;
+        if (size.X <= 0 || size.Y <= 0 || room.X <= 0 || room.Y <= 0) return 1f;
+        return MathF.Min(1f, MathF.Min(room.X / size.X, room.Y / size.Y));
     }
 
     void Track(KoTween t, KoTweenMethod method)

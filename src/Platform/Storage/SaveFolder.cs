@@ -8,18 +8,22 @@ public static class AtomicFile
     /// <summary>Writes <paramref name="text"/> (UTF-8, no byte order mark) to a temporary file beside
     /// <paramref name="path"/>, flushes it to disk and renames it over <paramref name="path"/>. With
     /// <paramref name="keepBackup"/>, the previous file is kept as <c>path.bak</c>.</summary>
-    public static void WriteAllText(string path, string text, bool keepBackup)
+    /// <remarks><paramref name="open"/> opens the temporary file (a new file, for writing); by default the file
+    /// system's own stream. A write that fails on the way leaves <paramref name="path"/> and its backup as they were
+    /// and removes the temporary file.</remarks>
+    public static void WriteAllText(string path, string text, bool keepBackup, Func<string, Stream>? open = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = open?.Invoke(tmp) ?? new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 var bytes = new UTF8Encoding(false).GetBytes(text);
                 fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(true);
+                if (fs is FileStream file) file.Flush(true);
+                else fs.Flush();
             }
             if (keepBackup && File.Exists(path)) File.Replace(tmp, path, path + ".bak", ignoreMetadataErrors: true);
             else File.Move(tmp, path, overwrite: true);
@@ -66,8 +70,12 @@ public sealed class SaveFolder
     public void Delete(string name) { var p = PathOf(name); if (File.Exists(p)) File.Delete(p); }
     public string ReadAllText(string name) => File.ReadAllText(PathOf(name), Encoding.UTF8);
 
+    /// <summary>Opens the temporary file a write goes to (see <see cref="AtomicFile.WriteAllText"/>); none for the
+    /// file system's own. A test puts a full disk or a folder without write permission here.</summary>
+    public Func<string, Stream>? OpenForWrite { get; set; }
+
     public void WriteAllText(string name, string text, bool keepBackup = false) =>
-        AtomicFile.WriteAllText(PathOf(name), text, keepBackup);
+        AtomicFile.WriteAllText(PathOf(name), text, keepBackup, OpenForWrite);
 
     /// <summary>Names of the files in <paramref name="subfolder"/> (or the folder itself) matching a mask such as "*.xml".</summary>
     public string[] List(string mask, string subfolder = "")

@@ -4,8 +4,8 @@ namespace LastBase.Server.Hosting;
 
 /// <summary>
 /// One structured line per request: method, path, status, time and client address. Never the query, the body or
-/// headers, so no e-mail address, code or name reaches the logs. Internal faults are logged here with their
-/// exception and answered with status 500.
+/// headers, so no e-mail address, code, key or name reaches the logs. Internal faults are logged here with their
+/// exception and answered with status 500; unknown pages and wrong methods get their short text here.
 /// </summary>
 internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLog> log)
 {
@@ -15,6 +15,12 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
         try
         {
             await next(ctx);
+            // Unknown pages and wrong methods leave an empty reply: give them a short text like every other reply.
+            if (ctx.Response.StatusCode is StatusCodes.Status404NotFound or StatusCodes.Status405MethodNotAllowed && !ctx.Response.HasStarted)
+            {
+                await Pages.GamePages.WriteAsync(ctx, ctx.Response.StatusCode == StatusCodes.Status404NotFound ? Pages.Texts.NoSuchPage : Pages.Texts.WrongMethod,
+                    ctx.Response.StatusCode);
+            }
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
@@ -32,7 +38,7 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
         if (log.IsEnabled(LogLevel.Information))
         {
             LogRequest(ctx.Request.Method, ctx.Request.Path, ctx.Response.StatusCode,
-                Stopwatch.GetElapsedTime(start).TotalMilliseconds, Security.Limits.ClientKey(ctx.Connection.RemoteIpAddress));
+                Stopwatch.GetElapsedTime(start).TotalMilliseconds, Security.Limits.ClientKey(ctx));
         }
     }
 

@@ -108,18 +108,24 @@ internal sealed partial class GamePages(
     /// <summary>Writes the reply with its length, so it goes out in one piece rather than chunked.</summary>
     internal static Task WriteAsync(HttpContext ctx, string text, int status = StatusCodes.Status200OK)
     {
-        var body = Encoding.UTF8.GetBytes(text);
+        var length = Encoding.UTF8.GetByteCount(text);
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "text/plain; charset=utf-8";
-        ctx.Response.ContentLength = body.Length;
-        return ctx.Response.Body.WriteAsync(body).AsTask();
+        ctx.Response.ContentLength = length;
+        // Straight into the response's buffer, without an array of its own.
+        var writer = ctx.Response.BodyWriter;
+        Encoding.UTF8.GetBytes(text, writer.GetSpan(length));
+        writer.Advance(length);
+        var flush = writer.FlushAsync();
+        return flush.IsCompletedSuccessfully ? Task.CompletedTask : flush.AsTask();
     }
 
     private static async ValueTask<IFormCollection> ReadFormAsync(HttpContext ctx)
     {
-        if (!ctx.Request.HasFormContentType) return FormCollection.Empty;
         try
         {
+            if (UrlEncodedForm.Handles(ctx.Request)) return await UrlEncodedForm.ReadAsync(ctx.Request, ctx.RequestAborted);
+            if (!ctx.Request.HasFormContentType) return FormCollection.Empty;
             return await ctx.Request.ReadFormAsync(ctx.RequestAborted);
         }
         catch (InvalidDataException e)
@@ -184,7 +190,7 @@ internal sealed partial class GamePages(
 
     private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static string Client(HttpContext ctx) => Limits.ClientKey(ctx.Connection.RemoteIpAddress);
+    private static string Client(HttpContext ctx) => Limits.ClientKey(ctx);
 
     // ---- pages ----
 

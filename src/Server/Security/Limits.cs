@@ -60,6 +60,20 @@ internal sealed class Limits(IGameStore store, TimeProvider time)
 
     private static string Name(Limit limit, string key) => limit.Name + ":" + key;
 
+    /// <summary>The client key of a request, worked out once per connection while its address stays the same.</summary>
+    public static string ClientKey(HttpContext ctx)
+    {
+        var address = ctx.Connection.RemoteIpAddress;
+        var items = ctx.Features.Get<Microsoft.AspNetCore.Connections.Features.IConnectionItemsFeature>()?.Items;
+        if (items is null) return ClientKey(address);
+        if (items.TryGetValue(typeof(Limits), out var cached) && cached is CachedKey c && Equals(c.Address, address)) return c.Key;
+        var key = ClientKey(address);
+        items[typeof(Limits)] = new CachedKey(address, key);
+        return key;
+    }
+
+    private sealed record CachedKey(IPAddress? Address, string Key);
+
     /// <summary>The key of a client: its IPv4 address, or the /64 network of an IPv6 address (one host usually owns a whole /64).</summary>
     public static string ClientKey(IPAddress? address)
     {

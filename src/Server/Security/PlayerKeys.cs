@@ -21,9 +21,13 @@ internal static class PlayerKeys
         if (text is null) return null;
         var s = text.AsSpan().Trim();
         if (s.Length != Length) return null;
+        var canonical = s.Length == text.Length;
         foreach (var c in s)
+        {
             if (!char.IsAsciiHexDigit(c)) return null;
-        return s.ToString().ToLowerInvariant();
+            canonical &= !char.IsAsciiLetterUpper(c);
+        }
+        return canonical ? text : s.ToString().ToLowerInvariant(); // the usual case costs no copy
     }
 
     public static string Hash(string key)

@@ -83,6 +83,10 @@ internal abstract class SqlGameStore : IGameStore
             """,
             "CREATE INDEX rate_counts_expiry ON rate_counts (expires_ms)",
         ],
+        [
+            // Version 3: old match ids of a player are found by age, not by reading all of them.
+            "CREATE INDEX match_ids_age ON match_ids (player_id, applied_ms)",
+        ],
     ];
 
     internal static int CurrentSchemaVersion => Migrations.Length;

@@ -4,6 +4,7 @@ using System.Xml;
 using LastBase.Game.Battle;
 using LastBase.Game.Data;
 using LastBase.Game.Town;
+using LastBase.Game.Tests.Town;
 using LastBase.Platform;
 
 public class BattleSceneTests
@@ -102,6 +103,22 @@ public class BattleSceneTests
     }
 
     [Fact]
+    public void The_big_missile_comes_down_on_the_touched_point_and_hurts_the_buildings_there()
+    {
+        using var f = new BattleSceneFixture();
+        var b = f.Battle;
+        var hall = f.Ground.Buildings[Building.KindTownHall][0];
+        var hp = hall.goModel!.GetComponent<KoHealth>()!;
+        float full = hp.health;
+        f.Host.Run(1.5f);
+        f.Press(b.Items[0].tr!.Find("Background")!.gameObject);
+        f.Tap(hall.transform.position);
+        Assert.Equal(24, b.Energy);
+        Assert.False(b.InGame);
+        Assert.True(f.Host.RunUntil(() => hp.health < full, 200), "the missile did not hurt the command centre");
+    }
+
+    [Fact]
     public void The_pending_outcome_is_kept_while_the_battle_runs()
     {
         using var f = new BattleSceneFixture();
@@ -162,6 +179,42 @@ public class BattleSceneTests
     }
 
     [Fact]
+    public void A_whole_battle_played_by_touches_carries_its_loot_trophies_and_losses_into_the_town()
+    {
+        using var f = new BattleSceneFixture();
+        var b = f.Battle;
+        var before = MapDocument.Read(f.Scene.ConfigPath, false);
+        double gold = MapDocument.Double(before["Gold"]!, "value"), elixir = MapDocument.Double(before["Elixir"]!, "value");
+        double trophies = MapDocument.Double(before["emtiyaz"]!, "value");
+        int brought = b.Units.Sum(u => u.Count);
+        f.Host.Run(2.2f);
+        // Every kind is dropped with a held press at open ground, until the bar is empty.
+        var at = f.ScreenOf(f.FreeGround());
+        while (b.UnitSelected >= 0)
+        {
+            f.Host.Input.Hold(at, 100);
+            f.Host.RunInput();
+        }
+        Assert.Equal(0, b.Units.Sum(u => u.Count));
+        Assert.True(f.Host.RunUntil(() => b.GameEnd, 50 * 250), "the battle did not end within its time");
+        Assert.True(f.Host.RunUntil(() => Time.timeScale < 0.5f, 200));
+
+        var after = MapDocument.Read(f.Scene.ConfigPath, false);
+        double plunderGold = Math.Truncate(SceneBattle.PlunderGold.Current()), plunderElixir = Math.Truncate(SceneBattle.PlunderElixir.Current());
+        Assert.True(plunderGold + plunderElixir > 0, "nothing was looted");
+        Assert.True(b.Destroyed > 0);
+        Assert.Equal(gold + plunderGold, MapDocument.Double(after["Gold"]!, "value"), 3);
+        Assert.Equal(elixir + plunderElixir, MapDocument.Double(after["Elixir"]!, "value"), 3);
+        Assert.Equal(trophies + BattleRules.AttackerTrophies(b.Grade, 48), MapDocument.Double(after["emtiyaz"]!, "value"));
+        int alive = KoUnitManager.instance!.GetLiveUnitCount();
+        int housed = after.SelectNodes("Building[@Type='8']/Unit")!.Cast<XmlElement>()
+            .Sum(e => e.GetAttribute("value").Split(',').Sum(int.Parse));
+        Assert.Equal(b.Casualties.Sum(), brought - alive);
+        Assert.Equal(brought - b.Casualties.Sum(), housed);
+        Assert.False(f.Prefs.HasKey(BattleCarryOver.PrefKey));
+    }
+
+    [Fact]
     public void At_the_tutorial_battle_every_kind_brings_two_units()
     {
         using var f = new BattleSceneFixture(tutorial: 3);
@@ -196,5 +249,41 @@ public class BattleSceneTests
         Assert.True(b.GameEnd);
         Assert.True(b.GameWin);
         Assert.Equal("+32", b.goCup!.transform.Find("win")!.gameObject.GetComponent<LastBase.Platform.UI.Text>()!.text);
+    }
+}
+
+public class BattleLoadingTests
+{
+    private const string Noise = "0123456789-.,\"<>/xyz";
+
+    [Fact]
+    public void A_raid_on_a_save_that_cannot_be_read_goes_back_to_the_town_and_keeps_no_outcome()
+    {
+        using var g = new BattleSceneFixture(aitype: 0);
+        File.WriteAllText(g.Scene.ConfigPath, "<Map><Gold value=\"x\"/></Map>");
+        g.Host.Engine.Scenes.LoadScene("Battle");
+        Assert.True(g.Host.RunUntil(() => SceneTown.instance is not null, 200));
+        Assert.False(g.Prefs.HasKey(BattleCarryOver.PrefKey));
+    }
+
+    [Fact]
+    public void Damaged_town_saves_never_stop_the_battle_scene_and_never_leave_a_raid_outcome_for_a_base_not_laid_out()
+    {
+        var rng = new Random(77);
+        var good = File.ReadAllBytes(DevelopedTown.FixturePath);
+        using var f = new BattleSceneFixture(aitype: 0);
+        for (int round = 0; round < 40; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (int c = 0; c < 1 + rng.Next(3); c++)
+                bytes[rng.Next(bytes.Length)] = (byte)Noise[rng.Next(Noise.Length)];
+            File.WriteAllBytes(f.Scene.ConfigPath, bytes);
+            f.Prefs.DeleteKey(BattleCarryOver.PrefKey);
+            f.Prefs.SetInt("aitype", round % 2);
+            f.Host.Engine.Scenes.LoadScene("Battle");
+            f.Host.Step(3);
+            if (SceneBattle.instance is { } b && b && !b.baseLoaded)
+                Assert.False(f.Prefs.HasKey(BattleCarryOver.PrefKey));
+        }
     }
 }

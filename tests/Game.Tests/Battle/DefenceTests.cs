@@ -80,7 +80,10 @@ public sealed class DefenceTests : IDisposable
             var scan = turret.FindCandidatesScan();
             Assert.Equal(scan.Count, turret.candidates.Count);
             Assert.Same(turret.Choose(scan), turret.Choose(turret.candidates));
-            units[rnd.Next(units.Count)].transform.position = new Vector3(rnd.Next(-14, 15) * 0.5f, 0, rnd.Next(-14, 15) * 0.5f);
+            Assert.Same(turret.Choose(scan), turret.ChooseTarget());
+            for (int moved = 0; moved < 5; moved++)
+                units[rnd.Next(units.Count)].transform.position = new Vector3(rnd.Next(-14, 15) * 0.5f, 0, rnd.Next(-14, 15) * 0.5f);
+            _b.Host.Step(); // the unit grid is sorted once a frame
         }
     }
 
@@ -124,6 +127,7 @@ public sealed class DefenceTests : IDisposable
         gun.bulletPrefab = flame;
         gun.frequency = 0.01f;
         gun.fireOnce = true;
+        gun.waitToFire = 0.1f; // a wind-up does not hold back the first shot at a new target
         gun.damage = 10f;
         var unit = _b.Drop(Trooper, new Vector3(0, 0, -15));
         unit.enabled = false;

@@ -152,7 +152,7 @@ public sealed class BuildingSaveTests : IDisposable
         var doc = SaveAll(_t);
         ((XmlElement)doc.DocumentElement!.FirstChild!).SetAttribute(attribute, value);
         using var town = new TownFixture();
-        Assert.ThrowsAny<FormatException>(() => LoadAll(town, doc));
+        Assert.Throws<LastBase.Game.Data.SaveFileException>(() => LoadAll(town, doc));
     }
 
     [Fact]

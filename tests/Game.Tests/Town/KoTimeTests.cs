@@ -11,7 +11,9 @@ public sealed class KoTimeTests : IDisposable
 
     private Building HallWithUpgrade(float left)
     {
+        // A level-4 hall: its next level takes 12 hours, so the timers below fit inside its upgrade.
         var hall = _f.Buildings(Building.KindTownHall).Single();
+        if (hall.Level < 4) hall.Init(Building.KindTownHall, 4);
         hall.InUpgrade = true;
         hall.UpgradeTimeLeft = left;
         return hall;

@@ -17,6 +17,7 @@ public sealed class SceneTownTests : IDisposable
     [Fact]
     public void First_start_builds_the_new_town_and_saves_it()
     {
+        Log.Clear();
         var town = _f.Load();
 
         Assert.True(town.bFirstRun);
@@ -27,9 +28,20 @@ public sealed class SceneTownTests : IDisposable
         Assert.Equal(0, WorldPos(hall).Z, 3);
         Assert.Equal(4, WorldPos(hut).X - WorldPos(hall).X, 3);
         Assert.Equal(0, WorldPos(hut).Z, 3);
-        // 15 starting obstacles; the first aims at the hall's place. One more may come by chance at start.
-        int obstacles = _f.Buildings(Building.KindObstacle).Count();
-        Assert.InRange(obstacles, 1, 16);
+        // The 15 starting obstacles on the rings, 8 units apart, as tiles of a 2 × 2 footprint. The first aims at
+        // the hall's place and lands where it started instead, the grid's first corner. One more comes by chance
+        // at start (1 in 20), placed as near the view as there is room.
+        (int, int)[] design =
+        [
+            (0, 0), (27, 19), (27, 27), (19, 27), (11, 19), (11, 27), (11, 11), (27, 11), (19, 11), (35, 19), (35, 27),
+            (35, 35), (19, 35), (27, 35), (3, 19),
+        ];
+        var obstacles = _f.Buildings(Building.KindObstacle).ToList();
+        bool chance = Log.Lines.Contains("random stuf added");
+        Assert.Equal(design.Length + (chance ? 1 : 0), obstacles.Count);
+        Assert.Equal(design, obstacles.Take(design.Length).Select(o => ((int)o.tilePos.X, (int)o.tilePos.Y)));
+        Assert.All(obstacles, o => Assert.True(o.Landed && o.Level is >= 1 and <= 8));
+        Assert.Equal(obstacles.Count, MapDocument.Read(_f.ConfigPath, useEncryption: true).SelectNodes("Building[@Type='10']")!.Count);
         Assert.Single(_f.Ground.WorkerManager!.Workers);
 
         Assert.Equal(1000, SceneTown.Gold.Current());
@@ -65,21 +77,23 @@ public sealed class SceneTownTests : IDisposable
     public void A_save_made_an_hour_ago_advances_every_timer_once()
     {
         _f.Load();
+        // A level-4 hall, whose next level takes 12 hours, and an obstacle whose removal takes a minute at most.
         var hall = _f.Buildings(Building.KindTownHall).Single();
+        hall.Init(Building.KindTownHall, 4);
         hall.InUpgrade = true;
         hall.UpgradeTimeLeft = 10000;
         var obstacle = _f.Buildings(Building.KindObstacle).First(b => b.Landed);
+        var obstacleTile = obstacle.tilePos;
         obstacle.InRemove = true;
-        obstacle.RemoveTimeLeft = 5000;
+        obstacle.RemoveTimeLeft = obstacle.RemoveTimeTotal;
         _f.Town.Save();
 
         _f.AdvanceClock(3600);
         _f.Load();
         hall = _f.Buildings(Building.KindTownHall).Single();
-        obstacle = _f.Buildings(Building.KindObstacle).Single(b => b.InRemove);
         Assert.Equal(10000 - 3600, hall.UpgradeTimeLeft, 0);
-        Assert.Equal(5000 - 3600, obstacle.RemoveTimeLeft, 0);
         Assert.False(hall.UpgradeCompleted);
+        Assert.DoesNotContain(_f.Buildings(Building.KindObstacle), b => b.tilePos == obstacleTile);
 
         float hallLeft = hall.UpgradeTimeLeft;
         _f.Host.Step(5);
@@ -205,15 +219,15 @@ public sealed class SceneTownTests : IDisposable
     public void A_tap_on_a_finished_upgrade_hands_it_in_instead_of_selecting()
     {
         var town = _f.Load();
-        var hut = _f.Buildings(Building.KindHut).Single();
-        hut.InUpgrade = true;
-        hut.UpgradeCompleted = true;
+        var hall = _f.Buildings(Building.KindTownHall).Single();
+        hall.InUpgrade = true;
+        hall.UpgradeCompleted = true;
 
-        town.OnTouchDown(Down(hut.transform.position));
-        town.OnTouch(Down(hut.transform.position));
+        town.OnTouchDown(Down(hall.transform.position));
+        town.OnTouch(Down(hall.transform.position));
 
         Assert.Null(KoGround.buildingSelected);
-        Assert.Equal(2, _f.Buildings(Building.KindHut).Single().Level);
+        Assert.Equal(2, _f.Buildings(Building.KindTownHall).Single().Level);
     }
 
     [Theory]

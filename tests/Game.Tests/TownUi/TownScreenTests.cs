@@ -59,11 +59,23 @@ public sealed class TownScreenTests : IDisposable
         var items = shop.contents[0].GetComponentsInChildren<UIShopItem>().ToList();
         Assert.Equal(UIShop.ProductionKinds, items.OrderByDescending(i => ScreenRect(i).center.X).Select(i => i.bt!.ID));
         Inside(ScreenRect(shop.views[0]), ScreenRect(first), "the first card");
+
+        // Scrolled to the far end and opened again, the rows start at their right end once more.
+        shop.views[0].horizontalNormalizedPosition = 0;
+        _t.Host.Step();
+        Assert.False(ScreenRect(shop.views[0]).Contains(ScreenRect(first).center), "the row did not scroll");
+        shop.OnButtonClose();
+        _t.Host.Run(0.6f);
+        var again = _t.ShopItem(Building.KindHut);
+        _t.Host.Run(0.6f);
+        Inside(ScreenRect(shop.views[0]), ScreenRect(again), "the first card after opening again");
     }
 
     [Fact]
-    public void The_training_grid_and_queue_start_at_the_right()
+    public void The_training_grid_and_queue_start_at_the_right_and_the_dialog_fits_a_wide_window()
     {
+        // 21:9 is the shortest shape: about 623 canvas units high, less than the dialog's 630.
+        Window(2560, 1080);
         TownUiFixture.Rich();
         var factory = _t.Place(Building.KindFactory, -12, -6);
         _t.Place(Building.KindCamp, 12, -10);
@@ -78,6 +90,7 @@ public sealed class TownScreenTests : IDisposable
         Assert.Equal(units.Where(u => u.unitID % 2 == 0).Select(u => u.unitID).Order(), topRow);
         Inside(ScreenRect(training.rtUnitList!.parent!.gameObject), ScreenRect(units.Single(u => u.unitID == 0)), "the first unit");
         Assert.True(ScreenRect(training.queItems[0]).center.X > ScreenRect(training.queItems[1]).center.X);
+        Inside(new Rect(0, 0, 2560, 1080), ScreenRect(training.Dialog!), "the training dialog");
     }
 
     [Fact]

@@ -112,20 +112,45 @@ public sealed class TutorialTests
         else Assert.Equal(tut.steptexts[stored], tut.tutmess!.text);
     }
 
-    [Fact]
-    public void The_introduction_points_at_the_shop_the_raid_timer_and_the_attack()
+    private static LastBase.Platform.Rect On(GameObject go) => ((LastBase.Platform.UI.RectTransform)go.transform).ScreenRect();
+
+    /// <summary>Whether the pointer stands over what it points at (within the target's width, beside it up or down).</summary>
+    private static void PointsAt(int pointer, GameObject target)
+    {
+        var p = On(tutHandler.ins!.Pointer(pointer)!);
+        var r = On(target);
+        Assert.True(MathF.Abs(p.center.X - r.center.X) < r.width * 0.5f, "pointer " + pointer + " at " + p + " misses " + target.name + " at " + r);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void The_introduction_points_at_the_shop_the_raid_timer_and_the_attack(int width, int height)
     {
         using var t = new TownUiFixture(tutorial: 0);
+        t.Host.Engine.ScreenWidth = width;
+        t.Host.Engine.ScreenHeight = height;
         t.Answer(0);
         Assert.True(Shown(0));
+        PointsAt(0, t.Find("ButtonShop"));
         t.Answer(0);
         Assert.False(Shown(0));
         Assert.True(Shown(1));
+        PointsAt(1, t.Find("LabelShield"));
         t.Answer(0);
         Assert.True(Shown(2));
+        PointsAt(2, t.Find("ButtonAttack"));
         Assert.Equal(3, Pref(t));
         Assert.Equal(tutHandler.ins!.steptexts[3], tutHandler.ins.GoToBattleMess!.text);
         Assert.False(t.BoxOpen);
+        // The battle call and the step message stay on screen at every window shape.
+        var screen = new LastBase.Platform.Rect(0, 0, width, height);
+        foreach (var panel in new[] { tutHandler.ins.GoToBattleMess.transform.parent!.gameObject, tutHandler.ins.tutmess!.transform.parent!.gameObject })
+        {
+            var r = On(panel);
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= width && r.yMax <= height, panel.name + " " + r + " leaves " + screen);
+        }
     }
 
     [Fact]

@@ -4,21 +4,22 @@ using System.Globalization;
 using System.Numerics;
 using LastBase.Game.Arena;
 using LastBase.Platform;
-using LastBase.Platform.UI;
 
 /// <summary>
 /// Development: stages a moment of a match for a look or a screenshot, named in LASTBASE_ARENA_DEMO. Once the
 /// player's robot has landed: "duel" puts a computer robot in front of it, both firing; "pickup" puts a shield
-/// pickup under it; "explosion" puts a computer robot in front of it and destroys it a number of frames later
-/// ("explosion:20", 20 when not given). Only three other computer robots are dropped, far away.
+/// pickup under it (its ring held two thirds full) and the other kinds near by; "explosion" puts a computer robot in front of it and destroys it a number of frames later
+/// ("explosion:40", 40 when not given) and holds the game still a moment later, at the height of the blast. Only three other computer robots are dropped, far away.
 /// </summary>
 public sealed class ArenaDemo : Behaviour
 {
     public const string Variable = "LASTBASE_ARENA_DEMO";
 
     public string mode = "";
-    public int delay = 20;
+    public int delay = 40;
     bool staged;
+    itemscript? pickup;
+    float killedAt = -1f;
     int stagedFrame;
     robotController? enemy;
 
@@ -29,8 +30,17 @@ public sealed class ArenaDemo : Behaviour
         var demo = new GameObject("ArenaDemo").AddComponent<ArenaDemo>();
         demo.mode = parts[0];
         if (parts.Length > 1 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var d)) demo.delay = Math.Max(1, d);
-        if (GameObject.FindObjectOfType<jumpingScript>() is { } js) js.enemySpawnNumber = Math.Min(js.enemySpawnNumber, 3);
         Log.Write("arena demo: " + demo.mode);
+    }
+
+    public override void OnDestroy()
+    {
+        if (killedAt >= 0f) Time.timeScale = 1f;
+    }
+
+    public override void Start()
+    {
+        if (GameObject.FindObjectOfType<jumpingScript>() is { } js) js.enemySpawnNumber = Math.Min(js.enemySpawnNumber, 3);
     }
 
     public override void Update()
@@ -44,15 +54,39 @@ public sealed class ArenaDemo : Behaviour
             Stage(player);
             return;
         }
-        if (mode == "explosion" && enemy is not null && enemy && Time.frameCount == stagedFrame + delay && enemy.hs is { } hs)
+        // The pickup's ring is held two thirds full while it is looked at.
+        if (pickup is not null && pickup && pickup.fill > 0.66f) pickup.fill = 0.66f;
+        // The player's robot holds out while the moment is looked at.
+        if (player.hs is { } own && own.health < player.health * 0.6f) own.health = player.health * 0.6f;
+        // One robot blows up; a moment later the game is held still, so the blast can be looked at.
+        if (mode == "explosion")
         {
-            hs.health = 0f;
-            Log.Write("arena demo: explosion");
+            if (killedAt < 0f && Time.frameCount >= stagedFrame + delay && enemy is not null && enemy && enemy.hs is { } hs)
+            {
+                hs.health = 0f;
+                killedAt = Time.time;
+                Log.Write("arena demo: explosion");
+            }
+            else if (killedAt >= 0f && Time.timeScale > 0f && Time.time - killedAt >= 0.35f)
+            {
+                Time.timeScale = 0f;
+                Log.Write("arena demo: held");
+            }
         }
     }
 
+    /// <summary>An open stretch south of the middle, looking north over the platform.</summary>
+    static readonly Vector3 Spot = new(200, 0, 104);
+
     void Stage(robotController player)
     {
+        if (mode is "duel" or "explosion" or "pickup")
+        {
+            player.transform.position = Spot + new Vector3(0, 0.3f, 0);
+            player.transform.rotation = Quaternion.Identity;
+            if (player.body is { } b) b.velocity = Vector3.Zero;
+            if (GameObject.FindWithTag(flowplayer.Tag)?.GetComponent<flowplayer>() is { } cam) cam.cameraangle = 0f;
+        }
         var p = player.transform.position;
         var fwd = player.transform.forward with { Y = 0 };
         fwd = fwd.LengthSquared() > 1e-4f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
@@ -61,8 +95,13 @@ public sealed class ArenaDemo : Behaviour
             case "duel":
             case "explosion":
                 enemy = Place(mode == "duel" ? 9 : 4, p + fwd * (mode == "duel" ? 30f : 22f) + Vector3.Transform(fwd, VectorMath.Euler(0, 90, 0)) * 4f, -fwd);
-                if (enemy is not null) enemy.target = player;
-                if (mode == "duel") isWpShooting.instance?.OnPointerDown(new PointerEventData { pointerId = 77, position = Vector2.Zero });
+                if (enemy is not null)
+                {
+                    // It stands its ground and fires at the player.
+                    enemy.target = player;
+                    enemy.GetComponent<aimovement>()!.enabled = false;
+                }
+                if (mode == "duel") isWpShooting.instance?.Hold(true);
                 break;
             case "lineup":
                 // The whole catalogue in rows in front of the player, idle, facing it.
@@ -81,7 +120,18 @@ public sealed class ArenaDemo : Behaviour
                 {
                     item.itemtype = itemType.shild;
                     ItemLooks.Show(item.gameObject, itemType.shild);
-                    item.transform.position = p + fwd * 0.5f;
+                    item.transform.position = p + fwd * 3.4f;
+                    pickup = item;
+                }
+                // The other kinds close by, to be seen beside it.
+                var across = Vector3.Transform(fwd, VectorMath.Euler(0, 90, 0));
+                foreach (var (kind, at) in new[] { (itemType.health, p + fwd * 12f - across * 6f), (itemType.ammo, p + fwd * 12f + across * 6f) })
+                {
+                    var other = GameObject.FindObjectOfType<itemSpawner>()?.Make();
+                    if (other is null) continue;
+                    other.itemtype = kind;
+                    ItemLooks.Show(other.gameObject, kind);
+                    other.transform.position = at;
                 }
                 break;
         }

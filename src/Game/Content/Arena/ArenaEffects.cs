@@ -5,6 +5,7 @@ using LastBase.Game.Arena;
 using LastBase.Game.Content.Town;
 using LastBase.Game.Presentation;
 using LastBase.Platform;
+using LastBase.Platform.Audio;
 using LastBase.Platform.Rendering;
 
 /// <summary>
@@ -44,6 +45,8 @@ public static class ArenaEffects
     {
         var root = new GameObject("Bullet_" + g);
         var look = Kit.Node("Look", root.transform);
+        // Tracers are drawn larger than life so they read from behind the robot.
+        look.transform.localScale = new Vector3(1.8f);
         var c = TracerColor(g);
         var s = new Sculpt(look);
         var glow = Glow("Tracer", c, 1.2f);
@@ -95,6 +98,7 @@ public static class ArenaEffects
     public static GameObject MuzzleFlash(Transform muzzle, Gun g)
     {
         var flash = Kit.Node("Flash", muzzle);
+        flash.transform.localScale = new Vector3(1.4f);
         var c = TracerColor(g);
         var s = new Sculpt(flash);
         var m = Glow("Flash", c, 1.5f);
@@ -159,11 +163,11 @@ public static class ArenaEffects
         var root = new GameObject(big ? "ExplosionBig" : "Explosion");
         var centre = Kit.Node("Centre", root.transform, V(0, -2.6f, 0));
         var k = big ? 1.4f : 1f;
-        Fireball(centre.transform, 3.2f * k, 0.55f);
-        Burst(centre.transform, "Fire", (int)(40 * k), 7f * k, 0.8f, 2.2f * k, new Color(1f, 0.78f, 0.3f), new Color(0.9f, 0.2f, 0.04f, 0f), 180f, -2f, true, 1.8f);
-        Burst(centre.transform, "Core", (int)(16 * k), 3f, 0.5f, 2.8f * k, new Color(1f, 1f, 0.8f), new Color(1f, 0.6f, 0.2f, 0f), 180f, 0f, true, 1.5f);
+        Fireball(centre.transform, 3.6f * k, 0.8f);
+        Burst(centre.transform, "Fire", (int)(46 * k), 6.5f * k, 1.1f, 2.6f * k, new Color(1f, 0.55f, 0.12f, 0.95f), new Color(0.55f, 0.12f, 0.04f, 0f), 180f, -2.5f, false, 1.7f);
+        Burst(centre.transform, "Core", (int)(18 * k), 3f, 0.7f, 3f * k, new Color(1f, 0.95f, 0.6f), new Color(1f, 0.45f, 0.1f, 0f), 180f, -1f, true, 1.6f);
         Burst(centre.transform, "Sparks", (int)(40 * k), 16f * k, 0.9f, 0.3f, new Color(1f, 0.95f, 0.55f), new Color(1f, 0.4f, 0.1f, 0f), 100f, 16f);
-        Burst(centre.transform, "Smoke", (int)(18 * k), 2.4f, 2.6f, 2.4f * k, new Color(0.22f, 0.2f, 0.19f, 0.75f), new Color(0.3f, 0.3f, 0.3f, 0f), 60f, -1.2f, false, 2.6f);
+        Burst(centre.transform, "Smoke", (int)(22 * k), 2.6f, 3f, 2.6f * k, new Color(0.16f, 0.15f, 0.14f, 0.85f), new Color(0.3f, 0.3f, 0.3f, 0f), 60f, -1.4f, false, 2.8f);
         var debris = Kit.Node("Debris", centre.transform);
         var dark = Palette.Lit("Debris", "#3a3f47");
         var hot = Glow("DebrisHot", new Color(1f, 0.5f, 0.15f), 0.8f);
@@ -179,6 +183,8 @@ public static class ArenaEffects
         scorch.Disc(new Palette().Scorch, V(0, 0, 0), 3.2f * k, 14);
         scorch.Done();
         root.AddComponent<EffectLife>().life = 3f;
+        root.AddComponent<AudioSource>();
+        root.AddComponent<EffectSound>().volume = big ? 1f : 0.85f;
         return root;
     }
 
@@ -186,8 +192,8 @@ public static class ArenaEffects
     {
         var ball = Kit.Node("Fireball", parent);
         var s = new Sculpt(ball);
-        s.Ball(Glow("Fireball", new Color(1f, 0.62f, 0.2f), 1.4f), V(0, 0, 0), 1f, 10, 6);
-        s.Ball(Glow("FireballCore", new Color(1f, 0.95f, 0.7f), 1.5f), V(0, 0.1f, 0), 0.7f, 8, 5);
+        s.Ball(Glow("Fireball", new Color(1f, 0.5f, 0.12f), 1.3f), V(0, 0, 0), 1f, 10, 6);
+        s.Ball(Glow("FireballCore", new Color(1f, 0.85f, 0.45f), 1.5f), V(0, 0.15f, 0), 0.72f, 8, 5);
         s.Done();
         var grow = ball.AddComponent<Swell>();
         grow.size = size;
@@ -204,17 +210,40 @@ public static class ArenaEffects
     }
 }
 
-/// <summary>Emits its particle system's burst each time the effect is shown.</summary>
+/// <summary>Emits its particle system's burst each time the effect is shown, in its first frame (a pooled copy is
+/// switched on before it is moved into place).</summary>
 public sealed class EffectBurst : Behaviour
 {
     public int count = 10;
+    bool pending;
 
     public override void OnEnable()
     {
-        var ps = GetComponent<ParticleSystem>();
-        if (ps is null) return;
-        ps.Clear();
-        ps.Emit(count);
+        GetComponent<ParticleSystem>()?.Clear();
+        pending = true;
+    }
+
+    public override void Update()
+    {
+        if (!pending) return;
+        pending = false;
+        GetComponent<ParticleSystem>()?.Emit(count);
+    }
+}
+
+/// <summary>Plays the explosion sound each time the effect is shown.</summary>
+public sealed class EffectSound : Behaviour
+{
+    public float volume = 1f;
+    bool pending;
+
+    public override void OnEnable() => pending = true;
+
+    public override void Update()
+    {
+        if (!pending) return;
+        pending = false;
+        GetComponent<AudioSource>()?.PlayOneShot(ArenaSounds.Explosion, volume);
     }
 }
 
@@ -262,7 +291,15 @@ public sealed class Debris : Behaviour
     Vector3[] spin = [];
     float floor;
 
+    bool pending;
+
     public override void OnEnable()
+    {
+        pending = true;
+        for (var i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.SetActive(false);
+    }
+
+    void Throw()
     {
         var n = transform.childCount;
         velocity = new Vector3[n];
@@ -271,6 +308,7 @@ public sealed class Debris : Behaviour
         for (var i = 0; i < n; i++)
         {
             var c = transform.GetChild(i);
+            c.gameObject.SetActive(true);
             c.localPosition = new Vector3(Rng.Range(-0.8f, 0.8f), Rng.Range(0f, 1f), Rng.Range(-0.8f, 0.8f));
             var a = Rng.Range(0f, MathF.PI * 2f);
             var out_ = Rng.Range(3f, 9f);
@@ -281,6 +319,11 @@ public sealed class Debris : Behaviour
 
     public override void Update()
     {
+        if (pending)
+        {
+            pending = false;
+            Throw();
+        }
         var dt = Time.deltaTime;
         for (var i = 0; i < transform.childCount && i < velocity.Length; i++)
         {

@@ -80,9 +80,9 @@ public static class ArenaHud
         var help = UiKit.Rect("Help", layer, V(0.5f, 0), V(0, 14), V(1040, 34), typeof(Image));
         UiKit.Paint(help, new Color(0.03f, 0.05f, 0.12f, 0.55f), 12f, 0f, null, false);
         UiKit.Label(help, "Text", HelpText, 17, false, TextAnchor.MiddleCenter, UiKit.MutedText);
-        var hint = UiKit.Rect("CaptureHint", layer, V(0.5f, 0.5f), V(0, -70), V(520, 40), typeof(Image));
+        var hint = UiKit.Rect("CaptureHint", layer, V(0.5f, 1f), V(0, -18), V(440, 40), typeof(Image));
         UiKit.Paint(hint, new Color(0.03f, 0.05f, 0.12f, 0.6f), 14f, 0f, null, false);
-        UiKit.Label(hint, "Text", CaptureText, 19, false, TextAnchor.MiddleCenter, UiKit.TextColor);
+        UiKit.Label(hint, "Text", CaptureText, 18, false, TextAnchor.MiddleCenter, UiKit.TextColor);
         hint.gameObject.SetActive(false);
 
         var controls = new GameObject("ArenaControls").AddComponent<ArenaControls>();

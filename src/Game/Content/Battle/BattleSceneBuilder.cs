@@ -39,6 +39,7 @@ public static class BattleSceneBuilder
         // Makes the base fight: the units become battle units, and every building laid out on the ground from now
         // on gets its hit points, turret targets and effects.
         BattleContent.Install(ground);
+        StrikeMissiles.RegisterTemplates(Engine.Require().Resources);
 
         var units = new GameObject("Units").AddComponent<KoUnitManager>();
         units.trUnitRoot = units.transform;
@@ -61,6 +62,8 @@ public static class BattleSceneBuilder
         controller.UseEncryption = TownScene.UseEncryption;
         controller.ground = ground;
         controller.generator = generator;
+        controller.prefBigMissile = Resources.Load(StrikeMissiles.Big);
+        controller.prefSmallMissile = Resources.Load(StrikeMissiles.Small);
         BattleSceneUi.Build(canvas, controller, atlas);
         TownUiBuilder.BuildAlert(canvas.transform);
         controllerObject.SetActive(true);

@@ -65,8 +65,7 @@ public static class BattleSceneUi
         var enemy = Corner(overlay, "Enemy", new Vector2(0, 1), new Vector2(16, -14), new Vector2(300, 64), 32);
         var badge = UiKit.Box(enemy, "LevelBadge", -118, 0, 56, 56, new Color(0.85f, 0.25f, 0.22f), 28, 2f, new Color(1, 1, 1, 0.6f));
         battle.textEnemyLevel = Words(badge.transform, "Level", 0, 0, 56, 56, "", 26);
-        Words(enemy, "Caption", 34, 12, 220, 26, EnemyCaption, 17, false, TextAnchor.MiddleRight, MutedText);
-        battle.textEnemyName = Words(enemy, "Name", 34, -14, 220, 28, "", 20, true, TextAnchor.MiddleRight);
+        battle.textEnemyName = Words(enemy, "Name", 30, 0, 210, 40, EnemyCaption, 21, true, TextAnchor.MiddleRight);
 
         var cup = Corner(overlay, "Cup", new Vector2(0, 1), new Vector2(16, -88), new Vector2(300, 60), 18);
         UiKit.Picture(cup, "Icon", -118, 0, 46, atlas?.GetSprite("Trophy"));
@@ -95,6 +94,7 @@ public static class BattleSceneUi
     private static void BuildClock(Transform overlay, SceneBattle battle)
     {
         var clock = Corner(overlay, "Clock", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(260, 84), 20);
+        battle.goClock = clock.gameObject;
         battle.textInfo = Words(clock, "Info", 0, 18, 240, 30, SceneBattle.InfoBeforeBattle, 19, false, TextAnchor.MiddleCenter, MutedText);
         battle.textTime = Words(clock, "Time", 0, -14, 240, 42, "", 32, true, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.5f));
     }
@@ -220,6 +220,7 @@ public static class BattleSceneUi
     private static UIBattleResult BuildResult(RectTransform canvas, SceneBattle battle, SpriteAtlas? atlas)
     {
         var root = DialogRoot(canvas, "Result");
+        root.gameObject.GetComponent<Image>()!.color = new Color(0.01f, 0.02f, 0.06f, 0.5f);
         var panel = DialogPanel(root, new Vector2(560, 470));
         var (bar, title) = TitleBarOf(panel, UIBattleResult.VictoryTitle);
         var result = root.gameObject.AddComponent<UIBattleResult>();

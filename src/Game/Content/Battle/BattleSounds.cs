@@ -19,7 +19,8 @@ public static class BattleSounds
     public const string Explosion = "explosion";
     public const string BigExplosion = "explosionBig";
 
-    static readonly Dictionary<string, Func<float[]>> recipes = new(StringComparer.Ordinal)
+    /// <summary>How each battle sound is made; the game's sound set makes and keeps them (<see cref="GameSounds.Get"/>).</summary>
+    internal static readonly IReadOnlyDictionary<string, Func<float[]>> Recipes = new Dictionary<string, Func<float[]>>(StringComparer.Ordinal)
     {
         [Cannon] = MakeCannon,
         [Rifle] = MakeRifle,
@@ -32,23 +33,10 @@ public static class BattleSounds
         [BigExplosion] = () => MakeExplosion(1.4f, 2),
     };
 
-    static readonly Dictionary<string, AudioClip> made = new(StringComparer.Ordinal);
-    static readonly object gate = new();
-
-    public static IReadOnlyCollection<string> Names => recipes.Keys;
+    public static IEnumerable<string> Names => Recipes.Keys;
 
     /// <summary>The clip of a battle sound, made on first use; null for an unknown name.</summary>
-    public static AudioClip? Get(string name)
-    {
-        lock (gate)
-        {
-            if (made.TryGetValue(name, out var clip)) return clip;
-            if (!recipes.TryGetValue(name, out var make)) return null;
-            clip = new AudioClip(name, make(), Synth.Rate);
-            made[name] = clip;
-            return clip;
-        }
-    }
+    public static AudioClip? Get(string name) => GameSounds.Get(name);
 
     static float Exp(float from, float to, float t, float length) => from * MathF.Pow(to / from, Math.Clamp(t / length, 0f, 1f));
 

@@ -63,40 +63,32 @@ public static class Effects
         (LaserBeam, LaserBeamTemplate),
     ];
 
-    /// <summary>A particle emitter under <paramref name="parent"/> that sends a burst when its effect is spawned.</summary>
+    /// <summary>A particle emitter that sends a burst of <paramref name="count"/> when its effect is spawned.</summary>
     static GameObject Spray(string name, Color c, int count, float speed, float life, float size, float cone, float gravity,
         bool additive = true, float end = 0.2f)
     {
-        var go = new GameObject(name);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        ps.looping = false;
-        ps.emissionRate = 0;
-        ps.startColor = c;
-        ps.endColor = c.WithAlpha(0);
-        ps.startSpeed = speed;
-        ps.startLifetime = life;
-        ps.startSize = size;
-        ps.endSizeFactor = end;
-        ps.coneAngle = cone;
-        ps.gravity = gravity;
-        ps.additive = additive;
-        ps.maxParticles = count * 3;
+        var go = Emitter(name, c, 0, speed, life, size, cone, gravity, additive, end, count * 3);
         go.AddComponent<SprayCount>().count = count;
         return go;
     }
 
-    /// <summary>A particle emitter that streams for as long as its effect lives.</summary>
+    /// <summary>A particle emitter that streams <paramref name="rate"/> particles a second while its effect lives.</summary>
     static GameObject Stream(string name, Color c, float rate, float speed, float life, float size, float cone, float gravity,
-        bool additive = true, float end = 0.2f)
+        bool additive = true, float end = 0.2f) =>
+        Emitter(name, c, rate, speed, life, size, cone, gravity, additive, end, (int)(rate * life * 2) + 8);
+
+    /// <summary>A particle emitter object: colour fading out to clear, speed, lifetime, size (and its end factor),
+    /// cone, gravity (negative rises); it streams when <paramref name="rate"/> is positive.</summary>
+    internal static GameObject Emitter(string name, Color c, float rate, float speed, float life, float size, float cone,
+        float gravity, bool additive, float end, int max, Color? endColor = null)
     {
         var go = new GameObject(name);
         var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = true;
-        ps.looping = true;
+        ps.playOnAwake = rate > 0;
+        ps.looping = rate > 0;
         ps.emissionRate = rate;
         ps.startColor = c;
-        ps.endColor = c.WithAlpha(0);
+        ps.endColor = endColor ?? c.WithAlpha(0);
         ps.startSpeed = speed;
         ps.startLifetime = life;
         ps.startSize = size;
@@ -104,7 +96,7 @@ public static class Effects
         ps.coneAngle = cone;
         ps.gravity = gravity;
         ps.additive = additive;
-        ps.maxParticles = (int)(rate * life * 2) + 8;
+        ps.maxParticles = max;
         return go;
     }
 

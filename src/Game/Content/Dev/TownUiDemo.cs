@@ -14,7 +14,8 @@ using LastBase.Platform.Storage;
 /// tutorial step N; several separated by ",", such as "tutorial:9,shop"), and shortly after the town starts that
 /// panel is opened as a player would open it. Without "tutorial:N" the tutorial is marked finished so that it does
 /// not cover the panel. Three more show states of the command bar: "busy" selects a building with a running job,
-/// "factory" the unit factory, and "occupied" buys a green crystal mine and drags it half onto the command centre.
+/// "factory" the unit factory, and "occupied" buys a green crystal mine and drags it half onto a taken place;
+/// "options" and "graphics" open the town's options and its graphics dialog.
 /// </summary>
 public class TownUiDemo : Behaviour
 {
@@ -96,6 +97,12 @@ public class TownUiDemo : Behaviour
                     break;
                 case "occupied":
                     DragOntoHall(g, hall);
+                    break;
+                case "options":
+                    town.OnButtonOption();
+                    break;
+                case "graphics":
+                    Presentation.setGraphic.Show();
                     break;
             }
         }

@@ -63,13 +63,13 @@ public static class GameSounds
     /// <summary>Names of the sounds meant to loop (music and movement).</summary>
     public static readonly IReadOnlySet<string> Loops = new HashSet<string> { MusicTown, MoveRobot, MoveSpider, MoveTracks };
 
-    /// <summary>The clip of a sound name, made on first use; null for an unknown name.</summary>
+    /// <summary>The clip of a sound name (of this set or of the battle's), made on first use; null for an unknown name.</summary>
     public static AudioClip? Get(string name)
     {
         lock (gate)
         {
             if (made.TryGetValue(name, out var clip)) return clip;
-            if (!recipes.TryGetValue(name, out var make)) return null;
+            if (!recipes.TryGetValue(name, out var make) && !Battle.BattleSounds.Recipes.TryGetValue(name, out make)) return null;
             clip = new AudioClip(name, make(), Synth.Rate);
             made[name] = clip;
             return clip;

@@ -84,8 +84,9 @@ public static class TownUiBuilder
 
     internal static void BuildAlert(Transform canvas)
     {
-        var band = Box(canvas, "AlertBand", 0, 170, 860, 54, new Color(0.02f, 0.04f, 0.1f, 0f), 28);
-        var text = Words(canvas, "Alert", 0, 170, 1100, 48, "", 27, true);
+        // Under the top bar at every window shape.
+        var band = Pin(Box(canvas, "AlertBand", 0, 0, 860, 54, new Color(0.02f, 0.04f, 0.1f, 0f), 28), Top, new Vector2(0, -190));
+        var text = Pin(Words(canvas, "Alert", 0, 0, 1100, 48, "", 27, true), Top, new Vector2(0, -190));
         text.color = new Color(1f, 0.86f, 0.38f);
         text.gameObject.AddComponent<alert>();
         var follow = band.gameObject.AddComponent<AlertBand>();

@@ -1,5 +1,6 @@
 namespace LastBase.Game.Content.TownUi;
 
+using System.Numerics;
 using LastBase.Game.Content.Ui;
 using LastBase.Game.Ui;
 using LastBase.Platform;
@@ -18,9 +19,11 @@ internal static class TutorialBuilder
         var canvas = ScreenCanvas("TutorialCanvas", TownUiBuilder.TutorialSortingOrder);
         var root = Stretch("Tutorial", canvas.transform);
         var arrows = new GameObject?[12];
-        arrows[0] = Pointer(root, "Pointer0", 550, -170);
-        arrows[1] = Pointer(root, "Pointer1", -310, 250, up: true);
-        arrows[2] = Pointer(root, "Pointer2", -550, -170);
+        // The introduction points at the shop, the raid timer and the attack button, which keep their corners of
+        // the window: so do the pointers.
+        arrows[0] = Pin(Pointer(root, "Pointer0", 0, 0).transform, BottomRight, new Vector2(-90, 190)).gameObject;
+        arrows[1] = Pin(Pointer(root, "Pointer1", 0, 0, up: true).transform, TopLeft, new Vector2(330, -110)).gameObject;
+        arrows[2] = Pin(Pointer(root, "Pointer2", 0, 0).transform, BottomLeft, new Vector2(90, 190)).gameObject;
         arrows[tutHandler.PointerShopItem] = Pointer(root, "PointerShopItem", 0, 0);
         arrows[tutHandler.PointerFactory] = Pointer(root, "PointerFactory", 0, 0);
 
@@ -39,19 +42,20 @@ internal static class TutorialBuilder
         arrows[tutHandler.PointerUnit] = Pointer(panel, "PointerUnit", 405, 30);
         arrows[tutHandler.PointerTrainingClose] = Pointer(panel, "PointerTrainingClose", -489, 200, up: true);
 
-        var battle = Box(root, "BattleCall", -400, -70, 440, 120, PanelColor, 16, 2f, Price);
+        var battle = Pin(Box(root, "BattleCall", 0, 0, 440, 120, PanelColor, 16, 2f, Price), BottomLeft, new Vector2(240, 290));
         var battleText = Words(battle.transform, "Text", 0, 0, 410, 110, "", 18, true, TextAnchor.MiddleRight);
         battle.gameObject.SetActive(false);
 
-        var message = Box(root, "TutorialMessage", 0, -313, 720, 86, PanelColor, 18, 2f, Price);
+        var message = Pin(Box(root, "TutorialMessage", 0, 0, 720, 86, PanelColor, 18, 2f, Price), Bottom, new Vector2(0, 47));
         Picture(message.transform, "Icon", 320, 0, 56, Icon("Info"));
         var messageText = Words(message.transform, "Text", -30, 0, 630, 84, "", 19, true, TextAnchor.MiddleRight);
         message.gameObject.SetActive(false);
 
         var block = Stretch("StepBlock", root);
-        foreach (var (name, x) in new[] { ("Left", -480f), ("Right", 480f) })
+        // Over the town's buttons in the bottom corners.
+        foreach (var (name, corner, x) in new[] { ("Left", BottomLeft, 160f), ("Right", BottomRight, -160f) })
         {
-            var cover = Box(block, name, x, -280, 320, 160, new Color(0, 0, 0, 0.01f), 0);
+            var cover = Pin(Box(block, name, 0, 0, 320, 160, new Color(0, 0, 0, 0.01f), 0), corner, new Vector2(x, 80));
             cover.raycastTarget = true;
         }
         block.gameObject.SetActive(false);

@@ -86,6 +86,19 @@ public static class UiKit
     public static RectTransform Place(Transform parent, string name, LastBase.Platform.Rect r, params Type[] components) =>
         Rect(name, parent, new Vector2(0, 1), new Vector2(r.x, -r.y), new Vector2(r.width, r.height), components);
 
+    /// <summary>Holds an element at a point of its parent (0..1 on each axis: a corner, an edge's middle), its
+    /// centre <paramref name="offset"/> from there, so it keeps that corner at every window shape.</summary>
+    public static T Pin<T>(T element, Vector2 anchor, Vector2 offset) where T : Component
+    {
+        var rt = (RectTransform)element.transform;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.anchoredPosition = offset;
+        return element;
+    }
+
+    public static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), TopLeft = new(0, 1),
+        Bottom = new(0.5f, 0), Top = new(0.5f, 1);
+
     // Painting -------------------------------------------------------------------------------------------------
 
     /// <summary>The panel look on an element: a rounded fill with the thin light border.</summary>
