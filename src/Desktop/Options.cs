@@ -20,6 +20,8 @@ public sealed class Options
     public bool Help { get; private set; }
     /// <summary>The game server to use instead of the one the game hosts itself (an absolute http address ending in "/").</summary>
     public string? Server { get; private set; }
+    /// <summary>With --screenshot: the picture is taken half a second after a log line holding this text, then the game ends.</summary>
+    public string? When { get; private set; }
 
     public const string Usage = """
         LastBase — a town builder and robot arena.
@@ -34,6 +36,8 @@ public sealed class Options
           --seed N            seed the random source with N
           --frames N          run N frames, then exit
           --screenshot FILE   write a PNG of frame N (--frames, default 60) to FILE, then exit
+          --when TEXT         with --screenshot: take it half a second after a log line containing
+                              TEXT appears (instead of at frame N), then exit
           --headless          run without a window (no drawing, no sound)
           --size WxH          open the window W pixels wide and H high, e.g. --size 800x600
                               (at least 640x360; without it the window opens as it was left last time,
@@ -74,6 +78,10 @@ public sealed class Options
                 case "--server":
                     o.Server = NormalizeServer(Value());
                     if (o.Server is null) return (null, "--server needs an http or https address, like http://127.0.0.1:5080/");
+                    break;
+                case "--when":
+                    o.When = Value();
+                    if (string.IsNullOrEmpty(o.When)) return (null, "--when needs the text of a log line");
                     break;
                 case "--save-dir":
                     o.SaveDir = Value();
@@ -118,6 +126,7 @@ public sealed class Options
         }
         if (o.OpenDialog is not null && o.Scene != LastBase.Game.Content.Dev.GalleryScene.Name)
             return (null, "--open-dialog works in the gallery only: add --scene " + LastBase.Game.Content.Dev.GalleryScene.Name);
+        if (o.When is not null && o.Screenshot is null) return (null, "--when goes with --screenshot");
         if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; it cannot be used with --headless");
         if (o.Headless && o.Size is not null) return (null, "--size sets the window's size; it cannot be used with --headless");
         if (o.Headless && o.FpsReport) return (null, "--fps-report measures drawing; it cannot be used with --headless");

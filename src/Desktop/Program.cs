@@ -136,24 +136,38 @@ public static class Program
     static int RunWindow(Options o)
     {
         var prefs = OpenSaveFolder(o, out var folder);
-        using var server = StartServer(o, folder);
         // The sounds (the town tune takes a moment) are made in the background while the window opens.
         _ = LastBase.Game.Content.Sounds.GameSounds.Prewarm();
         using var engine = new Engine(prefs, folder, new SystemClock(), o.Seed ?? Environment.TickCount) { CatchExceptions = true };
         // A size asked for on the command line is for this run; otherwise the window opens as it was left.
         var (width, height, full) = o.Size is { } size ? (size.width, size.height, false) : WindowSettings.Load(prefs);
         using var host = new DesktopHost(engine, width: width, height: height, fullScreen: full) { Uncapped = o.FpsReport };
+        // Once the window is there: a run that cannot open one starts no server either.
+        using var server = StartServer(o, folder);
         if (!StartScene(engine, o)) return 2;
         long? frames = o.Frames;
-        if (o.Screenshot is not null) frames ??= DefaultScreenshotFrame;
+        if (o.Screenshot is not null && o.When is null) frames ??= DefaultScreenshotFrame;
         var shot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
         if (shot is not null && File.Exists(shot)) File.Delete(shot);
+        var seen = 0;
+        long captureAt = -1;
+        Action<string>? watch = o.When is { } text ? line => { if (line.Contains(text, StringComparison.Ordinal)) Interlocked.Exchange(ref seen, 1); } : null;
+        if (watch is not null) Log.AddSink(watch);
         host.Run(frames, beforeFrame: n =>
         {
             // The scene is built in the first frame; the dialog opens in the second.
             if (n == 2 && o.OpenDialog is not null) GalleryDialogs.Open(o.OpenDialog);
-            if (shot is not null && n == frames) host.CaptureScreenshot(shot);
+            if (shot is null) return;
+            if (o.When is null)
+            {
+                if (n == frames) host.CaptureScreenshot(shot);
+                return;
+            }
+            if (captureAt < 0 && Volatile.Read(ref seen) == 1) captureAt = n + 30;
+            if (n == captureAt) host.CaptureScreenshot(shot);
+            if (captureAt > 0 && n == captureAt + 2) engine.RequestQuit();
         });
+        if (watch is not null) Log.RemoveSink(watch);
         engine.RequestQuit();
         if (o.Size is null) WindowSettings.Store(prefs, host.WindowedSize, host.FullScreen);
         prefs.Save();

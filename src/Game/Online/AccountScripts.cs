@@ -67,8 +67,15 @@ public class tutMenuScript : Behaviour
             MakeId();
             return;
         }
+        StartCoroutine(FirstStart());
+    }
+
+    IEnumerator FirstStart()
+    {
+        // One frame, so that the screen has been laid out before a dialog is sized to it.
+        yield return null;
         if (rules.instance is { } r && r) r.ShowFirstTime();
-        if (PlayerPrefs.GetInt(OnlinePrefs.Tut, 0) == 0 && !askedThisRun) StartCoroutine(AskTutorial());
+        if (PlayerPrefs.GetInt(OnlinePrefs.Tut, 0) == 0 && !askedThisRun) yield return AskTutorial();
     }
 
     void MakeId()
@@ -93,6 +100,7 @@ public class tutMenuScript : Behaviour
         // keeps every other dialog from closing.
         while (GameObject.FindObjectsOfType<UIDialogBase>().Any(d => d.isOpen && d is not UIDialogMessage)) yield return null;
         askedThisRun = true;
+        Log.Write("tutorial asked");
         UIDialogMessage.Show(OnlineTexts.Welcome, OnlineTexts.WelcomeButtons, OnlineTexts.WelcomeTitle, null, answer =>
         {
             if (answer == 0) Invoke(() => OnlineUi.LoadLevel(mainnet.ArenaScene), tutorialDelay);
@@ -115,6 +123,7 @@ public class rules : UIDialogBase
         if (PlayerPrefs.HasKey(OnlinePrefs.RulesAccepted)) return;
         ShowProcess();
         PlayerPrefs.SetInt(OnlinePrefs.RulesAccepted, 1);
+        Log.Write("rules shown");
     }
 
     public void showRules() => ShowProcess();

@@ -303,8 +303,12 @@ public class cardHandler : Behaviour
     /// <summary>The hint under the cards ("tap for the next card").</summary>
     public Text? revealHint;
     public GameObject? loadnet;
+    /// <summary>Where the camera looks from while the cards are revealed (its pose before is restored after).</summary>
+    public Transform? revealView;
 
     public readonly List<GameObject> cards = new();
+    Vector3 camPos;
+    Quaternion camRot;
     public readonly List<int> cardIds = new();
     public int curbot;
     public bool revealing;
@@ -348,7 +352,13 @@ public class cardHandler : Behaviour
     {
         for (var i = 0; i < chests.Length; i++) chests[i]?.SetActive(i == chest);
         foreach (var g in new[] { chestui, menuCanvas, robotChanger, particleDisable, disablechest }) g?.SetActive(false);
-        if (mainCam is not null) mainCam.orthographic = true;
+        if (mainCam is not null)
+        {
+            camPos = mainCam.transform.position;
+            camRot = mainCam.transform.rotation;
+            if (revealView is not null) { mainCam.transform.position = revealView.position; mainCam.transform.rotation = revealView.rotation; }
+            mainCam.orthographic = true;
+        }
         foreach (var c in cards) if (c is not null) Destroy(c);
         cards.Clear();
         cardIds.Clear();
@@ -398,7 +408,12 @@ public class cardHandler : Behaviour
         revealing = false;
         foreach (var g in new[] { menuCanvas, robotChanger, particleDisable, chestui, disablechest }) g?.SetActive(true);
         ris?.gameObject.SetActive(false);
-        if (mainCam is not null) mainCam.orthographic = false;
+        if (mainCam is not null)
+        {
+            mainCam.orthographic = false;
+            mainCam.transform.position = camPos;
+            mainCam.transform.rotation = camRot;
+        }
         foreach (var e in particleeffects) e?.SetActive(false);
         foreach (var c in chests) c?.SetActive(false);
         foreach (var c in cards) if (c is not null) c.SetActive(false);

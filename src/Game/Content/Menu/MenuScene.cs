@@ -25,7 +25,7 @@ public static class MenuScene
 
     /// <summary>Where the browser's robot stands and where the cards of a chest are revealed.</summary>
     public static readonly Vector3 StandAt = new(0, 0, 0);
-    public static readonly Vector3 CardAt = new(-3.6f, 1.2f, 0);
+    public static readonly Vector3 CardAt = new(-4.2f, 0f, 0);
 
     public static void Register(SceneManagerService scenes) => scenes.Register(SceneName, BuildIndex, Build);
 
@@ -128,6 +128,9 @@ public static class MenuScene
         cards.mainCam = cam;
         cards.revealHint = hint;
         cards.loadnet = refs.Waiting;
+        var view = Kit.Node("RevealView", null, new Vector3(0, 5f, -30f));
+        view.transform.rotation = VectorMath.LookRotation(Vector3.Normalize(new Vector3(0, 3.4f, 0) - view.transform.position));
+        cards.revealView = view.transform;
         for (var i = 0; i < refs.ChestButtons.Length; i++)
         {
             var kind = i;
@@ -179,30 +182,31 @@ public static class MenuScene
     static GameObject RevealStage(Palette pal, out GameObject[] chests, out GameObject[] effects, out Transform botpos)
     {
         var stage = Kit.Node("RevealStage", null, CardAt);
-        var pos = Kit.Node("botpos", stage.transform, Vector3.Zero);
+        // The cards face the camera, turned a little to show their side.
+        var pos = Kit.Node("botpos", stage.transform, Vector3.Zero, new Vector3(0, 160, 0));
         botpos = pos.transform;
         chests = new GameObject[5];
-        Color[] wood = [Color.FromHex("#8a5a3c"), Color.FromHex("#6f7f95"), Color.FromHex("#3f6fb8"), Color.FromHex("#8a3fc2"), Color.FromHex("#c2921f")];
+        Color[] wood = [Color.FromHex("#5e3d28"), Color.FromHex("#4f5b6b"), Color.FromHex("#2c4f86"), Color.FromHex("#5f2c88"), Color.FromHex("#8a6816")];
         for (var i = 0; i < 5; i++)
         {
-            var chest = Kit.Node("Chest" + i, stage.transform, new Vector3(0, 0, 5f));
+            var chest = Kit.Node("Chest" + i, stage.transform, new Vector3(0, 0, 6f));
             var body = Primitives.CreateObject(PrimitiveType.Cube, "Body", new Material(wood[i]) { name = "ChestWood" + i });
             body.transform.SetParent(chest.transform, false);
             body.transform.localPosition = new Vector3(0, 1.2f, 0);
-            body.transform.localScale = new Vector3(7, 2.4f, 4);
+            body.transform.localScale = new Vector3(6, 2.4f, 4);
             var lid = Primitives.CreateObject(PrimitiveType.Cube, "Lid", new Material(Color.Lerp(wood[i], Color.white, 0.2f)) { name = "ChestLid" + i });
             lid.transform.SetParent(chest.transform, false);
             lid.transform.localPosition = new Vector3(0, 3.4f, 2.2f);
             lid.transform.localRotation = VectorMath.Euler(-62, 0, 0);
-            lid.transform.localScale = new Vector3(7.2f, 0.6f, 4.2f);
+            lid.transform.localScale = new Vector3(6.2f, 0.6f, 4.2f);
             var trim = Primitives.CreateObject(PrimitiveType.Cube, "Trim", i >= 3 ? pal.Pip : pal.HullLight);
             trim.transform.SetParent(chest.transform, false);
             trim.transform.localPosition = new Vector3(0, 2.2f, 0);
-            trim.transform.localScale = new Vector3(7.1f, 0.3f, 4.1f);
+            trim.transform.localScale = new Vector3(6.1f, 0.3f, 4.1f);
             var glow = Primitives.CreateObject(PrimitiveType.Cube, "Glow", pal.Lamp);
             glow.transform.SetParent(chest.transform, false);
             glow.transform.localPosition = new Vector3(0, 2.45f, 0);
-            glow.transform.localScale = new Vector3(6.4f, 0.1f, 3.4f);
+            glow.transform.localScale = new Vector3(5.4f, 0.1f, 3.4f);
             chest.SetActive(false);
             chests[i] = chest;
         }
@@ -211,12 +215,12 @@ public static class MenuScene
         for (var r = 0; r < 4; r++)
         {
             var fx = Kit.Node("Effect" + r, stage.transform, new Vector3(0, 0.2f, 1.2f));
-            var rays = Kit.Node("Rays", fx.transform, new Vector3(0, 4.2f, 1.5f));
+            var rays = Kit.Node("Rays", fx.transform, new Vector3(0, 3.4f, 2.5f));
             var sr = rays.AddComponent<SpriteRenderer>();
             sr.sprite = OnlineIcons.Rays;
             sr.color = rarityColors[r].WithAlpha(0.35f + 0.15f * r);
             sr.billboard = true;
-            rays.transform.localScale = new Vector3(9f + r * 1.5f);
+            rays.transform.localScale = new Vector3(7f + r * 1.2f);
             rays.AddComponent<SpinWorld>().speed = 25f + r * 15f;
             var ps = fx.AddComponent<ParticleSystem>();
             ps.emissionRate = 14 + r * 22;
