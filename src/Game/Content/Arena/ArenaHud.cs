@@ -38,6 +38,11 @@ public static class ArenaHud
         layer.gameObject.tag = uihelperScript.GameUiTag;
         layer.gameObject.GetComponent<CanvasGroup>()!.alpha = 0f;
 
+        // A red glow round the screen's edge when the player's robot is hit, under every control.
+        var flash = UiKit.Stretch("HitFlash", layer, 0f, typeof(Image));
+        var flashImage = UiKit.Paint(flash, new Color(1, 0.1f, 0.05f, 0), 0f, 26f, new Color(1f, 0.15f, 0.1f, 0f), false);
+        layer.gameObject.AddComponent<HitFlash>().image = flashImage;
+
         // The drag area first, so every control lies over it.
         var touch = UiKit.Rect("TouchArea", layer, V(1, 0.5f), V(0, 0), V(0, 0), typeof(Image), typeof(FixedTouchField));
         touch.anchorMin = V(0.4f, 0);
@@ -171,6 +176,25 @@ public static class ArenaHud
         ui.allplayers = UiKit.Words(panel, "Robots", -75, 20, 80, 34, "0", 24, true, TextAnchor.MiddleCenter, UiKit.TextColor);
         UiKit.Words(panel, "KillsCaption", 40, -18, 140, 34, KillsCaption, 20, true, TextAnchor.MiddleRight);
         ui.kills = UiKit.Words(panel, "Kills", -75, -18, 80, 34, "0", 24, true, TextAnchor.MiddleCenter, new Color(1f, 0.55f, 0.45f));
+    }
+}
+
+/// <summary>Flashes a red edge round the screen whenever the player's robot loses shield or hit points; the
+/// flash fades within half a second.</summary>
+public sealed class HitFlash : Behaviour
+{
+    public Image? image;
+    float last = float.NaN;
+    float strength;
+
+    public override void Update()
+    {
+        var hs = uihelperScript.ins?.playerHS;
+        var now = hs is not null && hs ? hs.health + MathF.Max(0f, hs.shild) : float.NaN;
+        if (!float.IsNaN(last) && !float.IsNaN(now) && now < last - 0.5f) strength = MathF.Min(0.8f, strength + 0.45f);
+        last = now;
+        strength = MathF.Max(0f, strength - Time.deltaTime * 1.8f);
+        if (image is not null) image.borderColor = image.borderColor.WithAlpha(strength);
     }
 }
 
