@@ -97,6 +97,7 @@ internal static class Cloner
                 go.SetTransformForClone(tc);
             }
             go.components.Add(copy);
+            go.componentsVersion++;
             map[c] = copy;
         }
         foreach (var child in src.transform.children)

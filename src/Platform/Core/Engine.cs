@@ -436,6 +436,7 @@ public sealed class Engine : IDisposable
         c.destroyed = true;
         c.OnRemoved();
         c.gameObject.components.Remove(c);
+        c.gameObject.componentsVersion++;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -7,6 +7,10 @@ namespace LastBase.Platform;
 public sealed class GameObject : SceneObject
 {
     internal readonly List<Component> components = new(4);
+    /// <summary>Counts changes to <see cref="components"/>, so that what systems learn from the list can be kept.</summary>
+    internal int componentsVersion;
+    /// <summary>The interface roles of the components (see the canvas system) and the version they were read at.</summary>
+    internal int uiRoles, uiRolesVersion = -1;
     internal Scene? sceneRef;
     bool activeSelfValue = true;
     bool activeCached;
@@ -105,6 +109,7 @@ public sealed class GameObject : SceneObject
             ?? throw new InvalidOperationException($"cannot create {type.Name}"));
         c.Attach(this);
         components.Add(c);
+        componentsVersion++;
         if (c is Behaviour b && activeInHierarchyCached) Engine.Current?.ActivateBehaviour(b);
         else if (c is Behaviour b2 && sceneRef is null) b2.OnAddedToTemplate();
         return c;

@@ -120,10 +120,13 @@ public sealed class CanvasSystem : IEngineSystem
         (t as RectTransform)?.Sync();
         // A size fitter sets the object's own size before its layout group arranges the children in it.
         var comps = go.components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) Rebuild(f, f);
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ICanvasElement e and not ContentSizeFitter && (e is not Behaviour b || b.isActiveAndEnabled)) Rebuild(e, comps[i]);
+        var roles = Roles(go);
+        if ((roles & RoleFitter) != 0)
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) Rebuild(f, f);
+        if ((roles & RoleElement) != 0)
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is ICanvasElement e and not ContentSizeFitter && (e is not Behaviour b || b.isActiveAndEnabled)) Rebuild(e, comps[i]);
         var children = t.children;
         for (var i = 0; i < children.Count; i++)
             if (children[i].activeInHierarchyValue) LayoutNode(children[i]);
@@ -153,12 +156,15 @@ public sealed class CanvasSystem : IEngineSystem
         if (!go.activeInHierarchy) return;
         var comps = go.components;
         var clip = false;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is CanvasGroup g && g.isActiveAndEnabled) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
-        }
+        var roles = Roles(go);
+        if ((roles & RoleGroup) != 0)
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is CanvasGroup g && g.isActiveAndEnabled) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+            }
         if (alpha <= 0f) return;
         context.alpha = alpha;
+        if ((roles & RoleDrawn) != 0)
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -178,6 +184,7 @@ public sealed class CanvasSystem : IEngineSystem
         for (var i = 0; i < children.Count; i++)
             if (children[i].activeInHierarchyValue) DrawNode(children[i], alpha);
         if (clip) drawList.PopClip();
+        if ((roles & RoleOverlay) == 0) return;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IOverlayDrawer od && comps[i] is Behaviour { isActiveAndEnabled: true })
@@ -187,6 +194,28 @@ public sealed class CanvasSystem : IEngineSystem
                 catch (Exception ex) { engine.Report(ex, comps[i]); }
             }
         }
+    }
+
+    // What an object's components ask of the walks over the interface, read again only when its components change:
+    // most objects of an interface (and every idle overlay root) have none of them, and testing each component's
+    // type on every walk costs more than the rest of the visit.
+    const int RoleFitter = 1, RoleElement = 2, RoleGroup = 4, RoleDrawn = 8, RoleOverlay = 16;
+
+    static int Roles(GameObject go)
+    {
+        if (go.uiRolesVersion == go.componentsVersion) return go.uiRoles;
+        var roles = 0;
+        foreach (var c in go.components)
+        {
+            if (c is ContentSizeFitter) roles |= RoleFitter;
+            else if (c is ICanvasElement) roles |= RoleElement;
+            if (c is CanvasGroup) roles |= RoleGroup;
+            if (c is Graphic or RectMask2D) roles |= RoleDrawn;
+            if (c is IOverlayDrawer) roles |= RoleOverlay;
+        }
+        go.uiRoles = roles;
+        go.uiRolesVersion = go.componentsVersion;
+        return roles;
     }
 
     /// <summary>The topmost graphic that catches the pointer at a screen point (origin bottom left), or null.</summary>
