@@ -24,12 +24,8 @@ public class InGameUI
     /// active part (a building's status panel between its timer, its bubble and its selection).</summary>
     internal bool Idle(Transform ui)
     {
-        if (!ui.gameObject.activeSelf) return true;
-        if (drawsItself < 0) drawsItself = ui.GetComponent<Graphic>() is null ? 0 : 1;
-        if (drawsItself == 1 || ui.childCount == 0) return false;
-        for (int i = 0; i < ui.childCount; i++)
-            if (ui.GetChild(i).gameObject.activeSelf) return false;
-        return true;
+        if (drawsItself < 0) drawsItself = ui.GetComponent<Graphic>() is null && ui.childCount > 0 ? 0 : 1;
+        return (drawsItself == 0 && ui.activeChildCount == 0) || !ui.gameObject.activeSelf;
     }
 }
 

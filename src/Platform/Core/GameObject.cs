@@ -7,10 +7,6 @@ namespace LastBase.Platform;
 public sealed class GameObject : SceneObject
 {
     internal readonly List<Component> components = new(4);
-    /// <summary>Counts changes to <see cref="components"/>, so that what systems learn from the list can be kept.</summary>
-    internal int componentsVersion;
-    /// <summary>The interface roles of the components (see the canvas system) and the version they were read at.</summary>
-    internal int uiRoles, uiRolesVersion = -1;
     internal Scene? sceneRef;
     bool activeSelfValue = true;
     bool activeCached;
@@ -92,6 +88,7 @@ public sealed class GameObject : SceneObject
     {
         if (activeSelfValue == value || destroyed) return;
         activeSelfValue = value;
+        if (transformValue.parentValue is { } parent) parent.activeChildren += value ? 1 : -1;
         Engine.Current?.RefreshActivation(this);
         if (Engine.Current is null) activeInHierarchyCached = ComputeActiveInHierarchy();
     }
@@ -109,7 +106,7 @@ public sealed class GameObject : SceneObject
             ?? throw new InvalidOperationException($"cannot create {type.Name}"));
         c.Attach(this);
         components.Add(c);
-        componentsVersion++;
+        transformValue.uiRoles = -1;
         if (c is Behaviour b && activeInHierarchyCached) Engine.Current?.ActivateBehaviour(b);
         else if (c is Behaviour b2 && sceneRef is null) b2.OnAddedToTemplate();
         return c;

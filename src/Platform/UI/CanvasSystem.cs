@@ -120,7 +120,7 @@ public sealed class CanvasSystem : IEngineSystem
         (t as RectTransform)?.Sync();
         // A size fitter sets the object's own size before its layout group arranges the children in it.
         var comps = go.components;
-        var roles = Roles(go);
+        var roles = Roles(t);
         if ((roles & RoleFitter) != 0)
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) Rebuild(f, f);
@@ -129,7 +129,12 @@ public sealed class CanvasSystem : IEngineSystem
                 if (comps[i] is ICanvasElement e and not ContentSizeFitter && (e is not Behaviour b || b.isActiveAndEnabled)) Rebuild(e, comps[i]);
         var children = t.children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i].activeInHierarchyValue) LayoutNode(children[i]);
+        {
+            var child = children[i];
+            if (!child.activeInHierarchyValue) continue;
+            if (Inert(child)) (child as RectTransform)?.Sync();
+            else LayoutNode(child);
+        }
     }
 
     // A fault in one element is reported like a fault in a behaviour; with the game's setting the rest of the
@@ -156,7 +161,7 @@ public sealed class CanvasSystem : IEngineSystem
         if (!go.activeInHierarchy) return;
         var comps = go.components;
         var clip = false;
-        var roles = Roles(go);
+        var roles = Roles(t);
         if ((roles & RoleGroup) != 0)
             for (var i = 0; i < comps.Count; i++)
             {
@@ -182,7 +187,7 @@ public sealed class CanvasSystem : IEngineSystem
         if (clip) drawList.PushClip(((RectTransform)t).DrawRect());
         var children = t.children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i].activeInHierarchyValue) DrawNode(children[i], alpha);
+            if (children[i].activeInHierarchyValue && !Inert(children[i])) DrawNode(children[i], alpha);
         if (clip) drawList.PopClip();
         if ((roles & RoleOverlay) == 0) return;
         for (var i = 0; i < comps.Count; i++)
@@ -201,11 +206,11 @@ public sealed class CanvasSystem : IEngineSystem
     // type on every walk costs more than the rest of the visit.
     const int RoleFitter = 1, RoleElement = 2, RoleGroup = 4, RoleDrawn = 8, RoleOverlay = 16;
 
-    static int Roles(GameObject go)
+    static int Roles(Transform t)
     {
-        if (go.uiRolesVersion == go.componentsVersion) return go.uiRoles;
+        if (t.uiRoles >= 0) return t.uiRoles;
         var roles = 0;
-        foreach (var c in go.components)
+        foreach (var c in t.gameObject.components)
         {
             if (c is ContentSizeFitter) roles |= RoleFitter;
             else if (c is ICanvasElement) roles |= RoleElement;
@@ -213,10 +218,13 @@ public sealed class CanvasSystem : IEngineSystem
             if (c is Graphic or RectMask2D) roles |= RoleDrawn;
             if (c is IOverlayDrawer) roles |= RoleOverlay;
         }
-        go.uiRoles = roles;
-        go.uiRolesVersion = go.componentsVersion;
+        t.uiRoles = roles;
         return roles;
     }
+
+    /// <summary>An object that neither draws nor arranges anything and has no active child: a walk has nothing to do
+    /// there (an idle overlay's root, for one).</summary>
+    static bool Inert(Transform t) => t.activeChildren == 0 && Roles(t) == 0;
 
     /// <summary>The topmost graphic that catches the pointer at a screen point (origin bottom left), or null.</summary>
     public GameObject? RaycastTop(Vector2 screen)
