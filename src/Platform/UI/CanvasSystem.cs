@@ -130,10 +130,11 @@ public sealed class CanvasSystem : IEngineSystem
         var children = t.children;
         for (var i = 0; i < children.Count; i++)
         {
+            // An inert object is not even brought in line with its anchors: every change of its parent's rectangle
+            // does that at once, and what the walk would catch besides (its own position set by hand) waits
+            // harmlessly until it has something to show.
             var child = children[i];
-            if (!child.activeInHierarchyValue) continue;
-            if (Inert(child)) (child as RectTransform)?.Sync();
-            else LayoutNode(child);
+            if (child.activeInHierarchyValue && !Inert(child)) LayoutNode(child);
         }
     }
 
