@@ -159,6 +159,7 @@ public partial class SceneBattle
         Sound("uiClick");
         if (!InGame)
         {
+            DropPending();
             LoadScene("Town");
             return;
         }
@@ -189,7 +190,19 @@ public partial class SceneBattle
     {
         Sound("uiClick");
         if (InGame || GameEnd) return;
-        if (cucHaveGold()) LoadScene("Battle");
+        if (!cucHaveGold()) return;
+        DropPending();
+        LoadScene("Battle");
+    }
+
+    /// <summary>Leaving before the battle began: no fight took place, so the outcome kept so far (a defeat with no
+    /// destruction) is dropped; the war cost stays paid.</summary>
+    private void DropPending()
+    {
+        CancelInvoke(saveBattle);
+        _townWritten = true;
+        PlayerPrefs.DeleteKey(BattleCarryOver.PrefKey);
+        PlayerPrefs.DeleteKey(PrefKilledId);
     }
 
     /// <summary>Leaves the finished battle for the town.</summary>
