@@ -1,6 +1,7 @@
 using LastBase.Game.Content.Arena;
 using LastBase.Game.Content.Battle;
 using LastBase.Game.Content.Dev;
+using LastBase.Game.Content.Editor;
 using LastBase.Game.Content.Town;
 using LastBase.Platform;
 
@@ -22,5 +23,6 @@ public static class GameContent
         BattleSceneBuilder.Register(scenes);
         BattleLab.Register(scenes);
         ArenaScene.Register(scenes);
+        EditScene.Register(scenes);
     }
 }
