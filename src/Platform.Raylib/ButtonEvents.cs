@@ -19,21 +19,27 @@ static unsafe class ButtonEvents
 {
     static readonly ConcurrentQueue<(int button, bool down)> queue = new();
     static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previous;
-    static bool installed;
+    static IntPtr hooked;
 
-    public static bool Installed => installed;
+    /// <summary>True when the open window's button reports come here.</summary>
+    public static bool Installed => hooked != IntPtr.Zero && hooked == (IntPtr)RL.GetWindowHandle();
 
-    /// <summary>Takes over the window's button callback; false (nothing changed) where it cannot be found.</summary>
+    /// <summary>Takes over the open window's button callback; false (nothing changed) where it cannot be found.
+    /// A window opened later is taken over by calling this again.</summary>
     public static bool Install()
     {
-        if (installed) return true;
-        var window = RL.GetWindowHandle();
-        if (window == null) return false;
+        var window = (IntPtr)RL.GetWindowHandle();
+        if (window == IntPtr.Zero) return false;
+        if (window == hooked) return true;
         var setter = RaylibInternals.Find("glfwSetMouseButtonCallback");
         if (setter == IntPtr.Zero) return false;
         var set = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, IntPtr>)setter;
-        previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)set((IntPtr)window, &OnButton);
-        installed = true;
+        delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnButton;
+        var before = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)set(window, ours);
+        // raylib's own callback is the one to pass the reports on to (never this one, which would call itself).
+        if ((IntPtr)before != (IntPtr)ours) previous = before;
+        queue.Clear();
+        hooked = window;
         return true;
     }
 

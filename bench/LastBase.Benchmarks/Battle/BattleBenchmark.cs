@@ -47,11 +47,8 @@ public class BattleBenchmark
             if (!ReferenceEquals(KoUnitManager.instance.TargetFind(u), KoUnitManager.instance.TargetFindScan(u)))
                 throw new InvalidOperationException("the spatial target choice of a unit differs from the scan");
         foreach (var t in _turrets)
-        {
-            t.FindCandidates();
-            if (!ReferenceEquals(t.Choose(t.candidates), t.Choose(t.FindCandidatesScan())))
+            if (!ReferenceEquals(t.ChooseTarget(), t.Choose(t.FindCandidatesScan())))
                 throw new InvalidOperationException("the spatial target choice of a turret differs from the scan");
-        }
     }
 
     [GlobalCleanup]
@@ -84,15 +81,12 @@ public class BattleBenchmark
         return n;
     }
 
-    [Benchmark(Description = "every turret chooses its unit: sphere query")]
+    [Benchmark(Description = "every turret chooses its unit: unit grid")]
     public int TurretsChooseSpatial()
     {
         int n = 0;
         foreach (var t in _turrets)
-        {
-            t.FindCandidates();
-            if (t.Choose(t.candidates) is not null) n++;
-        }
+            if (t.ChooseTarget() is not null) n++;
         return n;
     }
 

@@ -4,9 +4,9 @@ using LastBase.Platform;
 using LastBase.Platform.UI;
 
 /// <summary>
-/// The desktop side of the arena's controls. A left click into the view (not on a control) captures the mouse:
-/// it then turns the camera and aim, and its left button fires. The back key's question releases it, and so
-/// does any open question; the next click captures it again. H shows or hides the list of keys. The on-screen
+/// The desktop side of the arena's controls. The mouse is captured when the player's robot lands: it then turns
+/// the camera and aim, and its left button fires. The back key's question releases it, and so does any open
+/// question; a left click into the view (not on a control) captures it again. H shows or hides the list of keys. The on-screen
 /// joystick, drag area and fire button keep working with the pointer while the mouse is free.
 /// </summary>
 public class ArenaControls : Behaviour
@@ -53,6 +53,8 @@ public class ArenaControls : Behaviour
             landed = p;
             landedAt = p.transform.position;
             Log.Write("arena: player landed");
+            // Playing starts with the mouse captured where there is one.
+            if (captureMouse && Input.mousePresent && Input.touchCount == 0 && !ArenaInput.Blocked) Capture();
             return;
         }
         if (!droveLogged && System.Numerics.Vector3.Distance(landedAt, p.transform.position) > 10f)
@@ -66,19 +68,24 @@ public class ArenaControls : Behaviour
     {
         Notes();
         var blocked = ArenaInput.Blocked;
-        if (Cursor.locked && blocked) Cursor.locked = false;
-        else if (!Cursor.locked && !blocked && captureMouse && Input.touchCount == 0 && Input.GetMouseButtonDown(0)
+        var playerGone = uihelperScript.ins?.playerHS is { } hs && (!hs || hs.isdead);
+        // A question, or the end of the player's robot, gives the mouse back.
+        if (Cursor.locked && (blocked || playerGone)) Cursor.locked = false;
+        else if (!Cursor.locked && !blocked && !playerGone && captureMouse && Input.touchCount == 0 && Input.GetMouseButtonDown(0)
                  && uihelperScript.ins?.playerHS is not null && ClickIsOnView())
-        {
-            Cursor.locked = true;
-            Log.Write("arena: mouse captured");
-        }
+            Capture();
         if (!blocked && Input.GetKeyDown(KeyCode.H) && help is not null) help.SetActive(!help.activeSelf);
         if (captureHint is not null)
         {
-            var show = captureMouse && !Cursor.locked && uihelperScript.ins?.playerHS is not null;
+            var show = captureMouse && !Cursor.locked && !playerGone && uihelperScript.ins?.playerHS is not null;
             if (captureHint.activeSelf != show) captureHint.SetActive(show);
         }
+    }
+
+    static void Capture()
+    {
+        Cursor.locked = true;
+        Log.Write("arena: mouse captured");
     }
 
     /// <summary>The press is on the 3D view: on no control, or on the camera's drag area.</summary>

@@ -158,8 +158,21 @@ public class KoHealth : Behaviour
         if (bd is null || battle is null || !(maxHealth > 0)) return;
         float f = MathF.Min(amount, MathF.Max(0, health)) / maxHealth;
         if (f <= 0) return;
-        if (bd.Capacity[0] > 0.001f) Move(battle.Gold, battle.PlunderGold, f * bd.Capacity[0]);
-        if (bd.Capacity[1] > 0.001f) Move(battle.Elixir, battle.PlunderElixir, f * bd.Capacity[1]);
+        bool last = amount >= health;
+        if (bd.Capacity[0] > 0.001f) Move(battle.Gold, battle.PlunderGold, Share(0, f, bd.Capacity[0], last));
+        if (bd.Capacity[1] > 0.001f) Move(battle.Elixir, battle.PlunderElixir, Share(1, f, bd.Capacity[1], last));
+    }
+
+    private readonly double[] _lootTaken = new double[2];
+
+    /// <summary>The loot of one currency a hit takes: its share of the store; the killing hit of a building whose
+    /// store is all but taken takes exactly what is left, so that rounding over many hits loses nothing.</summary>
+    private double Share(int c, float f, float store, bool last)
+    {
+        double share = (double)f * store;
+        if (last && Math.Abs(_lootTaken[c] + share - store) < 0.01 * store) share = store - _lootTaken[c];
+        _lootTaken[c] += share;
+        return share;
     }
 
     private static void Move(LastBase.Game.Data.KoNumber from, LastBase.Game.Data.KoNumber to, double amount)
@@ -206,6 +219,7 @@ public class KoHealth : Behaviour
     /// <summary>Restores full hit points and shield and shows the bar again.</summary>
     public void Reset()
     {
+        Array.Clear(_lootTaken);
         health = maxHealth;
         shield = maxShield;
         ShowBar(true);

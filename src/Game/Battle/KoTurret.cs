@@ -56,9 +56,10 @@ public class KoTurret : Behaviour, ITurretStats
     private static bool InBattle => BattleScene.IsBattle;
 
     /// <summary>Whether this turret may shoot the object: a unit of a matching movement type.</summary>
-    public bool MovTypeMatch(GameObject? go)
+    public bool MovTypeMatch(GameObject? go) => MovTypeMatch(go?.GetComponent<KoUnit>());
+
+    private bool MovTypeMatch(KoUnit? unit)
     {
-        var unit = go?.GetComponent<KoUnit>();
         if (unit is null) return false;
         return eAttackable switch
         {
@@ -144,7 +145,7 @@ public class KoTurret : Behaviour, ITurretStats
         if (u is null || !u) return false;
         var go = u.gameObject;
         return go.activeInHierarchy && go.CompareTag(BattleScene.UnitTag) && !(u.Health?.dead ?? false) &&
-            InRange(u.transform.position) && MovTypeMatch(go);
+            InRange(u.transform.position) && MovTypeMatch(u);
     }
 
     /// <summary>
@@ -227,13 +228,15 @@ public class KoTurret : Behaviour, ITurretStats
         var h = HeadPoint;
         foreach (var go in list)
         {
+            var unit = go.GetComponent<KoUnit>();
+            var hp = unit?.Health ?? KoHealth.Of(go);
             float key = Order switch
             {
-                TargetOrder.Strongest => -(KoHealth.Of(go)?.health ?? 0),
-                TargetOrder.Weakest => KoHealth.Of(go)?.health ?? 0,
+                TargetOrder.Strongest => -(hp?.health ?? 0),
+                TargetOrder.Weakest => hp?.health ?? 0,
                 _ => Vector3.DistanceSquared(h, go.transform.position),
             };
-            int id = go.GetComponent<KoUnit>()?.uuid ?? int.MaxValue;
+            int id = unit?.uuid ?? int.MaxValue;
             if (best is null || key < bestKey || (key == bestKey && id < bestId))
             {
                 best = go;

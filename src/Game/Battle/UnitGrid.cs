@@ -18,6 +18,9 @@ public sealed class UnitGrid
     private float _x0, _z0;
     private int[] _start = [];
     private KoUnit[] _items = [];
+    private KoUnit[] _sorted = [];
+    private int[] _cellOf = [];
+    private int[] _fill = [];
     private int _count;
     private int _builtFrame = -1;
     private int _builtUnits = -1;
@@ -33,7 +36,13 @@ public sealed class UnitGrid
         if (frame == _builtFrame && live == _builtUnits) return;
         _builtFrame = frame;
         _builtUnits = live;
-        if (_items.Length < live) _items = new KoUnit[Math.Max(live, _items.Length * 2)];
+        if (_items.Length < live)
+        {
+            int size = Math.Max(live, _items.Length * 2);
+            _items = new KoUnit[size];
+            _sorted = new KoUnit[size];
+            _cellOf = new int[size];
+        }
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         _count = 0;
         foreach (var g in units.UnitGroups)
@@ -55,23 +64,28 @@ public sealed class UnitGrid
         _cols = Math.Min(256, (int)((maxX - minX) / CellSize) + 1);
         _rows = Math.Min(256, (int)((maxZ - minZ) / CellSize) + 1);
         int cells = _cols * _rows;
-        if (_start.Length < cells + 1) _start = new int[cells + 1];
-        else Array.Clear(_start, 0, cells + 1);
-        var cellOf = new int[_count];
+        if (_start.Length < cells + 1)
+        {
+            _start = new int[cells + 1];
+            _fill = new int[cells];
+        }
+        else
+        {
+            Array.Clear(_start, 0, cells + 1);
+            Array.Clear(_fill, 0, cells);
+        }
         for (int i = 0; i < _count; i++)
         {
-            cellOf[i] = Cell(_items[i].transform.position);
-            _start[cellOf[i] + 1]++;
+            _cellOf[i] = Cell(_items[i].transform.position);
+            _start[_cellOf[i] + 1]++;
         }
         for (int c = 0; c < cells; c++) _start[c + 1] += _start[c];
-        var sorted = new KoUnit[_count];
-        var fill = new int[cells];
         for (int i = 0; i < _count; i++)
         {
-            int c = cellOf[i];
-            sorted[_start[c] + fill[c]++] = _items[i];
+            int c = _cellOf[i];
+            _sorted[_start[c] + _fill[c]++] = _items[i];
         }
-        Array.Copy(sorted, _items, _count);
+        (_items, _sorted) = (_sorted, _items);
     }
 
     public int Col(float x) => Math.Clamp((int)MathF.Floor((x - _x0) / CellSize), 0, Math.Max(0, _cols - 1));

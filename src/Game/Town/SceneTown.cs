@@ -129,7 +129,8 @@ public partial class SceneTown : SceneBase, KoCameraRTSListner
 
     public override void GainExp(int exp)
     {
-        ExpTotal += exp;
+        // The total stops at the largest whole number instead of wrapping below zero, which no save may hold.
+        ExpTotal = (int)Math.Clamp((long)ExpTotal + exp, 0, int.MaxValue);
         UpdateExp();
         Save();
     }

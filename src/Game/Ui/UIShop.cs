@@ -113,6 +113,12 @@ public class UIShop : Behaviour
         eType = type;
         // Fitted to the window before the items are made, so the tutorial's guidance scrolls the present width.
         rtDialog?.GetComponent<FitToWindow>()?.Fit();
+        // Every opening starts at the start of the rows, their right end, wherever the last one was scrolled to.
+        foreach (var view in views)
+        {
+            view.StopMovement();
+            if (view.content is { } rows) rows.anchoredPosition = new Vector2(0, rows.anchoredPosition.Y);
+        }
         foreach (var area in contents)
             for (int i = area.childCount - 1; i >= 0; i--)
             {

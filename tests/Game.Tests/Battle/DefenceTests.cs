@@ -181,4 +181,59 @@ public sealed class DefenceTests : IDisposable
         _b.Host.Step();
         Assert.True(turret.target is null);
     }
+
+    [Fact]
+    public void A_straight_missile_without_a_target_blows_up_on_the_ground_and_hurts_only_buildings()
+    {
+        var hall = _b.Place(0, 18, 18);
+        var trooper = _b.Drop(Trooper, new Vector3(2.6f, 0, 0));
+        trooper.enabled = false;
+        var template = new GameObject("Strike");
+        template.SetActive(false);
+        var k = template.AddComponent<KoBullet>();
+        k.bulletType = BulletType.Simple;
+        k.speed = 20f;
+        k.damage = 100f;
+        k.broadAttackEnabled = true;
+        k.broadAttackRange = 3f;
+        k.lifeTimeEnabled = false;
+        var start = new Vector3(0.5f, 0, 0.5f) + new Vector3(32, 32, -32);
+        var dir = Vector3.Normalize(new Vector3(0.5f, 0, 0.5f) - start);
+        var copy = KoObjectPool.Spawn(template, start, VectorMath.LookRotation(dir));
+        var strike = copy.GetComponent<KoBullet>()!;
+        strike.EnemyTag = BattleScene.BuildingTag;
+        strike.Init(null);
+        Assert.True(_b.Run(5, () => !strike.Live));
+        Assert.InRange(copy.transform.position.Y, -1f, 1f);
+        Assert.Equal(hall.def!.HitPoint - 100, hall.goModel!.GetComponent<KoHealth>()!.health);
+        Assert.Equal(trooper.Health!.maxHealth, trooper.Health.health);
+    }
+
+    [Fact]
+    public void A_thrown_shell_comes_down_on_its_fixed_target_point_in_an_arc_faster_and_faster()
+    {
+        var template = new GameObject("Shell");
+        template.SetActive(false);
+        var k = template.AddComponent<KoBullet>();
+        k.bulletType = BulletType.Projectile;
+        k.hitRange = 0.3f;
+        var target = new GameObject("Point");
+        target.transform.position = new Vector3(6, 0, 4);
+        var copy = KoObjectPool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        var shell = copy.GetComponent<KoBullet>()!;
+        shell.Init(target.transform);
+        float peak = 0;
+        int frames = 0;
+        while (shell.Live && frames < 200)
+        {
+            _b.Host.Step();
+            peak = MathF.Max(peak, copy.transform.position.Y);
+            frames++;
+        }
+        Assert.False(shell.Live);
+        // At an unchanging pace the arc would take 2 s; the pace grows by a hundredth every frame.
+        Assert.InRange(frames / 50f, 0.8f, 2f);
+        Assert.True(Vector3.Distance(copy.transform.position, target.transform.position) < 0.6f);
+        Assert.True(peak > 1f, "the shell flew flat");
+    }
 }

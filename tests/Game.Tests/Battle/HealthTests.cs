@@ -68,10 +68,12 @@ public sealed class HealthTests : IDisposable
         Assert.Equal(0, _b.Scene.PlunderElixir.Current());
 
         var m = Hp(mine);
-        for (int i = 0; i < 7; i++) m.OnDamage(m.maxHealth / 6.5f, Vector3.UnitZ);
+        mine.Capacity[1] = 601.3f;
+        for (int i = 0; i < 30; i++) m.OnDamage(m.maxHealth / 29.3f, Vector3.UnitZ);
         Assert.True(m.dead);
-        Assert.Equal(600, _b.Scene.PlunderElixir.Current(), 2);
-        Assert.Equal(4400, _b.Scene.Elixir.Current(), 2);
+        // Many small hits add up to exactly the store, not a hair below it.
+        Assert.Equal((double)601.3f, _b.Scene.PlunderElixir.Current(), 9);
+        Assert.Equal(5000 - (double)601.3f, _b.Scene.Elixir.Current(), 6);
     }
 
     [Fact]

@@ -11,7 +11,8 @@ using LastBase.Game.Town;
 /// </summary>
 public sealed class SaveRobustnessTests : IDisposable
 {
-    private readonly SceneFixture _f = new();
+    // An hour after the fixture was saved: the jobs running in it finish in the first frame.
+    private readonly SceneFixture _f = new(start: DevelopedTown.SavedAt.AddHours(1));
 
     public void Dispose() => _f.Dispose();
 
@@ -55,8 +56,11 @@ public sealed class SaveRobustnessTests : IDisposable
 
         Assert.Empty(_f.Questions);
         AssertWithinRules();
+        _f.Alerts.Clear();
         town.Save();
+        Assert.Empty(_f.Alerts);
         var written = MapDocument.Read(_f.ConfigPath, useEncryption: true);
+        Assert.Equal(_f.Now(), written["Time"]!.GetAttribute("value"));
         var back = SavedTown.Read(written, KtDatabase.instance!, 40 * 40);
         Assert.Equal(_f.Ground.AllBuildings().Count(b => b.IsSaved()), back.Buildings.Count);
         return Outcome.Loads;
@@ -130,6 +134,8 @@ public sealed class SaveRobustnessTests : IDisposable
     [InlineData("Building[@Type='10'][1]", "stufChild", "99", Outcome.Loads)]
     [InlineData("Building[@Type='0']", "TilePosX", "3E+38", Outcome.Loads)]
     [InlineData("ExpTotal", "value", "-5", Outcome.Asks)]
+    // The jobs that finish during the time away add experience to the largest total there is.
+    [InlineData("ExpTotal", "value", "2147483647", Outcome.Loads)]
     [InlineData("Gold", "value", "-1E+300", Outcome.Loads)]
     [InlineData("Time", "value", "0001-01-01 00:00:00", Outcome.Loads)]
     public void One_value_changed_in_the_developed_town_is_clamped_or_asked_about(string path, string attribute, string value, Outcome expected)

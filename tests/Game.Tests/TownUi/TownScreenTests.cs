@@ -59,6 +59,16 @@ public sealed class TownScreenTests : IDisposable
         var items = shop.contents[0].GetComponentsInChildren<UIShopItem>().ToList();
         Assert.Equal(UIShop.ProductionKinds, items.OrderByDescending(i => ScreenRect(i).center.X).Select(i => i.bt!.ID));
         Inside(ScreenRect(shop.views[0]), ScreenRect(first), "the first card");
+
+        // Scrolled to the far end and opened again, the rows start at their right end once more.
+        shop.views[0].horizontalNormalizedPosition = 0;
+        _t.Host.Step();
+        Assert.False(ScreenRect(shop.views[0]).Contains(ScreenRect(first).center), "the row did not scroll");
+        shop.OnButtonClose();
+        _t.Host.Run(0.6f);
+        var again = _t.ShopItem(Building.KindHut);
+        _t.Host.Run(0.6f);
+        Inside(ScreenRect(shop.views[0]), ScreenRect(again), "the first card after opening again");
     }
 
     [Fact]

@@ -9,7 +9,8 @@ using LastBase.Platform;
 /// Development: stages a moment of a match for a look or a screenshot, named in LASTBASE_ARENA_DEMO. Once the
 /// player's robot has landed: "duel" puts a computer robot in front of it, both firing; "pickup" puts a shield
 /// pickup under it (its ring held two thirds full) and the other kinds near by; "explosion" puts a computer robot in front of it and destroys it a number of frames later
-/// ("explosion:40", 40 when not given) and holds the game still a moment later, at the height of the blast. Only three other computer robots are dropped, far away.
+/// ("explosion:40", 40 when not given) and holds the game still a moment later, at the height of the blast;
+/// "zone" brings the safe zone's glowing edge close in front; "lineup" stands the whole catalogue in rows. Only three other computer robots are dropped, far away.
 /// </summary>
 public sealed class ArenaDemo : Behaviour
 {
@@ -94,7 +95,7 @@ public sealed class ArenaDemo : Behaviour
         {
             case "duel":
             case "explosion":
-                enemy = Place(mode == "duel" ? 9 : 4, p + fwd * (mode == "duel" ? 30f : 22f) + Vector3.Transform(fwd, VectorMath.Euler(0, 90, 0)) * 4f, -fwd);
+                enemy = Place(mode == "duel" ? 6 : 4, p + fwd * (mode == "duel" ? 30f : 22f) + Vector3.Transform(fwd, VectorMath.Euler(0, 90, 0)) * 4f, -fwd);
                 if (enemy is not null)
                 {
                     // It stands its ground and fires at the player.
@@ -102,6 +103,16 @@ public sealed class ArenaDemo : Behaviour
                     enemy.GetComponent<aimovement>()!.enabled = false;
                 }
                 if (mode == "duel") isWpShooting.instance?.Hold(true);
+                break;
+            case "zone":
+                // The zone's edge a little ahead of the player, the zone's middle behind it.
+                if (SafeZone.ins is { } zone)
+                {
+                    var r = 45f;
+                    zone.transform.position = new Vector3(p.X, zone.transform.position.Y, p.Z) - fwd * (r - 28f);
+                    zone.transform.localScale = new Vector3(r / SafeZone.UnitRadius, 1f, r / SafeZone.UnitRadius);
+                    zone.holdTime = 1e6f;
+                }
                 break;
             case "lineup":
                 // The whole catalogue in rows in front of the player, idle, facing it.

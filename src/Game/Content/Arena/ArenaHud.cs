@@ -27,6 +27,10 @@ public static class ArenaHud
 
     static Vector2 V(float x, float y) => new(x, y);
 
+    /// <summary>Height of the aim marker on the screen (0 bottom, 1 top) for the camera's 60-degree view: the
+    /// point 13 degrees above the middle.</summary>
+    public static readonly float MarkerHeight = 0.5f + 0.5f * MathF.Tan(13f * MathF.PI / 180f) / MathF.Tan(30f * MathF.PI / 180f);
+
     public static readonly Color HealthColor = new(0.36f, 0.86f, 0.42f);
     public static readonly Color ShieldColor = new(0.3f, 0.66f, 1f);
     public static readonly Color AmmoColor = new(1f, 0.78f, 0.25f);
@@ -37,6 +41,11 @@ public static class ArenaHud
         var layer = UiKit.Stretch("GameUi", canvas.transform, 0f, typeof(CanvasGroup));
         layer.gameObject.tag = uihelperScript.GameUiTag;
         layer.gameObject.GetComponent<CanvasGroup>()!.alpha = 0f;
+
+        // A red glow round the screen's edge when the player's robot is hit, under every control.
+        var flash = UiKit.Stretch("HitFlash", layer, 0f, typeof(Image));
+        var flashImage = UiKit.Paint(flash, new Color(1, 0.1f, 0.05f, 0), 0f, 16f, new Color(1f, 0.15f, 0.1f, 0f), false);
+        layer.gameObject.AddComponent<HitFlash>().image = flashImage;
 
         // The drag area first, so every control lies over it.
         var touch = UiKit.Rect("TouchArea", layer, V(1, 0.5f), V(0, 0), V(0, 0), typeof(Image), typeof(FixedTouchField));
@@ -69,9 +78,9 @@ public static class ArenaHud
         dmText.enabled = false;
         dmObject.gameObject.GetComponent<damager>()!.dmtext = dmText;
 
-        var statusLine = UiKit.Rect("Collecting", layer, V(0.5f, 0), V(0, 150), V(640, 46), typeof(Image));
+        var statusLine = UiKit.Rect("Collecting", layer, V(0.5f, 0), V(0, 150), V(380, 46), typeof(Image));
         UiKit.Paint(statusLine, new Color(0.03f, 0.05f, 0.12f, 0.7f), 16f, 0f, null, false);
-        var statusText = UiKit.Label(statusLine, "Text", "", 22, true);
+        var statusText = UiKit.Label(statusLine, "Text", "", 21, true);
         var status = layer.gameObject.AddComponent<ArenaStatusLine>();
         status.text = statusText;
         status.panel = statusLine.gameObject;
@@ -80,9 +89,9 @@ public static class ArenaHud
         var help = UiKit.Rect("Help", layer, V(0.5f, 0), V(0, 14), V(1040, 34), typeof(Image));
         UiKit.Paint(help, new Color(0.03f, 0.05f, 0.12f, 0.55f), 12f, 0f, null, false);
         UiKit.Label(help, "Text", HelpText, 17, false, TextAnchor.MiddleCenter, UiKit.MutedText);
-        var hint = UiKit.Rect("CaptureHint", layer, V(0.5f, 1f), V(0, -18), V(440, 40), typeof(Image));
+        var hint = UiKit.Rect("CaptureHint", layer, V(0.5f, 0), V(0, 58), V(400, 36), typeof(Image));
         UiKit.Paint(hint, new Color(0.03f, 0.05f, 0.12f, 0.6f), 14f, 0f, null, false);
-        UiKit.Label(hint, "Text", CaptureText, 18, false, TextAnchor.MiddleCenter, UiKit.TextColor);
+        UiKit.Label(hint, "Text", CaptureText, 17, false, TextAnchor.MiddleCenter, UiKit.TextColor);
         hint.gameObject.SetActive(false);
 
         var controls = new GameObject("ArenaControls").AddComponent<ArenaControls>();
@@ -95,9 +104,9 @@ public static class ArenaHud
 
     static void Joystick(RectTransform layer)
     {
-        var bg = UiKit.Rect("JoystickMove", layer, V(0, 0), V(70, 70), V(230, 230), typeof(Image), typeof(FixedJoystick));
+        var bg = UiKit.Rect("JoystickMove", layer, V(0, 0), V(50, 64), V(220, 220), typeof(Image), typeof(FixedJoystick));
         bg.gameObject.tag = playerMovment.JoystickTag;
-        UiKit.Paint(bg, new Color(0.05f, 0.08f, 0.16f, 0.45f), 115f, 3f, new Color(0.7f, 0.85f, 1f, 0.5f));
+        UiKit.Paint(bg, new Color(0.05f, 0.08f, 0.16f, 0.45f), 110f, 3f, new Color(0.7f, 0.85f, 1f, 0.5f));
         var knob = UiKit.Rect("Handle", bg, V(0.5f, 0.5f), V(0, 0), V(96, 96), typeof(Image));
         UiKit.Paint(knob, new Color(0.75f, 0.86f, 1f, 0.75f), 48f, 3f, new Color(1, 1, 1, 0.8f), false);
         var joy = bg.gameObject.GetComponent<FixedJoystick>()!;
@@ -123,7 +132,8 @@ public static class ArenaHud
 
     static void Marker(RectTransform layer, isWpShooting fire)
     {
-        var m = UiKit.Rect("AimMarker", layer, V(0.5f, 0.6f), V(0, 0), V(54, 54));
+        // The marker sits where the turret points when nothing is in the way: 13 degrees above the view's middle.
+        var m = UiKit.Rect("AimMarker", layer, V(0.5f, MarkerHeight), V(0, 0), V(54, 54));
         var centre = UiKit.Rect("Centre", m, V(0.5f, 0.5f), V(0, 0), V(8, 8), typeof(Image));
         var ci = UiKit.Paint(centre, Color.white, 4f, 0f, null, false);
         var parts = new List<Image>();
@@ -174,6 +184,25 @@ public static class ArenaHud
     }
 }
 
+/// <summary>Flashes a red edge round the screen whenever the player's robot loses shield or hit points; the
+/// flash fades within half a second.</summary>
+public sealed class HitFlash : Behaviour
+{
+    public Image? image;
+    float last = float.NaN;
+    float strength;
+
+    public override void Update()
+    {
+        var hs = uihelperScript.ins?.playerHS;
+        var now = hs is not null && hs ? hs.health + MathF.Max(0f, hs.shild) : float.NaN;
+        if (!float.IsNaN(last) && !float.IsNaN(now) && now < last - 0.5f) strength = MathF.Min(0.55f, strength + 0.3f);
+        last = now;
+        strength = MathF.Max(0f, strength - Time.deltaTime * 1.8f);
+        if (image is not null) image.borderColor = image.borderColor.WithAlpha(strength);
+    }
+}
+
 /// <summary>Tells what the player's robot is collecting: a pickup being taken or a pad's robot being swapped
 /// into, with the ring's progress; hidden otherwise.</summary>
 public sealed class ArenaStatusLine : Behaviour
@@ -182,11 +211,20 @@ public sealed class ArenaStatusLine : Behaviour
     public GameObject? panel;
     string last = "-";
 
+    public const string DestroyedText = "ربات شما نابود شد  ·  برای خروج Esc را بزنید";
+    public const string LastText = "شما آخرین ربات میدان هستید!";
+
+    bool hadPlayer;
+
     public override void Update()
     {
         var player = uihelperScript.ins?.playerHS;
         var line = "";
-        if (player is not null && player)
+        var alive = player is not null && player && !player.isdead;
+        if (alive) hadPlayer = true;
+        if (!alive && hadPlayer) line = DestroyedText;
+        else if (alive && robotController.InPlay().Count == 1) line = LastText;
+        else if (alive)
         {
             foreach (var it in GameObject.FindObjectsOfType<itemscript>())
                 if (it.isgetting && it.currenthit == player)
@@ -197,7 +235,7 @@ public sealed class ArenaStatusLine : Behaviour
                 }
             if (line.Length == 0)
                 foreach (var pad in GameObject.FindObjectsOfType<robotGetter>())
-                    if (pad.visitor is not null && pad.visitor && pad.visitor.gameObject == player.gameObject && pad.itembot is not null)
+                    if (pad.visitor is not null && pad.visitor && pad.visitor.gameObject == player!.gameObject && pad.itembot is not null)
                     {
                         var name = pad.itembot.GetComponent<robotController>()?.robotName ?? "";
                         line = "در حال سوار شدن به " + name + "  " + Percent(pad.fill);
