@@ -146,6 +146,8 @@ public static class MenuPanels
         SmallButton(root, MenuScene.Names.Rules, "قوانین", OnlineIcons.Book, ref x).onClick.AddListener(rulesDialog.showRules);
         var email = SmallButton(root, MenuScene.Names.Email, "ایمیل", OnlineIcons.Mail, ref x);
         email.onClick.AddListener(emailDialog.show);
+        SmallButton(root, MenuScene.Names.Editor, "نقشه ساز", OnlineIcons.Pen, ref x)
+            .onClick.AddListener(() => SceneManager.LoadScene(Editor.EditScene.SceneName));
         emailDialog.logregbutton = email.gameObject;
         updateButton.onClick.AddListener(() => GameObject.FindObjectOfType<checkversion>()?.onButtonUpdate());
 
