@@ -87,6 +87,13 @@ public class UIInGame : Behaviour
         var eye = cam.transform.position;
         foreach (var r in InGameUIs)
         {
+            // A hidden overlay (a health bar between hits) is neither placed nor sorted; it is placed again in the
+            // frame it shows, as its pose has changed since it was last put.
+            if (!r.trUI!.gameObject.activeSelf)
+            {
+                r.placedVersion = -1;
+                continue;
+            }
             var world = r.trObject!.position + new Vector3(0, 1, 0);
             var screen = cam.WorldToScreenPoint(world);
             var ui = r.trUI!;
