@@ -89,7 +89,7 @@ public static class ArenaScene
         zone.SpawnPoints = points.ToArray();
         zoneObject.SetActive(true);
 
-        var camera = CameraRig();
+        CameraRig();
         var canvas = ArenaHud.Build(out var ui);
 
         var sound = new GameObject("moveSound");
@@ -156,8 +156,6 @@ public static class ArenaScene
         new GameObject("backtomenu").AddComponent<backtomenu>();
         ArenaDemo.Install(Environment.GetEnvironmentVariable(ArenaDemo.Variable));
         MatchDemo.Install(Environment.GetEnvironmentVariable(MatchDemo.Variable));
-        _ = camera;
-        _ = canvas;
     }
 
     /// <summary>The follow camera: the rig (tagged "follow") with its camera holder, which moves in when the view
