@@ -34,8 +34,7 @@ public class ArenaWindowTests
             sleep 1
             xdotool mousemove --window "$wid" {{yesX}} {{rowY}} mousedown 1 sleep 0.1 mouseup 1
             wait_for "arena result: place"
-            kill $game
-            wait $game
+            kill -9 $game
             exit 0
             """;
         var run = GameProcess.RunScript(script);
