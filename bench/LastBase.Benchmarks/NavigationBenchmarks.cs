@@ -6,9 +6,10 @@ using LastBase.Platform.Navigation;
 
 namespace LastBase.Benchmarks;
 
-/// <summary>A path across a 300 x 300 arena with 200 obstacles: our search (weighted estimate, then straightened)
-/// against a plain grid A* (hash maps and the library priority queue, exact estimate, no straightening) over the
-/// same cells. The setup checks that our unweighted search finds a path exactly as short as the reference's.</summary>
+/// <summary>A path across a 300 x 300 arena with 200 obstacles, against a plain grid A* (hash maps and the library
+/// priority queue, exact estimate, no straightening) over the same cells: the exact search (jump points), the same
+/// exact search cell by cell, the weighted search alone, and the weighted search straightened as agents get it. The
+/// setup checks that the exact searches find a path exactly as short as the reference's.</summary>
 public class NavigationPathBenchmarks
 {
     HeadlessHost host = null!;
@@ -17,6 +18,7 @@ public class NavigationPathBenchmarks
     readonly List<Vector3> corners = new();
     readonly Vector3 from = new(-145, 0, -140), to = new(145, 0, 142);
     int startCell, goalCell;
+    readonly List<int> ours = new();
 
     [GlobalSetup]
     public void Setup()
@@ -47,9 +49,11 @@ public class NavigationPathBenchmarks
         var status = nav.FindPath(from, to, corners, out _);
         var cells = Reference();
         if (status != NavMeshPathStatus.PathComplete || cells.Count == 0) throw new InvalidOperationException("no path across the arena");
-        var ours = new List<int>();
+        if (!grid.Uniform) throw new InvalidOperationException("the arena's grid is not uniform: the exact search would not jump");
         grid.Search(startCell, goalCell, ours);
-        if (MathF.Abs(Length(ours) - Length(cells)) > 0.01f) throw new InvalidOperationException("the searches disagree on the shortest grid path");
+        if (MathF.Abs(Length(ours) - Length(cells)) > 0.01f) throw new InvalidOperationException("the jump search disagrees on the shortest grid path");
+        grid.AStar(startCell, goalCell, ours, 1f);
+        if (MathF.Abs(Length(ours) - Length(cells)) > 0.01f) throw new InvalidOperationException("the cell search disagrees on the shortest grid path");
         var smooth = 0f;
         for (var i = 1; i < corners.Count; i++) smooth += Vector3.Distance(corners[i - 1], corners[i]);
         if (smooth > Length(cells) * nav.heuristicWeight) throw new InvalidOperationException("the straightened path is too long");
@@ -70,7 +74,28 @@ public class NavigationPathBenchmarks
     [Benchmark(Baseline = true)]
     public int PlainGridAStar() => Reference().Count;
 
-    [Benchmark]
+    [Benchmark(Description = "exact search (jump points)")]
+    public int ExactSearch()
+    {
+        grid.Search(startCell, goalCell, ours);
+        return ours.Count;
+    }
+
+    [Benchmark(Description = "exact search cell by cell")]
+    public int ExactCellSearch()
+    {
+        grid.AStar(startCell, goalCell, ours, 1f);
+        return ours.Count;
+    }
+
+    [Benchmark(Description = "weighted search")]
+    public int WeightedSearch()
+    {
+        grid.Search(startCell, goalCell, ours, nav.heuristicWeight);
+        return ours.Count;
+    }
+
+    [Benchmark(Description = "weighted search, straightened")]
     public int PathWithStraightening()
     {
         nav.FindPath(from, to, corners, out _);

@@ -18,17 +18,26 @@ public sealed class Options
     /// <summary>Development: a dialog of the gallery to open once the scene runs.</summary>
     public string? OpenDialog { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>The game server to use instead of the one the game hosts itself (an absolute http address ending in "/").</summary>
+    public string? Server { get; private set; }
+    /// <summary>With --screenshot: the picture is taken half a second after a log line holding this text, then the game ends.</summary>
+    public string? When { get; private set; }
 
     public const string Usage = """
         LastBase — a town builder and robot arena.
 
         Usage: LastBase [options]
 
-          --scene NAME        start in the scene NAME (default: Town when it exists, else Gallery)
+          --scene NAME        start in the scene NAME (default: Start, which leads to the menu; also
+                              Menu, Arena, Town, Battle, Gallery)
+          --server URL        use the game server at URL (like http://example.org/game/) instead of
+                              the one the game runs itself on this machine (also: LASTBASE_SERVER_URL)
           --save-dir DIR      keep saves and settings in DIR instead of the default save folder
           --seed N            seed the random source with N
           --frames N          run N frames, then exit
           --screenshot FILE   write a PNG of frame N (--frames, default 60) to FILE, then exit
+          --when TEXT         with --screenshot: take it half a second after a log line containing
+                              TEXT appears (instead of at frame N), then exit
           --headless          run without a window (no drawing, no sound)
           --size WxH          open the window W pixels wide and H high, e.g. --size 800x600
                               (at least 640x360; without it the window opens as it was left last time,
@@ -65,6 +74,14 @@ public sealed class Options
                 case "--scene":
                     o.Scene = Value();
                     if (string.IsNullOrWhiteSpace(o.Scene)) return (null, "--scene needs a scene name");
+                    break;
+                case "--server":
+                    o.Server = NormalizeServer(Value());
+                    if (o.Server is null) return (null, "--server needs an http or https address, like http://127.0.0.1:5080/");
+                    break;
+                case "--when":
+                    o.When = Value();
+                    if (string.IsNullOrEmpty(o.When)) return (null, "--when needs the text of a log line");
                     break;
                 case "--save-dir":
                     o.SaveDir = Value();
@@ -109,10 +126,20 @@ public sealed class Options
         }
         if (o.OpenDialog is not null && o.Scene != LastBase.Game.Content.Dev.GalleryScene.Name)
             return (null, "--open-dialog works in the gallery only: add --scene " + LastBase.Game.Content.Dev.GalleryScene.Name);
+        if (o.When is not null && o.Screenshot is null) return (null, "--when goes with --screenshot");
         if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; it cannot be used with --headless");
         if (o.Headless && o.Size is not null) return (null, "--size sets the window's size; it cannot be used with --headless");
         if (o.Headless && o.FpsReport) return (null, "--fps-report measures drawing; it cannot be used with --headless");
         return (o, null);
+    }
+
+    /// <summary>An absolute http(s) address, ending in "/" (the pages are appended to it); null otherwise.</summary>
+    public static string? NormalizeServer(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps || uri.Query.Length > 0 || uri.Fragment.Length > 0) return null;
+        var s = uri.AbsoluteUri;
+        return s.EndsWith('/') ? s : s + "/";
     }
 
     /// <summary>"WxH" (an x or ×, digits only) to a size no smaller than the smallest window; null otherwise.</summary>

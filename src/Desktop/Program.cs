@@ -29,6 +29,11 @@ public static class Program
         {
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
+        catch (GameServerException ex)
+        {
+            Console.Error.WriteLine("LastBase: the game server could not be started: " + ex.Message);
+            return 1;
+        }
         catch (WindowStartException ex)
         {
             Console.Error.WriteLine(NoWindowMessage(ex.Message));
@@ -58,6 +63,39 @@ public static class Program
         StartLogFile(folder);
         return new FilePreferences(folder.PathOf("prefs.xml"));
     }
+
+    /// <summary>The game server: the one given by --server (or LASTBASE_SERVER_URL), else one started in this
+    /// process on a free loopback port with its database and mail outbox in the save folder. The store page and the
+    /// page-view counter come from LASTBASE_STORE_URL and LASTBASE_COUNTER_URL (none by default).</summary>
+    static LastBase.Server.RunningServer? StartServer(Options o, SaveFolder folder)
+    {
+        LastBase.Game.Online.OnlineUi.StoreUrl = Environment.GetEnvironmentVariable("LASTBASE_STORE_URL");
+        LastBase.Game.Online.mainnet.CounterUrl = Environment.GetEnvironmentVariable("LASTBASE_COUNTER_URL");
+        Application.urlOpener = SystemBrowser.Open;
+        var remote = o.Server ?? Options.NormalizeServer(Environment.GetEnvironmentVariable("LASTBASE_SERVER_URL"));
+        if (remote is not null)
+        {
+            LastBase.Game.Online.mainnet.DefaultServerUrl = remote;
+            LastBase.Game.Online.reglogScript.OutboxFolder = null;
+            Log.Write("game server: " + remote);
+            return null;
+        }
+        var options = new LastBase.Server.ServerOptions { Urls = "http://127.0.0.1:0", DataDir = folder.PathOf("server") };
+        try
+        {
+            var server = LastBase.Server.ServerHost.Start(options);
+            LastBase.Game.Online.mainnet.DefaultServerUrl = server.Address.AbsoluteUri;
+            LastBase.Game.Online.reglogScript.OutboxFolder = options.OutboxDir;
+            Log.Write("game server: " + server.Address.AbsoluteUri + " (in this process)");
+            return server;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new GameServerException(ex.GetBaseException().Message, ex);
+        }
+    }
+
+    sealed class GameServerException(string message, Exception inner) : Exception(message, inner);
 
     /// <summary>Keeps the log of this run in the save folder (lastbase.log, the previous run's as lastbase.log.1),
     /// so faults caught during play can be read afterwards.</summary>
@@ -104,17 +142,32 @@ public static class Program
         // A size asked for on the command line is for this run; otherwise the window opens as it was left.
         var (width, height, full) = o.Size is { } size ? (size.width, size.height, false) : WindowSettings.Load(prefs);
         using var host = new DesktopHost(engine, width: width, height: height, fullScreen: full) { Uncapped = o.FpsReport };
+        // Once the window is there: a run that cannot open one starts no server either.
+        using var server = StartServer(o, folder);
         if (!StartScene(engine, o)) return 2;
         long? frames = o.Frames;
-        if (o.Screenshot is not null) frames ??= DefaultScreenshotFrame;
+        if (o.Screenshot is not null && o.When is null) frames ??= DefaultScreenshotFrame;
         var shot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
         if (shot is not null && File.Exists(shot)) File.Delete(shot);
+        var seen = 0;
+        long captureAt = -1;
+        Action<string>? watch = o.When is { } text ? line => { if (line.Contains(text, StringComparison.Ordinal)) Interlocked.Exchange(ref seen, 1); } : null;
+        if (watch is not null) Log.AddSink(watch);
         host.Run(frames, beforeFrame: n =>
         {
             // The scene is built in the first frame; the dialog opens in the second.
             if (n == 2 && o.OpenDialog is not null) GalleryDialogs.Open(o.OpenDialog);
-            if (shot is not null && n == frames) host.CaptureScreenshot(shot);
+            if (shot is null) return;
+            if (o.When is null)
+            {
+                if (n == frames) host.CaptureScreenshot(shot);
+                return;
+            }
+            if (captureAt < 0 && Volatile.Read(ref seen) == 1) captureAt = n + 30;
+            if (n == captureAt) host.CaptureScreenshot(shot);
+            if (captureAt > 0 && n == captureAt + 2) engine.RequestQuit();
         });
+        if (watch is not null) Log.RemoveSink(watch);
         engine.RequestQuit();
         if (o.Size is null) WindowSettings.Store(prefs, host.WindowedSize, host.FullScreen);
         prefs.Save();
@@ -139,6 +192,7 @@ public static class Program
     static int RunHeadless(Options o)
     {
         var prefs = OpenSaveFolder(o, out var folder);
+        using var server = StartServer(o, folder);
         // The UTC clock starts at the real time, so saves written here carry real dates and credit the real time away.
         using var host = new HeadlessHost(prefs: prefs, saveDir: folder.Root, seed: o.Seed ?? Environment.TickCount, start: DateTime.UtcNow);
         host.Engine.CatchExceptions = true;

@@ -31,9 +31,12 @@ public sealed class ServerOptions
     public string LatestVersion { get; set; } = "1";
 
     /// <summary>Number of robots in the game's robot catalogue: the length of every collection.</summary>
-    public int RobotCount { get; set; } = 12;
+    public int RobotCount { get; set; } = LastBase.Rules.Robots.Count;
 
     public long StartingCoins { get; set; } = 500;
+
+    /// <summary>Seeds the draw of chest cards (tests make the cards known); none draws from the secure random source.</summary>
+    public int? ChestSeed { get; set; }
     public long StartingGems { get; set; } = 50;
 
     /// <summary>Rows of the world leaderboard.</summary>

@@ -27,10 +27,10 @@ public class BadInputTests
         { "saveuserbots.php", ["myid", "ID", "userbots", "1,0,0,0,0,0,0,0,0,0,0,x", "usercoin", "5", "usergem", "5"], Texts.BadCollection },
         { "saveuserbots.php", ["myid", "ID", "userbots", "1,0,0,0,0,0,0,0,0,0,0,", "usercoin", "5", "usergem", "5"], Texts.BadCollection },
         { "saveuserbots.php", ["myid", "ID", "userbots", "", "usercoin", "5", "usergem", "5"], Texts.BadCollection },
-        { "saveuserbots.php", ["myid", "ID", "userbots", "1,0,0,0,0,0,0,0,0,0,0,0", "usercoin", "-5", "usergem", "5"], Texts.BadNumber },
-        { "saveuserbots.php", ["myid", "ID", "userbots", "1,0,0,0,0,0,0,0,0,0,0,0", "usercoin", "5", "usergem", "5e3"], Texts.BadNumber },
-        { "saveuserbots.php", ["myid", "ID", "userbots", "1,0,0,0,0,0,0,0,0,0,0,0", "usercoin", "99999999999999999999", "usergem", "5"], Texts.BadNumber },
-        { "saveuserbots.php", ["myid", "ID", "userbots", "1,0,0,0,0,0,0,0,0,0,0,0", "usercoin", "5"], Texts.MissingField },
+        { "saveuserbots.php", ["myid", "ID", "userbots", "1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0", "usercoin", "-5", "usergem", "5"], Texts.BadNumber },
+        { "saveuserbots.php", ["myid", "ID", "userbots", "1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0", "usercoin", "5", "usergem", "5e3"], Texts.BadNumber },
+        { "saveuserbots.php", ["myid", "ID", "userbots", "1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0", "usercoin", "99999999999999999999", "usergem", "5"], Texts.BadNumber },
+        { "saveuserbots.php", ["myid", "ID", "userbots", "1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0", "usercoin", "5"], Texts.MissingField },
         { "openchestbygem.php", ["myid", "ID", "gemneed", "-300"], Texts.BadNumber },
         { "openchestbygem.php", ["myid", "ID", "gemneed", "three"], Texts.BadNumber },
         { "openchestbygem.php", ["myid", "ID", "gemneed", "0x10"], Texts.BadNumber },
@@ -80,7 +80,7 @@ public class BadInputTests
     [InlineData("openchestbygem.php", "gemneed", "0")]
     [InlineData("doubbleafter.php", "userxp", "0")]
     [InlineData("afterwar.php", "kills", "0", "damage", "0", "userxp", "0", "wins", "0", "coins", "0")]
-    [InlineData("saveuserbots.php", "userbots", "1,0,0,0,0,0,0,0,0,0,0,0", "usercoin", "1", "usergem", "1")]
+    [InlineData("saveuserbots.php", "userbots", "1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0", "usercoin", "1", "usergem", "1")]
     [InlineData("regemail.php", "sendemail", "someone@example.com")]
     public async Task An_unknown_id_is_answered_in_text(string page, params string[] fields)
     {

@@ -17,7 +17,7 @@ public class KeyTests
         { "openchestbygem.php", ["gemneed", "0"] },
         { "doubbleafter.php", ["userxp", "2"] },
         { "afterwar.php", ["kills", "0", "damage", "0", "userxp", "0", "wins", "0", "coins", "0"] },
-        { "saveuserbots.php", ["userbots", "1,0,0,0,0,0,0,0,0,0,0,0", "usercoin", "1", "usergem", "1"] },
+        { "saveuserbots.php", ["userbots", "1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0", "usercoin", "1", "usergem", "1"] },
         { "regemail.php", ["sendemail", "someone@example.com"] },
     };
 

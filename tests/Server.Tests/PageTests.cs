@@ -39,20 +39,20 @@ public class PageTests
     [Theory, InlineData("sqlite"), PostgresData]
     public async Task A_menu_visit_a_match_and_a_doubling_show_up_in_the_profile(string database)
     {
-        await using var s = await TestServer.StartAsync(database: database);
+        await using var s = await TestServer.StartAsync(o => o.StartingGems = 900, database: database);
         var id = await s.NewPlayerAsync();
 
         // First menu visit: the game saves a collection owning robot 0, with the balances it was given.
         Assert.Equal("ok", await s.PostAsync("saveuserbots.php", ("myid", id), ("userbots", s.Collection(1)), ("usercoin", 500), ("usergem", 900)));
         Assert.Equal("ok", await s.PostAsync("openchestbygem.php", ("myid", id), ("gemneed", 700)));
-        Assert.Equal("ok", await s.PostAsync("saveuserbots.php", ("myid", id), ("userbots", s.Collection(1, 0, 0, 2, 3, 1)), ("usercoin", 500), ("usergem", 200)));
+        Assert.Equal("ok", await s.PostAsync("saveuserbots.php", ("myid", id), ("userbots", s.Collection(1)), ("usercoin", 500), ("usergem", 200)));
         // A lost match in third place: 3 kills and 257 damage give 28 experience and 100 coins.
         Assert.Equal("ok", await s.PostAsync("afterwar.php", ("myid", id), ("kills", 3), ("damage", 257), ("userxp", 28), ("wins", 0), ("coins", 100)));
         Assert.Equal("ok", await s.PostAsync("doubbleafter.php", ("myid", id), ("userxp", 28)));
         // A won match: 10 extra experience, 200 coins.
         Assert.Equal("ok", await s.PostAsync("afterwar.php", ("myid", id), ("kills", 5), ("damage", 1000), ("userxp", 115), ("wins", 1), ("coins", 200)));
 
-        Assert.Equal($"/171/1/8/1257/2/200/{s.Collection(1, 0, 0, 2, 3, 1)}/800", await s.PostAsync("getinfo.php", ("myid", id)));
+        Assert.Equal($"/171/1/8/1257/2/200/{s.Collection(1)}/800", await s.PostAsync("getinfo.php", ("myid", id)));
     }
 
     [Theory]

@@ -12,7 +12,8 @@ using LastBase.Platform.Rendering;
 /// <summary>
 /// A computer robot's movement. A decision comes 1 s after the start and then every 5 s: the target is the nearest
 /// other robot in play, whoever controls it; the destination is scattered up to 50 units around the target, or
-/// around the robot itself while its turret is firing, so a firing robot stays in the fight. Destinations are
+/// around the robot itself while its turret is firing, so a firing robot stays in the fight. (The decisions run
+/// while the component is on, that is while the computer controls the robot.) Destinations are
 /// kept inside the safe zone (a robot outside it heads back in), and the path requests of all computer robots
 /// go through <see cref="AiPlanner"/>, which plans only a few of them per frame.
 /// </summary>
@@ -28,7 +29,9 @@ public class aimovement : Behaviour
 
     float speedVelocity;
 
-    public override void Start()
+    /// <summary>Each time the computer takes the robot (when it is dropped, or again after a pad swap left it idle
+    /// and another swap woke it), the agent is set up and the decisions start over: 1 s later, then every 5 s.</summary>
+    public override void OnEnable()
     {
         m_Animator = GetComponent<Animator>();
         aiagent = GetComponent<NavMeshAgent>();
@@ -38,7 +41,7 @@ public class aimovement : Behaviour
         {
             aiagent.speed = myRC.moveSpeed * robotController.UnitsPerSpeed;
             aiagent.angularSpeed = myRC.moveTrunSpeed;
-            aiagent.Warp(transform.position);
+            if (aiagent.isActiveAndEnabled) aiagent.Warp(transform.position);
         }
         StartCoroutine(First());
         StartCoroutine(Every());

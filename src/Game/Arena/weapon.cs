@@ -87,6 +87,19 @@ public class weapon : Behaviour
 
     Vector3 Muzzle => spawnPoint is not null ? spawnPoint.position : transform.position;
 
+    /// <summary>How loud this gun's shots are heard: fully from the player's own robot, fading with the distance
+    /// from the camera to nothing at <see cref="HearingDistance"/> for the others (so a crowded arena does not
+    /// drown the player's own guns).</summary>
+    float Loudness()
+    {
+        if (robotRC is { botstate: robotState.player }) return 1f;
+        var cam = Camera.main;
+        if (cam is null) return 0f;
+        return Math.Clamp(1f - Vector3.Distance(cam.transform.position, transform.position) / HearingDistance, 0f, 1f);
+    }
+
+    public const float HearingDistance = 90f;
+
     /// <summary>The scatter of a computer robot's shots in degrees for the player's win count.</summary>
     public static float Scatter(int hardStep) => hardStep >= 20 ? 0f : hardStep < 6 ? 4f : 2f;
 
@@ -109,7 +122,8 @@ public class weapon : Behaviour
         bullet.Launch(r, robotRC, robotRC.hs?.group ?? 0);
         if (robotRC.botstate == robotState.player && r.bulletDamage >= 5f)
             myCameraShake.ShakeMain(r.bulletDamage / 60f, r.bulletDamage / 50f);
-        if (bullet.sound is not null && robotRC.audiosoruce is { } src) src.PlayOneShot(bullet.sound, bullet.soundVolume);
+        if (bullet.sound is not null && robotRC.audiosoruce is { } src && Loudness() is > 0.02f and var loud)
+            src.PlayOneShot(bullet.sound, bullet.soundVolume * loud);
         if (muzzleFlash is not null)
         {
             muzzleFlash.SetActive(true);

@@ -10,8 +10,9 @@ namespace LastBase.Game.Content;
 /// at start-up, and every scene builder adds its line here.</summary>
 public static class GameContent
 {
-    /// <summary>The scene started when none is asked for: the town once it exists, else the gallery.</summary>
-    public static string DefaultScene(SceneManagerService scenes) => scenes.IsRegistered("Town") ? "Town" : GalleryScene.Name;
+    /// <summary>The scene started when none is asked for: the start scene, which leads to the menu.</summary>
+    public static string DefaultScene(SceneManagerService scenes) =>
+        scenes.IsRegistered(Online.StartScenes.StartName) ? Online.StartScenes.StartName : scenes.IsRegistered("Town") ? "Town" : GalleryScene.Name;
 
     public static void RegisterAll(SceneManagerService scenes)
     {
@@ -22,5 +23,7 @@ public static class GameContent
         BattleSceneBuilder.Register(scenes);
         BattleLab.Register(scenes);
         ArenaScene.Register(scenes);
+        Online.StartScenes.Register(scenes);
+        Menu.MenuScene.Register(scenes);
     }
 }

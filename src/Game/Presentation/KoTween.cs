@@ -109,9 +109,20 @@ public class KoTween : Behaviour
     // Creation ------------------------------------------------------------------------------------------------
 
     /// <summary>A new tween of <paramref name="type"/> on the shared holder, bound to <paramref name="target"/>.</summary>
+    const string KeptSceneName = "DontDestroyOnLoad", KeptSuffix = " (kept)";
+
     public static KoTween add(GameObject target, float duration, KoTweenType type)
     {
-        var holder = GameObject.Find(HolderName) ?? new GameObject(HolderName);
+        // A target kept across scene loads (the loading dialog) gets a holder that is kept too, so a scene switch
+        // in the middle of its animation does not cut the animation off.
+        var kept = target.transform.root.gameObject.scene?.name == KeptSceneName;
+        var name = kept ? HolderName + KeptSuffix : HolderName;
+        var holder = GameObject.Find(name);
+        if (holder is null)
+        {
+            holder = new GameObject(name);
+            if (kept) DontDestroyOnLoad(holder);
+        }
         var tween = holder.AddComponent<KoTween>();
         tween.Bind(target);
         tween.type = type;

@@ -61,6 +61,9 @@ public sealed class Engine : IDisposable
     public IClock Clock { get; set; }
     public RandomSource Random { get; set; }
     public IAudioDevice Audio { get; set; }
+    /// <summary>The HTTP client; tests put a stub here.</summary>
+    public Net.IWebClient Web { get; set; } = SharedWeb.Value;
+    static readonly Lazy<Net.HttpWebClient> SharedWeb = new(() => new Net.HttpWebClient());
     public IDisplay? Display { get; set; }
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;

@@ -184,6 +184,15 @@ public static class Application
     public static string identifier { get; set; } = "lastbase";
     public static bool isQuitting => Engine.Current?.QuitRequested ?? false;
     public static void Quit() => Engine.Current?.RequestQuit();
-    public static void OpenURL(string url) => Log.Write("open url: " + url);
+    /// <summary>Opens an address in the system's browser through <see cref="urlOpener"/> (the host sets it); without
+    /// one the address is only logged.</summary>
+    public static void OpenURL(string url)
+    {
+        Log.Write("open url: " + url);
+        urlOpener?.Invoke(url);
+    }
+
+    /// <summary>How the host opens an address (the desktop starts the system's browser).</summary>
+    public static Action<string>? urlOpener { get; set; }
     public static bool internetReachable { get; set; } = true;
 }

@@ -46,6 +46,9 @@ internal sealed class NavGrid
 
     public int CellCount => width * depth;
     public int WalkableCount { get; }
+    /// <summary>Whether every link between walkable cells follows from walkability alone (no step too high between two
+    /// walkable neighbours): then the exact search may jump along straight and diagonal runs.</summary>
+    public bool Uniform { get; private set; }
 
     NavGrid(float cell, float originX, float originZ, int width, int depth, float step)
     {
@@ -160,7 +163,14 @@ internal sealed class NavGrid
                 foreach (var c in members) { g.walkable[c] = false; g.region[c] = -1; }
             else count += members.Count;
         }
-        var result = new NavGrid(g, count);
+        return WithLinks(g, count);
+    }
+
+    /// <summary>The finished grid: the cells of g with their links to their neighbours.</summary>
+    static NavGrid WithLinks(NavGrid g, int walkableCount)
+    {
+        var n = g.width * g.depth;
+        var result = new NavGrid(g, walkableCount);
         Array.Copy(g.height, result.height, n);
         Array.Copy(g.walkable, result.walkable, n);
         Array.Copy(g.region, result.region, n);
@@ -171,8 +181,45 @@ internal sealed class NavGrid
             for (var k = 0; k < 8; k++) if (result.Probe(c, k) >= 0) bits |= 1 << k;
             result.links[c] = (byte)bits;
         }
+        result.Uniform = result.LinksFollowWalkability();
         return result;
     }
+
+    /// <summary>A grid of the given walkable cells on flat ground (cells of side 1 from the origin), linked as a bake
+    /// links them; for checking the searches on hand-made layouts.</summary>
+    internal static NavGrid FromCells(bool[] open, int width, int depth)
+    {
+        var g = new NavGrid(1f, 0f, 0f, width, depth, 0.4f);
+        var count = 0;
+        for (var c = 0; c < open.Length; c++)
+        {
+            g.walkable[c] = open[c];
+            g.height[c] = 0;
+            if (open[c]) { g.region[c] = 1; count++; }
+        }
+        return WithLinks(g, count);
+    }
+
+    bool LinksFollowWalkability()
+    {
+        for (var c = 0; c < links.Length; c++)
+        {
+            if (!walkable[c]) continue;
+            int x = c % width, z = c / width;
+            var bits = 0;
+            for (var k = 0; k < 8; k++)
+            {
+                int nx = x + DX[k], nz = z + DZ[k];
+                if (!Open(nx, nz)) continue;
+                if (k >= 4 && (!Open(nx, z) || !Open(x, nz))) continue;
+                bits |= 1 << k;
+            }
+            if (bits != links[c]) return false;
+        }
+        return true;
+    }
+
+    bool Open(int x, int z) => (uint)x < (uint)width && (uint)z < (uint)depth && walkable[z * width + x];
 
     /// <summary>Calls back for every cell whose centre column meets the shape, with the shape's top there.</summary>
     void Rasterise(in WorldShape shape, Action<int, float, Vector3> each)
@@ -305,15 +352,18 @@ internal sealed class NavGrid
     /// <summary>A* from cell s to cell g; fills <paramref name="cells"/> from s to g. False when g cannot be reached.
     /// A <paramref name="weight"/> above 1 inflates the distance estimate: far fewer cells are searched and the path
     /// is at most that factor longer than the shortest (in open ground only slightly).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public bool Search(int s, int g, List<int> cells, float weight = 1f)
     {
         cells.Clear();
-        var n = width * depth;
-        if (stampArr.Length != n) { stampArr = new int[n]; costArr = new float[n]; parentArr = new int[n]; search = 0; }
-        search += 2;
-        if (search > int.MaxValue - 4) { Array.Clear(stampArr); search = 2; }
-        int open = search, closed = search + 1;
+        return weight <= 1f && Uniform ? JumpSearch(s, g, cells) : AStar(s, g, cells, weight);
+    }
+
+    /// <summary>A* cell by cell, on any grid and with any weight (see <see cref="Search"/>).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal bool AStar(int s, int g, List<int> cells, float weight)
+    {
+        cells.Clear();
+        int open = NextSearch(), closed = open + 1;
         var heap = new MinHeap(256);
         int gx = g % width, gz = g / width;
         var diagCost = cell * MathF.Sqrt(2f);
@@ -356,6 +406,160 @@ internal sealed class NavGrid
             }
         }
         return false;
+    }
+
+    /// <summary>Fresh open and closed stamps for one search (the open one returned, the closed one next to it).</summary>
+    int NextSearch()
+    {
+        var n = width * depth;
+        if (stampArr.Length != n) { stampArr = new int[n]; costArr = new float[n]; parentArr = new int[n]; search = 0; }
+        search += 2;
+        if (search > int.MaxValue - 4) { Array.Clear(stampArr); search = 2; }
+        return search;
+    }
+
+    /// <summary>
+    /// The exact search on a uniform grid: A* over jump points. From a cell it runs straight and diagonal lines as
+    /// far as nothing new can be reached through them that could not be reached as cheaply another way, and only
+    /// the cells where a line must turn enter the open list; so open ground costs a scan, not a heap entry per cell.
+    /// Diagonal steps never cut a corner, as in the plain search. The jump points are joined back into cells.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    bool JumpSearch(int s, int g, List<int> cells)
+    {
+        int open = NextSearch(), closed = open + 1;
+        var heap = new MinHeap(256);
+        var w = width;
+        int gx = g % w, gz = g / w;
+        var diagCost = cell * MathF.Sqrt(2f);
+        var inflate = 1.0001f;
+        float Octile(int ddx, int ddz, float straight, float slant)
+        {
+            ddx = Math.Abs(ddx); ddz = Math.Abs(ddz);
+            return Math.Max(ddx, ddz) * straight + Math.Min(ddx, ddz) * slant;
+        }
+        var hs = cell * inflate; var hd = (diagCost - cell) * inflate; var slantCost = diagCost - cell;
+        var stamp = stampArr; var cost = costArr; var parent = parentArr;
+        stamp[s] = open; cost[s] = 0; parent[s] = -1;
+        heap.Push(s, Octile(s % w - gx, s / w - gz, hs, hd));
+        while (heap.Count > 0)
+        {
+            var c = heap.Pop();
+            if (stamp[c] == closed) continue;
+            stamp[c] = closed;
+            if (c == g)
+            {
+                for (var k = g; k >= 0; k = parent[k])
+                {
+                    cells.Add(k);
+                    var p = parent[k];
+                    if (p < 0) break;
+                    // The cells between two jump points lie on one straight or diagonal line.
+                    int sx = Math.Sign(p % w - k % w), sz = Math.Sign(p / w - k / w);
+                    for (var m = k + sx + sz * w; m != p; m += sx + sz * w) cells.Add(m);
+                }
+                cells.Reverse();
+                return true;
+            }
+            int cx = c % w, cz = c / w;
+            var gc = cost[c];
+            var dirs = Directions(c, cx, cz);
+            for (var k = 0; dirs != 0; k++, dirs >>= 1)
+            {
+                if ((dirs & 1) == 0) continue;
+                var j = Jump(cx, cz, DX[k], DZ[k], g);
+                if (j < 0 || stamp[j] == closed) continue;
+                int jx = j % w, jz = j / w;
+                var nc = gc + Octile(jx - cx, jz - cz, cell, slantCost);
+                if (stamp[j] == open && nc >= cost[j]) continue;
+                stamp[j] = open; cost[j] = nc; parent[j] = c;
+                heap.Push(j, nc + Octile(jx - gx, jz - gz, hs, hd));
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The directions (bits as in <see cref="Step"/>) worth following from cell c, given how it was reached.</summary>
+    int Directions(int c, int x, int z)
+    {
+        var p = parentArr[c];
+        if (p < 0) return links[c];
+        int dx = Math.Sign(x - p % width), dz = Math.Sign(z - p / width);
+        var bits = 0;
+        if (dx != 0 && dz != 0)
+        {
+            bool openX = Open(x + dx, z), openZ = Open(x, z + dz);
+            if (openX) bits |= Bit(dx, 0);
+            if (openZ) bits |= Bit(0, dz);
+            if (openX && openZ && Open(x + dx, z + dz)) bits |= Bit(dx, dz);
+        }
+        else if (dx != 0)
+        {
+            bool ahead = Open(x + dx, z), up = Open(x, z + 1), down = Open(x, z - 1);
+            if (ahead)
+            {
+                bits |= Bit(dx, 0);
+                if (up && Open(x + dx, z + 1)) bits |= Bit(dx, 1);
+                if (down && Open(x + dx, z - 1)) bits |= Bit(dx, -1);
+            }
+            if (up) bits |= Bit(0, 1);
+            if (down) bits |= Bit(0, -1);
+        }
+        else
+        {
+            bool ahead = Open(x, z + dz), right = Open(x + 1, z), left = Open(x - 1, z);
+            if (ahead)
+            {
+                bits |= Bit(0, dz);
+                if (right && Open(x + 1, z + dz)) bits |= Bit(1, dz);
+                if (left && Open(x - 1, z + dz)) bits |= Bit(-1, dz);
+            }
+            if (right) bits |= Bit(1, 0);
+            if (left) bits |= Bit(-1, 0);
+        }
+        return bits;
+    }
+
+    /// <summary>The bit of direction (dx, dz) in the order of <see cref="DX"/> and <see cref="DZ"/>.</summary>
+    static int Bit(int dx, int dz) => (dx, dz) switch
+    {
+        (1, 0) => 1, (-1, 0) => 2, (0, 1) => 4, (0, -1) => 8,
+        (1, 1) => 16, (1, -1) => 32, (-1, 1) => 64, _ => 128,
+    };
+
+    /// <summary>Runs from (x, z) in direction (dx, dz) to the next jump point: the goal, a cell with a neighbour that
+    /// only this line reaches cheapest, or (diagonally) a cell from which a straight run finds one. -1 at a dead end.</summary>
+    int Jump(int x, int z, int dx, int dz, int goal)
+    {
+        var w = width;
+        if (dx != 0 && dz != 0)
+        {
+            while (true)
+            {
+                if (!Open(x + dx, z) || !Open(x, z + dz) || !Open(x + dx, z + dz)) return -1;
+                x += dx; z += dz;
+                var c = z * w + x;
+                if (c == goal || JumpStraight(x, z, dx, 0, goal) >= 0 || JumpStraight(x, z, 0, dz, goal) >= 0) return c;
+            }
+        }
+        return JumpStraight(x, z, dx, dz, goal);
+    }
+
+    int JumpStraight(int x, int z, int dx, int dz, int goal)
+    {
+        var w = width;
+        while (true)
+        {
+            if (!Open(x + dx, z + dz)) return -1;
+            x += dx; z += dz;
+            var c = z * w + x;
+            if (c == goal) return c;
+            if (dx != 0)
+            {
+                if ((Open(x, z - 1) && !Open(x - dx, z - 1)) || (Open(x, z + 1) && !Open(x - dx, z + 1))) return c;
+            }
+            else if ((Open(x - 1, z) && !Open(x - 1, z - dz)) || (Open(x + 1, z) && !Open(x + 1, z - dz))) return c;
+        }
     }
 
     /// <summary>The walkable cell of <paramref name="regionId"/> nearest (horizontally) to p.</summary>

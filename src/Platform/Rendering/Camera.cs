@@ -70,35 +70,69 @@ public sealed class Camera : Behaviour
     public float pixelHeight => Screen.height * rect.height;
     public float aspect => pixelHeight <= 0 ? 1f : pixelWidth / pixelHeight;
 
-    /// <summary>Camera-space coordinates of a world point: X right, Y up, Z the distance in front.</summary>
-    public Vector3 WorldToCameraPoint(Vector3 world)
+    // The projection of world points, kept while the camera's pose, lens and viewport stay as they were: overlays
+    // place thousands of points a frame, and the pose alone costs a walk up the parents.
+    struct Projection
     {
-        var local = Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
-        return local;
+        public int version;
+        public float screenW, screenH, fov, size;
+        public bool ortho;
+        public Rect rect;
+        public Matrix4x4 worldToCamera;
+        /// <summary>Camera X and Y over these (times Z for perspective) give -1..1 across the viewport.</summary>
+        public float halfW, halfH;
     }
+
+    Projection projection = new() { version = -1 };
+
+    ref readonly Projection Current()
+    {
+        var t = transform;
+        ref var p = ref projection;
+        if (p.version != t.version || p.screenW != Screen.width || p.screenH != Screen.height || !p.rect.Equals(rect) ||
+            p.ortho != orthographic || p.fov != fieldOfView || p.size != orthographicSize)
+        {
+            p.version = t.version; p.screenW = Screen.width; p.screenH = Screen.height; p.rect = rect;
+            p.ortho = orthographic; p.fov = fieldOfView; p.size = orthographicSize;
+            p.worldToCamera = Matrix4x4.CreateTranslation(-t.position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.rotation));
+            if (orthographic) { p.halfW = orthographicSize * aspect; p.halfH = orthographicSize; }
+            else
+            {
+                var tan = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+                p.halfW = tan * aspect; p.halfH = tan;
+            }
+        }
+        return ref p;
+    }
+
+    /// <summary>Camera-space coordinates of a world point: X right, Y up, Z the distance in front.</summary>
+    public Vector3 WorldToCameraPoint(Vector3 world) => Vector3.Transform(world, Current().worldToCamera);
 
     /// <summary>Pixel position (origin bottom left) and, in Z, the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var v = WorldToViewportPoint(world);
-        return new Vector3(rect.x * Screen.width + v.X * pixelWidth, rect.y * Screen.height + v.Y * pixelHeight, v.Z);
+        ref readonly var p = ref Current();
+        var v = Viewport(p, world);
+        float w = p.screenW * p.rect.width, h = p.screenH * p.rect.height;
+        return new Vector3(p.rect.x * p.screenW + v.X * w, p.rect.y * p.screenH + v.Y * h, v.Z);
     }
 
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewportPoint(Vector3 world) => Viewport(Current(), world);
+
+    static Vector3 Viewport(in Projection p, Vector3 world)
     {
-        var c = WorldToCameraPoint(world);
+        var c = Vector3.Transform(world, p.worldToCamera);
         float nx, ny;
-        if (orthographic)
+        if (p.ortho)
         {
-            nx = c.X / (orthographicSize * aspect);
-            ny = c.Y / orthographicSize;
+            nx = c.X / p.halfW;
+            ny = c.Y / p.halfH;
         }
         else
         {
-            var t = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
             var z = MathF.Abs(c.Z) < 1e-6f ? 1e-6f : c.Z;
-            nx = c.X / (z * t * aspect);
-            ny = c.Y / (z * t);
+            nx = c.X / (z * p.halfW);
+            ny = c.Y / (z * p.halfH);
         }
         return new Vector3((nx + 1f) * 0.5f, (ny + 1f) * 0.5f, c.Z);
     }

@@ -46,11 +46,11 @@ internal sealed partial class GamePages(
         g.MapPost("getinfo.php", PlayerPage(GetInfo));
         g.MapPost("setname.php", PlayerPage(SetName));
         g.MapPost("regemail.php", PlayerPage(RegEmail));
-        g.MapPost("saveuserbots.php", PlayerPage(SaveUserBots));
         g.MapPost("openchestbygem.php", PlayerPage(OpenChestByGem));
         g.MapPost("afterwar.php", PlayerPage(AfterWar));
         g.MapPost("showtops.php", PlayerPage(ShowTops));
         g.MapPost("doubbleafter.php", PlayerPage(DoubbleAfter));
+        MapEconomy(g);
     }
 
     private delegate ValueTask<string> Handler(HttpContext ctx, IFormCollection form);
@@ -325,15 +325,6 @@ internal sealed partial class GamePages(
         var key = PlayerKeys.NewKey();
         await store.AddDeviceKeyAsync(owner.Value, PlayerKeys.Hash(key), now, options.DeviceKeysPerAccount, ctx.RequestAborted);
         return Replies.NewPlayer(owner.Value, key, Texts.Ok + "/");
-    }
-
-    private async ValueTask<string> SaveUserBots(HttpContext ctx, IFormCollection f, PlayerRecord p)
-    {
-        var robots = CollectionRules.Normalize(Field(f, "userbots", options.RobotCount * 12 + 16), options.RobotCount, options.MaxRobotCopies);
-        if (robots is null) return Texts.BadCollection;
-        var coins = Number(f, "usercoin", options.MaxBalance);
-        var gems = Number(f, "usergem", options.MaxBalance);
-        return await store.SaveCollectionAsync(p.Id, robots, coins, gems, ctx.RequestAborted) ? Texts.Ok : Texts.UnknownPlayer;
     }
 
     private async ValueTask<string> OpenChestByGem(HttpContext ctx, IFormCollection f, PlayerRecord p)

@@ -40,6 +40,18 @@ internal static class Texts
     public const string AlreadyDoubled = "تجربه این بازی قبلا دو برابر شده است";
     public const string NoMatchToDouble = "بازی برای دو برابر کردن تجربه پیدا نشد";
 
+    public const string NoSuchRobot = "این ربات وجود ندارد";
+    public const string RobotOwned = "این ربات را قبلا خریده اید";
+    public const string BuyPreviousFirst = "ابتدا ربات قبلی را بخرید";
+    public const string NotEnoughCoins = "سکه کافی نیست";
+    public const string NoSuchRate = "این مقدار الماس قابل تبدیل نیست";
+    public const string NoSuchChest = "این صندوق وجود ندارد";
+    public const string CollectionFull = "تعداد ربات ها بیش از حد مجاز است";
+    public const string BalanceFull = "موجودی بیش از حد مجاز است";
+    public const string FreeChestNotReady = "صندوق رایگان هنوز آماده نیست، کمی بعد دوباره سر بزنید";
+    public const string WalletByRulesOnly = "سکه ها، الماس ها و ربات ها فقط با خرید در بازی تغییر می کنند";
+    public const string TryAgain = "لطفا دوباره تلاش کنید";
+
     public const string InternalError = "خطای داخلی سرور";
     public const string NoSuchPage = "صفحه پیدا نشد";
     public const string WrongMethod = "این نوع درخواست برای این صفحه پذیرفته نیست";

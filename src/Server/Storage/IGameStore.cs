@@ -31,6 +31,14 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Replaces the collection and both balances; false for an unknown id.</summary>
     Task<bool> SaveCollectionAsync(int id, string robots, long coins, long gems, CancellationToken ct = default);
 
+    /// <summary>
+    /// Replaces the collection and both balances only while they are still <paramref name="oldRobots"/>,
+    /// <paramref name="oldCoins"/> and <paramref name="oldGems"/> (one conditional UPDATE); false when they changed
+    /// meanwhile or the id is unknown.
+    /// </summary>
+    Task<bool> ReplaceWalletAsync(int id, string oldRobots, long oldCoins, long oldGems, string robots, long coins, long gems,
+        CancellationToken ct = default);
+
     /// <summary>Takes <paramref name="gems"/> from the balance only if it covers them (one conditional decrement).</summary>
     Task<SpendResult> SpendGemsAsync(int id, long gems, CancellationToken ct = default);
 

@@ -251,6 +251,13 @@ internal abstract class SqlGameStore : IGameStore
             "UPDATE players SET robots = @robots, coins = @coins, gems = @gems WHERE id = @id",
             new { id, robots, coins, gems }, tx, ct)).ConfigureAwait(false) == 1, false, ct);
 
+    public Task<bool> ReplaceWalletAsync(int id, string oldRobots, long oldCoins, long oldGems, string robots, long coins, long gems,
+        CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) => await c.ExecuteAsync(Cmd(
+            "UPDATE players SET robots = @robots, coins = @coins, gems = @gems " +
+            "WHERE id = @id AND robots = @oldRobots AND coins = @oldCoins AND gems = @oldGems",
+            new { id, robots, coins, gems, oldRobots, oldCoins, oldGems }, tx, ct)).ConfigureAwait(false) == 1, false, ct);
+
     public async Task<SpendResult> SpendGemsAsync(int id, long gems, CancellationToken ct = default)
     {
         if (gems < 0) throw new ArgumentOutOfRangeException(nameof(gems));

@@ -58,6 +58,25 @@ public class ComputerRobotTests
     }
 
     [Fact]
+    public void A_robot_handed_back_to_the_computer_decides_again()
+    {
+        using var f = new ArenaFixture(enemies: 0, player: false).Load();
+        var c = new Vector3(200, 0, 120);
+        var me = f.Spawn(0, c + new Vector3(0, 0.2f, 0), robotState.ai);
+        f.Spawn(1, c + new Vector3(30, 0.2f, 0), robotState.non);
+        f.Host.Run(2f);
+        Assert.NotNull(me.target);
+        // Left idle on a pad, then woken by another swap.
+        me.setRobotState(robotState.non);
+        me.target = null;
+        f.Host.Run(1f);
+        me.setRobotState(robotState.ai);
+        f.Host.Run(1.5f);
+        Assert.NotNull(me.target);
+        Assert.True(me.GetComponent<NavMeshAgent>()!.hasPath || me.GetComponent<NavMeshAgent>()!.pathPending || me.isshooting);
+    }
+
+    [Fact]
     public void Path_requests_are_spread_over_frames()
     {
         using var f = new ArenaFixture(enemies: 0, player: false).Load();

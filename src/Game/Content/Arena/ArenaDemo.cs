@@ -95,7 +95,7 @@ public sealed class ArenaDemo : Behaviour
         {
             case "duel":
             case "explosion":
-                enemy = Place(mode == "duel" ? 9 : 4, p + fwd * (mode == "duel" ? 30f : 22f) + Vector3.Transform(fwd, VectorMath.Euler(0, 90, 0)) * 4f, -fwd);
+                enemy = Place(mode == "duel" ? 6 : 4, p + fwd * (mode == "duel" ? 30f : 22f) + Vector3.Transform(fwd, VectorMath.Euler(0, 90, 0)) * 4f, -fwd);
                 if (enemy is not null)
                 {
                     // It stands its ground and fires at the player.

@@ -27,6 +27,10 @@ public static class ArenaHud
 
     static Vector2 V(float x, float y) => new(x, y);
 
+    /// <summary>Height of the aim marker on the screen (0 bottom, 1 top) for the camera's 60-degree view: the
+    /// point 13 degrees above the middle.</summary>
+    public static readonly float MarkerHeight = 0.5f + 0.5f * MathF.Tan(13f * MathF.PI / 180f) / MathF.Tan(30f * MathF.PI / 180f);
+
     public static readonly Color HealthColor = new(0.36f, 0.86f, 0.42f);
     public static readonly Color ShieldColor = new(0.3f, 0.66f, 1f);
     public static readonly Color AmmoColor = new(1f, 0.78f, 0.25f);
@@ -40,7 +44,7 @@ public static class ArenaHud
 
         // A red glow round the screen's edge when the player's robot is hit, under every control.
         var flash = UiKit.Stretch("HitFlash", layer, 0f, typeof(Image));
-        var flashImage = UiKit.Paint(flash, new Color(1, 0.1f, 0.05f, 0), 0f, 26f, new Color(1f, 0.15f, 0.1f, 0f), false);
+        var flashImage = UiKit.Paint(flash, new Color(1, 0.1f, 0.05f, 0), 0f, 16f, new Color(1f, 0.15f, 0.1f, 0f), false);
         layer.gameObject.AddComponent<HitFlash>().image = flashImage;
 
         // The drag area first, so every control lies over it.
@@ -128,7 +132,8 @@ public static class ArenaHud
 
     static void Marker(RectTransform layer, isWpShooting fire)
     {
-        var m = UiKit.Rect("AimMarker", layer, V(0.5f, 0.6f), V(0, 0), V(54, 54));
+        // The marker sits where the turret points when nothing is in the way: 13 degrees above the view's middle.
+        var m = UiKit.Rect("AimMarker", layer, V(0.5f, MarkerHeight), V(0, 0), V(54, 54));
         var centre = UiKit.Rect("Centre", m, V(0.5f, 0.5f), V(0, 0), V(8, 8), typeof(Image));
         var ci = UiKit.Paint(centre, Color.white, 4f, 0f, null, false);
         var parts = new List<Image>();
@@ -191,7 +196,7 @@ public sealed class HitFlash : Behaviour
     {
         var hs = uihelperScript.ins?.playerHS;
         var now = hs is not null && hs ? hs.health + MathF.Max(0f, hs.shild) : float.NaN;
-        if (!float.IsNaN(last) && !float.IsNaN(now) && now < last - 0.5f) strength = MathF.Min(0.8f, strength + 0.45f);
+        if (!float.IsNaN(last) && !float.IsNaN(now) && now < last - 0.5f) strength = MathF.Min(0.55f, strength + 0.3f);
         last = now;
         strength = MathF.Max(0f, strength - Time.deltaTime * 1.8f);
         if (image is not null) image.borderColor = image.borderColor.WithAlpha(strength);

@@ -156,7 +156,13 @@ public static class TownUiBuilder
             () => SceneTown.instance?.OnButtonShop());
         RoundButton(root, "ButtonOption", new Vector2(1, 0), new Vector2(-172, 24), 96, new Color(0.33f, 0.4f, 0.55f), TownUiIcons.Gear, OptionsCaption, 18,
             () => SceneTown.instance?.OnButtonOption());
+        // Back to the robot arena's menu.
+        RoundButton(root, "ButtonMenu", new Vector2(1, 0), new Vector2(-280, 24), 96, Violet, Icon("Trophy"), MenuCaption, 18,
+            () => TownInterfaceLinks.LoadScene(MenuSceneName));
     }
+
+    public const string MenuCaption = "منو";
+    public const string MenuSceneName = "Menu";
 
     private static Button RoundButton(Transform parent, string name, Vector2 anchor, Vector2 position, float size, Color color, Sprite? icon,
         string caption, int fontSize, Action onClick)
