@@ -196,6 +196,9 @@ public partial class SceneBattle
     public void OnButtonHome()
     {
         Sound("uiClick");
+        // The ending routine must not slow the scene down after this (a press in its last half second would leave
+        // the fade to the town at a hundredth of its speed).
+        StopCoroutine(_ending);
         Time.timeScale = 1;
         LoadScene("Town");
     }
