@@ -10,7 +10,8 @@ using LastBase.Platform;
 /// <see cref="shrinkTime"/> seconds moves the zone to a new circle inside the old one, <see cref="shrinkFactor"/>
 /// times its size, around a random point chosen so the new circle lies wholly inside the old. Stages continue
 /// until the radius reaches <see cref="minRadius"/>. Every robot in play outside the circle loses
-/// <see cref="zoneScript.zoneDamage"/> hit points per second (the shield does not stop it). The edge is shown by
+/// <see cref="zoneScript.zoneDamage"/> hit points per second (the shield does not stop it), until only one robot
+/// is left. The edge is shown by
 /// the glowing wall under the zone object, which follows the circle.
 /// </summary>
 public class SafeZone : Behaviour
@@ -99,7 +100,10 @@ public class SafeZone : Behaviour
     void Hurt(float dt)
     {
         if (zoneDamage <= 0f || dt <= 0f) return;
-        foreach (var rc in robotController.InPlay())
+        var robots = robotController.InPlay();
+        // The last robot standing has won; the zone no longer hurts it.
+        if (robots.Count <= 1) return;
+        foreach (var rc in robots)
         {
             if (Contains(rc.transform.position)) continue;
             if (rc.GetComponent<healthScript>() is { } hs) hs.health -= zoneDamage * dt;

@@ -11,7 +11,7 @@ using LastBase.Platform.Storage;
 public partial class SceneBattle
 {
     /// <summary>Trophy base of the player's command-centre level.</summary>
-    public int TrophyBase => BattleRules.TrophyBase(PlayerPrefs.GetInt("townlevel", 1));
+    public int TrophyBase => BattleRules.TrophyBase(TownLevelPref);
 
     /// <summary>Share of the counted buildings destroyed so far.</summary>
     public float Destroyed => BattleRules.Destroyed(Buildings.Count, firstBuildingCount);
@@ -76,7 +76,7 @@ public partial class SceneBattle
     /// <summary>Keeps the outcome as it stands in "gameKilled", so that a battle cut short is settled by the town.</summary>
     public void saveBattle()
     {
-        if (_townWritten) return;
+        if (_townWritten || IsTrial) return;
         if (!IsAttack) PlayerPrefs.SetInt("aiattacked", 1);
         WritePending(PendingOutcome());
     }
@@ -112,7 +112,8 @@ public partial class SceneBattle
         Casualties = IsAttack ? CurrentCasualties() : new int[Units.Count];
         showaddEmtiyaz = IsAttack ? BattleRules.AttackerTrophies(Grade, a) : BattleRules.DefenderTrophies(Grade, a);
         double gold = KoNumber.Truncate(PlunderGold.Current()), elixir = KoNumber.Truncate(PlunderElixir.Current());
-        if (IsAttack) UpdateTownData(gold, elixir, showaddEmtiyaz);
+        if (IsTrial) Log.Write("SceneBattle: the trial battle is over; nothing is written into the town");
+        else if (IsAttack) UpdateTownData(gold, elixir, showaddEmtiyaz);
         else UpdateTownData(-gold, -elixir, showaddEmtiyaz);
         Sound(GameWin ? "musicVictory" : "musicDefeat");
         resultPanel?.Show(this);
@@ -159,7 +160,7 @@ public partial class SceneBattle
         Sound("uiClick");
         if (!InGame)
         {
-            LoadScene("Town");
+            LoadScene(HomeScene);
             return;
         }
         if (GameEnd) return;
@@ -188,7 +189,7 @@ public partial class SceneBattle
     public void OnButtonNextBase()
     {
         Sound("uiClick");
-        if (InGame || GameEnd) return;
+        if (InGame || GameEnd || IsTrial) return;
         if (cucHaveGold()) LoadScene("Battle");
     }
 
@@ -200,6 +201,6 @@ public partial class SceneBattle
         // the fade to the town at a hundredth of its speed).
         StopCoroutine(_ending);
         Time.timeScale = 1;
-        LoadScene("Town");
+        LoadScene(HomeScene);
     }
 }

@@ -145,6 +145,7 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
             db.Pays[0].Number = Gold;
             db.Pays[1].Number = Elixir;
         }
+        if (TakeTrial()) return;
         isattacker = PlayerPrefs.GetInt("aitype") != 1;
         if (IsAttack)
         {
@@ -202,7 +203,7 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
             // Without a base there is nothing to fight for, and an empty base would count as a full defence: the
             // player goes back to the town, which deals with its save, and no outcome is kept.
             Log.Write("SceneBattle: no base could be laid out; back to the town");
-            LoadScene("Town");
+            LoadScene(HomeScene);
             return;
         }
         Ground.CapacityCheck();
@@ -291,7 +292,7 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
         Ground.CapacityCheck();
         if (goCup is not null)
         {
-            int a = BattleRules.TrophyBase(PlayerPrefs.GetInt("townlevel", 1));
+            int a = BattleRules.TrophyBase(TownLevelPref);
             int shown = IsAttack ? a : a / 3 * 2;
             SetText(goCup.transform.Find("win"), "+" + Digits(shown));
             SetText(goCup.transform.Find("lost"), "-" + Digits(shown));
@@ -348,6 +349,11 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
         var db = KtDatabase.instance;
         int kinds = db?.GetArmyTypeCount() ?? 0;
         var counts = new int[kinds];
+        if (IsTrial)
+        {
+            LoadTrialArmy(kinds);
+            return;
+        }
         if (PlayerPrefs.GetInt("tutfinished") == 3)
         {
             for (int i = 0; i < kinds; i++) counts[i] = 2;
@@ -488,7 +494,7 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
     private void GameStart(string why)
     {
         if (InGame || GameEnd) return;
-        if (IsAttack) PlayerPrefs.SetInt("heattacked", 1);
+        if (IsAttack && !IsTrial) PlayerPrefs.SetInt("heattacked", 1);
         goNextBase?.SetActive(false);
         InGame = true;
         if (textInfo is not null) textInfo.text = InfoInBattle;

@@ -83,11 +83,16 @@ public class myBullet : Behaviour
                 if (dis <= 0) End();
                 break;
             case bType.lazer:
-                // The beam is turned onto the target before it shows.
-                if (_muzzleCopy is not null && _muzzleCopy && Exists(target))
+                // The beam is turned onto the target before it shows, and the shot ends (with its impact) there.
+                if (Exists(target))
                 {
-                    var aim = target!.position + new Vector3(0, 0.5f, 0) - _muzzleCopy.transform.position;
-                    if (aim.LengthSquared() > 1e-6f) _muzzleCopy.transform.rotation = VectorMath.LookRotation(Vector3.Normalize(aim));
+                    var hitAt = target!.position + new Vector3(0, 0.5f, 0);
+                    if (_muzzleCopy is not null && _muzzleCopy)
+                    {
+                        var aim = hitAt - _muzzleCopy.transform.position;
+                        if (aim.LengthSquared() > 1e-6f) _muzzleCopy.transform.rotation = VectorMath.LookRotation(Vector3.Normalize(aim));
+                    }
+                    transform.position = hitAt;
                 }
                 End();
                 break;

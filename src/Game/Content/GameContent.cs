@@ -1,6 +1,7 @@
 using LastBase.Game.Content.Arena;
 using LastBase.Game.Content.Battle;
 using LastBase.Game.Content.Dev;
+using LastBase.Game.Content.Editor;
 using LastBase.Game.Content.Town;
 using LastBase.Platform;
 
@@ -25,5 +26,6 @@ public static class GameContent
         ArenaScene.Register(scenes);
         Online.StartScenes.Register(scenes);
         Menu.MenuScene.Register(scenes);
+        EditScene.Register(scenes);
     }
 }

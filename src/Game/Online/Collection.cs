@@ -322,6 +322,7 @@ public class cardHandler : Behaviour
     public void openchestask(int chest)
     {
         if (chest < 0 || chest >= Descriptions.Length) return;
+        Log.Write("chest asked: " + chest.ToString(OnlineUi.Inv));
         UIDialogMessage.Show(Descriptions[chest], OnlineTexts.ChestBuy, OnlineTexts.ChestTitle, null, answer =>
         {
             if (answer == 0) openchestbyGem(chest);

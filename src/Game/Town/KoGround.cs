@@ -378,15 +378,7 @@ public partial class KoGround : Behaviour
         if (!wall.Landed || GetBuildingCount(Building.KindWall) >= GetBuildingCountMax(Building.KindWall)) return;
         if (!Affordable(wall.bt?.GetDefine(1))) return;
 
-        int x = (int)wall.tilePos.X, y = (int)wall.tilePos.Y;
-        (int dx, int dy)[] around = [(0, -1), (0, 1), (-1, 0), (1, 0)];
-        (int tx, int ty) = (x - 1, y);
-        foreach (var (dx, dy) in around)
-        {
-            if (GetBuilding(x + dx, y + dy) is not { Type: Building.KindWall } other || other == wall) continue;
-            (tx, ty) = (x - dx, y - dy);
-            break;
-        }
+        var (tx, ty) = NextWallTile(wall);
         var next = BuildingAdd(Building.KindWall, 1);
         next.Move(tx, ty);
         next.CheckLandable();

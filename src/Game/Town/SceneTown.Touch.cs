@@ -11,41 +11,8 @@ public partial class SceneTown
 {
     private static Building? Selected => KoGround.buildingSelected;
 
-    /// <summary>
-    /// The building under a ray: the nearest object tagged "Building" that the ray meets on layers 8 and 13, else on
-    /// layer 14 (a hit on a part resolves to its building). When the ray meets no building model, a building still
-    /// counts where the ray meets the ground inside its footprint: the selected one first (it may be lifted and so
-    /// absent from the cells), then the one on that cell.
-    /// </summary>
-    public Building? BuildingUnderRay(Ray ray)
-    {
-        var modelHit = BuildingHit(ray, (1 << 8) | (1 << 13)) ?? BuildingHit(ray, 1 << 14);
-        if (modelHit is not null) return modelHit;
-        var g = Ground;
-        if (!g.xzPlane.Raycast(ray, out float enter)) return null;
-        var p = ray.GetPoint(enter);
-        if (Selected is { } sel && SceneObject.IsAlive(sel) && Covers(g, sel, p)) return sel;
-        var tile = g.GetTilePos(p, Vector2.One);
-        var cellBuilding = g.GetBuilding((int)tile.X, (int)tile.Y);
-        return cellBuilding is not null && Covers(g, cellBuilding, p) ? cellBuilding : null;
-    }
-
-    private static Building? BuildingHit(Ray ray, int layerMask)
-    {
-        foreach (var hit in Physics.RaycastAll(ray, float.PositiveInfinity, layerMask))
-        {
-            if (!hit.gameObject.CompareTag("Building")) continue;
-            if (KoGround.BuildingFromObject(hit.gameObject) is { } bd) return bd;
-        }
-        return null;
-    }
-
-    private static bool Covers(KoGround g, Building bd, Vector3 p)
-    {
-        var centre = g.TilePosToWorldPos(bd.tilePos, bd.tileSize);
-        float hx = bd.tileSize.X * g.UnitSize.X * 0.5f, hz = bd.tileSize.Y * g.UnitSize.Y * 0.5f;
-        return MathF.Abs(p.X - centre.X) <= hx && MathF.Abs(p.Z - centre.Z) <= hz;
-    }
+    /// <summary>The building under a ray (see <see cref="KoGround.BuildingUnderRay"/>).</summary>
+    public Building? BuildingUnderRay(Ray ray) => Ground.BuildingUnderRay(ray);
 
     public void OnTouchDown(Ray ray)
     {

@@ -112,6 +112,13 @@ public class ComputerRobotTests
         var dest = outside.GetComponent<aimovement>()!.KeepInZone(zone.center + new Vector3(200, 0, 0));
         Assert.True(zone.Contains(dest));
 
+        // The last robot standing is left alone.
+        SceneObject.Destroy(inside.gameObject);
+        f.Host.Step();
+        var last = outside.hs!.health;
+        f.Host.Run(1f);
+        Assert.Equal(last, outside.hs!.health);
+
         // Each stage shrinks the zone inside the one before.
         zone.transform.localScale = new Vector3(100f / SafeZone.UnitRadius, 1, 100f / SafeZone.UnitRadius);
         zone.holdTime = 0.1f;

@@ -81,8 +81,8 @@ public static class ArenaScene
         zone.SpawnPoints = points.ToArray();
         zoneObject.SetActive(true);
 
-        var camera = CameraRig();
-        var canvas = ArenaHud.Build(out _);
+        CameraRig();
+        ArenaHud.Build(out _);
 
         var sound = new GameObject("moveSound");
         sound.SetActive(false);
@@ -131,8 +131,6 @@ public static class ArenaScene
 
         SceneInterface.AddDialogs(exitQuestion: true);
         ArenaDemo.Install(Environment.GetEnvironmentVariable(ArenaDemo.Variable));
-        _ = camera;
-        _ = canvas;
     }
 
     /// <summary>The follow camera: the rig (tagged "follow") with its camera holder, which moves in when the view

@@ -115,9 +115,10 @@ public static class BattleUnits
         float period = Math.Max(0.3f, kind.AttackSpeed);
         if (arms.Flame)
         {
-            // One flame per target, burning every second.
+            // One flame per target, burning every second until the target or the unit is gone: the gun lights it
+            // at once on a new target and would light another only after hours.
             gun.fireOnce = true;
-            gun.frequency = 0.02f;
+            gun.frequency = 1e-4f;
             gun.damage = def.DamagePerSecond;
         }
         else

@@ -89,11 +89,11 @@ public static class MenuPanels
         refs.Profile = info;
 
         // The robot's stats, right middle.
-        refs.Stats = StatsPanel(root, "RobotInfo", new Vector2(1, 0.5f), new Vector2(-16, -10));
+        refs.Stats = StatsPanel(root, "RobotInfo", new Vector2(1, 0.5f), new Vector2(-16, -36));
 
         // The browser's arrows beside the stand: the next robot to the left, as Persian reads.
-        refs.Next = IconButton(root, MenuScene.Names.Next, OnlineIcons.Arrow(true), new Vector2(0.5f), new Vector2(-250, 20), 70, Info);
-        refs.Prev = IconButton(root, MenuScene.Names.Prev, OnlineIcons.Arrow(false), new Vector2(0.5f), new Vector2(250, 20), 70, Info);
+        refs.Next = IconButton(root, MenuScene.Names.Next, OnlineIcons.Arrow(true), new Vector2(0.5f), new Vector2(-200, 20), 70, Info);
+        refs.Prev = IconButton(root, MenuScene.Names.Prev, OnlineIcons.Arrow(false), new Vector2(0.5f), new Vector2(200, 20), 70, Info);
 
         // The purchase panel under the robot.
         var buy = Rect("BuyPanel", root, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(360, 66), typeof(Image));
@@ -146,6 +146,8 @@ public static class MenuPanels
         SmallButton(root, MenuScene.Names.Rules, "قوانین", OnlineIcons.Book, ref x).onClick.AddListener(rulesDialog.showRules);
         var email = SmallButton(root, MenuScene.Names.Email, "ایمیل", OnlineIcons.Mail, ref x);
         email.onClick.AddListener(emailDialog.show);
+        SmallButton(root, MenuScene.Names.Editor, "نقشه ساز", OnlineIcons.Pen, ref x)
+            .onClick.AddListener(() => SceneManager.LoadScene(Editor.EditScene.SceneName));
         emailDialog.logregbutton = email.gameObject;
         updateButton.onClick.AddListener(() => GameObject.FindObjectOfType<checkversion>()?.onButtonUpdate());
 
@@ -212,19 +214,19 @@ public static class MenuPanels
     /// <summary>A robot's stats panel (the browser's and the chest reveal's).</summary>
     public static robotInfoScript StatsPanel(Transform root, string name, Vector2 anchor, Vector2 at)
     {
-        var panel = Rect(name, root, anchor, at, new Vector2(300, 300), typeof(Image));
+        var panel = Rect(name, root, anchor, at, new Vector2(270, 280), typeof(Image));
         Panel(panel, PanelColor);
         var info = panel.gameObject.AddComponent<robotInfoScript>();
-        info.botname = Words(panel, "Name", 0, 120, 270, 44, "", 26, true);
-        info.bottype = Words(panel, "Type", 0, 84, 270, 30, "", 20, true);
+        info.botname = Words(panel, "Name", 0, 112, 250, 40, "", 26, true);
+        info.bottype = Words(panel, "Type", 0, 78, 250, 28, "", 20, true);
         string[] captions = ["جان", "آسیب", "آسیب در ثانیه", "سرعت", "شلیک دور"];
         var values = new Text[captions.Length];
         for (var i = 0; i < captions.Length; i++)
         {
-            var y = 40 - i * 40;
-            Box(panel, "Row" + i, 0, y, 270, 34, RowWell, 8);
-            Words(panel, "Caption" + i, 45, y, 160, 32, captions[i], 18, false, TextAnchor.MiddleRight, MutedText);
-            values[i] = Words(panel, "Value" + i, -70, y, 110, 32, "", 19, true, TextAnchor.MiddleLeft);
+            var y = 38 - i * 38;
+            Box(panel, "Row" + i, 0, y, 246, 32, RowWell, 8);
+            Words(panel, "Caption" + i, 38, y, 150, 30, captions[i], 18, false, TextAnchor.MiddleRight, MutedText);
+            values[i] = Words(panel, "Value" + i, -66, y, 100, 30, "", 19, true, TextAnchor.MiddleLeft);
         }
         info.bothitpoint = values[0];
         info.botdamage = values[1];
@@ -240,7 +242,7 @@ public static class MenuPanels
         var bg = Paint(rt, new Color(0.04f, 0.06f, 0.12f, 0.95f), 12, 1.5f, PanelBorder);
         var placeholder = Label(rt, "Placeholder", hint, 19, false, TextAnchor.MiddleRight, MutedText, 14);
         var textRt = Stretch("Text", rt, 14f);
-        var text = textRt.gameObject.AddComponent<RtlText>();
+        var text = textRt.gameObject.AddComponent<Text>();
         text.fontSize = 22;
         text.alignment = TextAnchor.MiddleRight;
         text.color = TextColor;

@@ -34,7 +34,7 @@ public static class MenuScene
     {
         public const string Canvas = "MenuCanvas", Arena = "ArenaButton", Town = "TownButton", Tops = "TopsButton",
             Name = "NameButton", Email = "EmailButton", Rules = "RulesButton", Rate = "RateButton", Buy = "BuyButton",
-            Next = "NextBot", Prev = "PrevBot", Exchange = "ExchangeButton", Chest = "Chest";
+            Next = "NextBot", Prev = "PrevBot", Exchange = "ExchangeButton", Chest = "Chest", Editor = "EditorButton";
     }
 
     public static void Build(Scene scene)
