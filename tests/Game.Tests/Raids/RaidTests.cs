@@ -156,12 +156,15 @@ public sealed class RaidPlayTests : IDisposable
         File.Copy(DevelopedTown.FixturePath, _f.ConfigPath);
         _f.Prefs.SetInt(tutHandler.PrefKey, tutHandler.Finished);
         _f.Load(recordQuestions: false);
+        // The obstacle being cleared would pay a random find into the gold when its clearing ends: it goes first.
+        foreach (var b in _f.Ground.Buildings.SelectMany(l => l).Where(b => b.InRemove).ToList()) _f.Ground.BuildingDelete(b);
         double goldBefore = SceneTown.Gold.Current(), elixirBefore = SceneTown.Elixir.Current(), cupsBefore = SceneTown.emtiyaz.Current();
         aideftimer.instance!.testattack();
         Assert.True(_f.Host.RunUntil(() => SceneBattle.instance is { baseLoaded: true } && GameObject.FindObjectOfType<aiattacker>() is { total: > 0 }, 400));
         var battle = SceneBattle.instance!;
         Assert.True(battle.isattacker);
         var campsBefore = Camps(); // as the town saved them at the launch
+        double savedGold = Saved("Gold"), savedElixir = Saved("Elixir");
         var attacker = GameObject.FindObjectOfType<aiattacker>()!;
         Assert.True(attacker.enabled);
         Assert.InRange(attacker.total, 37 - 4, 37); // command centre 5: 36 less 0 to 4, and one more
@@ -175,6 +178,8 @@ public sealed class RaidPlayTests : IDisposable
         Assert.True(gold + elixir > 0, "the raiders took nothing");
         Assert.Equal(1, _f.Prefs.GetInt("aiattacked"));
         Assert.Equal(campsBefore, Camps()); // the defenders' army is not touched
+        Assert.Equal(savedGold - gold, Saved("Gold"));
+        Assert.Equal(savedElixir - elixir, Saved("Elixir"));
 
         battle.OnButtonHome(); // at once, before the end's slow motion
         Assert.True(_f.Host.RunUntil(() => SceneTown.instance is not null, 400));
@@ -187,6 +192,8 @@ public sealed class RaidPlayTests : IDisposable
         var next = RaidClock.Read(_f.Prefs.GetString(aideftimer.PrefKey))!.Value;
         Assert.InRange(RaidClock.SecondsLeft(next, _f.Host.Clock.UtcNow), (int)RaidClock.Countdown - 5, (int)RaidClock.Countdown);
     }
+
+    private double Saved(string name) => MapDocument.Double(MapDocument.Read(_f.ConfigPath, false)[name]!, "value");
 
     private string Camps() =>
         string.Join(";", MapDocument.Read(_f.ConfigPath, false).SelectNodes("Building[@Type='8']/Unit")!.Cast<System.Xml.XmlElement>().Select(e => e.GetAttribute("value")));
