@@ -160,6 +160,7 @@ public partial class SceneBattle
         Sound("uiClick");
         if (!InGame)
         {
+            DropPending();
             LoadScene(HomeScene);
             return;
         }
@@ -190,7 +191,21 @@ public partial class SceneBattle
     {
         Sound("uiClick");
         if (InGame || GameEnd || IsTrial) return;
-        if (cucHaveGold()) LoadScene("Battle");
+        if (!cucHaveGold()) return;
+        DropPending();
+        LoadScene("Battle");
+    }
+
+    /// <summary>Leaving before the battle began: no fight took place, so the outcome kept so far (a defeat with no
+    /// destruction) is dropped; the war cost stays paid.</summary>
+    private void DropPending()
+    {
+        // A trial keeps no outcome; what the preferences hold then belongs to another battle.
+        if (IsTrial) return;
+        CancelInvoke(saveBattle);
+        _townWritten = true;
+        PlayerPrefs.DeleteKey(BattleCarryOver.PrefKey);
+        PlayerPrefs.DeleteKey(PrefKilledId);
     }
 
     /// <summary>Leaves the finished battle for the town.</summary>

@@ -215,6 +215,21 @@ public class BattleSceneTests
     }
 
     [Fact]
+    public void Going_home_before_the_battle_begins_costs_the_war_cost_but_no_trophies()
+    {
+        using var f = new BattleSceneFixture();
+        f.Host.Run(1.6f);
+        Assert.True(f.Prefs.HasKey(BattleCarryOver.PrefKey));
+        f.Press(f.Battle.goRetreat!);
+        Assert.False(f.Prefs.HasKey(BattleCarryOver.PrefKey));
+        Assert.True(f.Host.RunUntil(() => SceneTown.instance is not null, 200));
+        f.Host.Step(3);
+        var save = MapDocument.Read(f.Scene.ConfigPath, false);
+        Assert.Equal(MapDocument.Double(save["emtiyaz"]!, "value"), SceneTown.emtiyaz.Current());
+        Assert.False(f.Prefs.HasKey("mineswar"));
+    }
+
+    [Fact]
     public void At_the_tutorial_battle_every_kind_brings_two_units()
     {
         using var f = new BattleSceneFixture(tutorial: 3);
