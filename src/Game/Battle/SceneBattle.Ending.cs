@@ -118,7 +118,8 @@ public partial class SceneBattle
         Sound(GameWin ? "musicVictory" : "musicDefeat");
         resultPanel?.Show(this);
         yield return new WaitForSeconds(0.5f);
-        Time.timeScale = 0.01f;
+        // The slow motion of the end, unless the player is already on the way home.
+        if (!_leaving) Time.timeScale = 0.01f;
     }
 
     /// <summary>
@@ -190,9 +191,11 @@ public partial class SceneBattle
     public void OnButtonNextBase()
     {
         Sound("uiClick");
-        if (InGame || GameEnd || IsTrial) return;
+        // A second press while the next base loads charges nothing more.
+        if (InGame || GameEnd || IsTrial || _leaving) return;
         if (!cucHaveGold()) return;
         DropPending();
+        _leaving = true;
         LoadScene("Battle");
     }
 
@@ -212,9 +215,7 @@ public partial class SceneBattle
     public void OnButtonHome()
     {
         Sound("uiClick");
-        // The ending routine must not slow the scene down after this (a press in its last half second would leave
-        // the fade to the town at a hundredth of its speed).
-        StopCoroutine(_ending);
+        _leaving = true;
         Time.timeScale = 1;
         LoadScene(HomeScene);
     }

@@ -202,6 +202,8 @@ public class userInfoScript : Behaviour
                 net.NotifyWallet();
                 SetButtons(true);
             }
+            // A remembered choice this collection does not own (another account was loaded) falls back to robot 0.
+            if (net.Owned(net.SelectedBot) <= 0) { net.SelectedBot = 0; net.SelectBot(0); }
             botchanger?.doStart();
             Log.Write("profile ready");
         }, this);

@@ -80,11 +80,15 @@ public class robotchanger : Behaviour
     }
 
     /// <summary>Moves the camera back and up until a robot of <paramref name="height"/> units fills its share of the view.</summary>
-    void Frame(float height)
+    void Frame(float height, float across)
     {
         if (viewCamera is null) return;
         var half = Mathf.Deg2Rad * viewCamera.fieldOfView * 0.5f;
-        var distance = height / viewFill * 0.5f / MathF.Tan(half);
+        // Tall robots fill their share of the height; wide ones (tracks, long legs) turn on the stand, so their
+        // widest extent fills at most half the width, between the side panels.
+        var tanV = MathF.Tan(half);
+        var tanH = tanV * MathF.Max(viewCamera.aspect, 1f);
+        var distance = MathF.Max(height / viewFill * 0.5f / tanV, across / 0.5f * 0.5f / tanH);
         var basePos = (stand ?? transform).position;
         viewLook = basePos + new Vector3(0, height * 0.62f, 0);
         viewTarget = viewLook + new Vector3(0, distance * 0.16f, -distance);
@@ -92,17 +96,19 @@ public class robotchanger : Behaviour
         framed = true;
     }
 
-    /// <summary>The height of a robot copy from its renderers' bounds.</summary>
-    public static float HeightOf(GameObject robot)
+    /// <summary>The height of a robot copy and its widest horizontal extent (the diagonal), from its renderers' bounds.</summary>
+    public static (float height, float across) SizeOf(GameObject robot)
     {
-        float lo = float.MaxValue, hi = float.MinValue;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
         foreach (var r in robot.GetComponentsInChildren<Renderer>())
         {
             var b = r.bounds;
-            lo = MathF.Min(lo, b.min.Y);
-            hi = MathF.Max(hi, b.max.Y);
+            lo = Vector3.Min(lo, b.min);
+            hi = Vector3.Max(hi, b.max);
         }
-        return hi > lo ? hi - lo : 3f;
+        if (hi.Y <= lo.Y) return (3f, 3f);
+        return (hi.Y - lo.Y, MathF.Sqrt((hi.X - lo.X) * (hi.X - lo.X) + (hi.Z - lo.Z) * (hi.Z - lo.Z)));
     }
 
     public void doStart()
@@ -131,11 +137,13 @@ public class robotchanger : Behaviour
         var rc = DisplayRobots.Make(currentarr, stand ?? transform, botScale);
         if (rc is null) return;
         currentbot = rc.gameObject;
-        Frame(HeightOf(currentbot));
+        var (height, across) = SizeOf(currentbot);
+        Frame(height, across);
         botIS?.setBotInfo(rc, currentarr);
         uimanager.ins?.botcuc(rc, currentarr);
         mainnet.ins?.SelectBot(currentarr);
         loadingPanel?.SetActive(false);
+        Log.Write("robot shown: " + currentarr.ToString(OnlineUi.Inv));
     }
 }
 

@@ -182,6 +182,22 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void A_computer_robot_gets_a_player_name_over_its_head()
+    {
+        using var f = new OnlineFixture();
+        f.ReachMenu();
+        Assert.StartsWith("ok", f.Me("setname.php", ("username", "Nima")));
+        var robot = new GameObject("Robot");
+        setmyname.Attach(robot, 3f);
+        f.Until(() => GameObject.Find("NameTags") is { } layer && layer.transform.childCount == 1, "the name label");
+        var label = GameObject.Find("NameTags")!.transform.GetChild(0).gameObject.GetComponentInChildren<LastBase.Platform.UI.Text>()!;
+        Assert.Equal("Nima", label.text);
+        GameObject.Destroy(robot);
+        f.Host.Step(2);
+        Assert.Equal(0, GameObject.Find("NameTags")!.transform.childCount);
+    }
+
+    [Fact]
     public void Experience_is_doubled_only_after_a_finished_clip()
     {
         using var f = new OnlineFixture();

@@ -30,8 +30,6 @@ public class aihandler : Behaviour
     public int townlevel = 1;
     public float hardness = 0.1f;
 
-    private bool _leaving;
-
     /// <summary>The mode is chosen when the scene wakes, before the battle controller starts and lays out the base.</summary>
     public override void Awake()
     {
@@ -78,14 +76,7 @@ public class aihandler : Behaviour
         foreach (var go in revers2) go?.SetActive(true);
     }
 
-    /// <summary>Another base, for the war cost once more, when the player can pay for it; a second press while the
-    /// next base loads does nothing, so the cost is charged once.</summary>
-    public void nextgame()
-    {
-        if (_leaving || (battle ?? SceneBattle.instance) is not { } b || b.InGame || b.GameEnd) return;
-        SceneBattle.Sound("uiClick");
-        if (!b.cucHaveGold()) return;
-        _leaving = true;
-        SceneBattle.LoadScene("Battle");
-    }
+    /// <summary>Another base, for the war cost once more, when the player can pay for it (the battle controller
+    /// checks the price, tells the player when it is short and charges a base once).</summary>
+    public void nextgame() => (battle ?? SceneBattle.instance)?.OnButtonNextBase();
 }

@@ -43,7 +43,6 @@ public static class MenuScene
         ArenaContent.RegisterTemplates(engine);
         SceneInterface.AddServices();
         OnlineBuilder.EnsurePersistent();
-        setmyname.namecanvas = null;
 
         var holder = new GameObject("roboholder");
         holder.SetActive(false);

@@ -23,6 +23,17 @@ public static class OnlineBuilder
         if (mainnet.ins is null || !mainnet.ins) BuildNet();
         if (levelLoader.ins is null || !levelLoader.ins) LoaderBuilders.BuildLevelLoader();
         if (RewardedVideo.Service is not SponsorClip { } clip || !clip) BuildSponsorClip();
+        if (setmyname.namecanvas is null || !setmyname.namecanvas) setmyname.namecanvas = Engine.Require().Resources.BuildTemplate(NameTag);
+    }
+
+    /// <summary>The label over a computer robot: its player name on a dark pill.</summary>
+    static GameObject NameTag()
+    {
+        var rt = Rect("namecanvas", null, new Vector2(0.5f), Vector2.Zero, new Vector2(170, 30), typeof(Image));
+        Panel(rt, new Color(0.03f, 0.05f, 0.12f, 0.7f), 12f, 1f);
+        rt.gameObject.GetComponent<Image>()!.raycastTarget = false;
+        Label(rt, "Text", "", 17, true);
+        return rt.gameObject;
     }
 
     /// <summary>The request component on a canvas of its own with the weak-connection sign, the no-network panel

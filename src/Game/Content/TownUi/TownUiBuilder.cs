@@ -157,7 +157,7 @@ public static class TownUiBuilder
         RoundButton(root, "ButtonOption", new Vector2(1, 0), new Vector2(-172, 24), 96, new Color(0.33f, 0.4f, 0.55f), TownUiIcons.Gear, OptionsCaption, 18,
             () => SceneTown.instance?.OnButtonOption());
         // Back to the robot arena's menu.
-        RoundButton(root, "ButtonMenu", new Vector2(1, 0), new Vector2(-280, 24), 96, Violet, Icon("Trophy"), MenuCaption, 18,
+        RoundButton(root, "ButtonMenu", new Vector2(1, 0), new Vector2(-280, 24), 96, Violet, Online.OnlineIcons.Chest(3), MenuCaption, 18,
             () => TownInterfaceLinks.LoadScene(MenuSceneName));
     }
 
