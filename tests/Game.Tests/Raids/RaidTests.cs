@@ -85,7 +85,7 @@ public sealed class RaidTimerTests : IDisposable
     {
         _f.Prefs.SetString(aideftimer.PrefKey, RaidClock.Write(_f.Host.Clock.UtcNow.AddHours(-3)));
         _f.Load();
-        _f.Host.Run(0.5f);
+        Assert.True(_f.Host.RunUntil(() => _f.Questions.Count > 0, 26), "no question within half a second"); // a frame's slack
         var question = Assert.Single(_f.Questions);
         Assert.Equal(aideftimer.RaidTitle + ": " + aideftimer.RaidMessage, question);
         Assert.Equal("0S", aideftimer.instance!.deftimer!.text);
