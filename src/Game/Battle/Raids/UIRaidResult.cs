@@ -41,6 +41,7 @@ public class UIRaidResult : UIBattleResult
         var loss = string.Join("/", new[] { SceneBattle.PlunderGold.Current(), SceneBattle.PlunderElixir.Current(), battle.showaddEmtiyaz }
             .Select(v => LastBase.Game.Data.KoNumber.Truncate(v).ToString(CultureInfo.InvariantCulture)));
         LastBase.Platform.Storage.PlayerPrefs.SetString(LossPrefKey, loss);
+        LastBase.Platform.Storage.PlayerPrefs.Save();
         if (title is not null) title.text = battle.GameWin ? HeldTitle : FellTitle;
         if (lostUnits is not null && attacker is not null)
         {
