@@ -182,6 +182,20 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void The_arena_drops_the_robot_chosen_in_the_menu()
+    {
+        using var f = new OnlineFixture(o => o.StartingCoins = 600);
+        f.ReachMenu();
+        GameObject.FindObjectOfType<robotchanger>()!.nextBot();
+        uimanager.ins!.onBuyBot();
+        f.Until(() => f.Logged("robot bought: 1"), "the purchase");
+        GameObject.Find("MenuCanvas/ArenaButton")?.GetComponent<LastBase.Platform.UI.Button>()?.onClick.Invoke();
+        if (SceneManager.GetActiveScene().buildIndex != 2) LastBase.Game.Online.OnlineUi.LoadLevel(mainnet.ArenaScene);
+        f.Until(() => GameObject.FindObjectOfType<LastBase.Game.Arena.jumpingScript>()?.player is not null, "the player's robot", 30);
+        Assert.Equal(1, GameObject.FindObjectOfType<LastBase.Game.Arena.jumpingScript>()!.curBotarr);
+    }
+
+    [Fact]
     public void A_computer_robot_gets_a_player_name_over_its_head()
     {
         using var f = new OnlineFixture();
