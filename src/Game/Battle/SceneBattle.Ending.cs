@@ -118,7 +118,8 @@ public partial class SceneBattle
         Sound(GameWin ? "musicVictory" : "musicDefeat");
         resultPanel?.Show(this);
         yield return new WaitForSeconds(0.5f);
-        Time.timeScale = 0.01f;
+        // The slow motion of the end, unless the player is already on the way home.
+        if (!_leaving) Time.timeScale = 0.01f;
     }
 
     /// <summary>
@@ -212,6 +213,7 @@ public partial class SceneBattle
     public void OnButtonHome()
     {
         Sound("uiClick");
+        _leaving = true;
         Time.timeScale = 1;
         LoadScene(HomeScene);
     }

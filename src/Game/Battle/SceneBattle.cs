@@ -112,6 +112,7 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
     private int[] _brought = [];
     private Routine? _ending;
     private bool _townWritten;
+    private bool _leaving;
 
     private KoGround Ground => ground ??= KoGround.instance ?? throw new InvalidOperationException("no ground in the battle scene");
 
@@ -453,6 +454,7 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
     {
         BaseUpdate();
         UpdateCount++;
+        BackKey();
         float dt = Time.deltaTime;
         if (!GameEnd)
         {
@@ -483,6 +485,18 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
             }
         }
         if (ground is not null || KoGround.instance is not null) Ground.setAllAttackGrid(UnitSelected != -1);
+    }
+
+    /// <summary>The back key does what the screen's own button does: before and during the battle it retreats
+    /// (asking first once the battle runs), on the result it goes home. A message box keeps it for itself.</summary>
+    private void BackKey()
+    {
+        if (!Input.backKeyDown || SceneServices.Current.MessageBoxBusy) return;
+        if (GameEnd)
+        {
+            if (resultPanel is { Shown: true } && Input.ConsumeBackKey()) OnButtonHome();
+        }
+        else if (goRetreat is { activeSelf: true } && Input.ConsumeBackKey()) OnButtonRetreat();
     }
 
     private static int LiveUnits() => KoUnitManager.instance?.GetLiveUnitCount() ?? 0;

@@ -230,6 +230,27 @@ public class BattleSceneTests
     }
 
     [Fact]
+    public void The_back_key_retreats_asking_first_in_battle_and_goes_home_from_the_result()
+    {
+        using var f = new BattleSceneFixture();
+        var b = f.Battle;
+        f.Host.Run(2.2f);
+        f.Tap(f.FreeGround());
+        f.Host.Input.PressKey(KeyCode.Escape);
+        f.Host.RunInput(2);
+        Assert.Equal(SceneBattle.RetreatConfirm, b.textRetreat!.text);
+        Assert.False(b.GameEnd);
+        f.Host.Input.PressKey(KeyCode.Escape);
+        f.Host.RunInput(2);
+        Assert.True(b.GameEnd);
+        Assert.True(f.Host.RunUntil(() => b.resultPanel!.Shown, 200));
+        f.Host.Input.PressKey(KeyCode.Escape);
+        f.Host.RunInput(2);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(f.Host.RunUntil(() => SceneTown.instance is not null, 300));
+    }
+
+    [Fact]
     public void At_the_tutorial_battle_every_kind_brings_two_units()
     {
         using var f = new BattleSceneFixture(tutorial: 3);
