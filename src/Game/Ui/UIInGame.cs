@@ -17,11 +17,22 @@ public class InGameUI
     /// <summary>Where the overlay was last put and its pose version just after: while both hold, it is in place.</summary>
     internal Vector3 placedAt;
     internal int placedVersion = -1;
+    /// <summary>Whether the overlay's own object draws (1), does not (0) or is not yet known (-1).</summary>
+    internal int drawsItself = -1;
+
+    /// <summary>Whether the overlay shows nothing: its object is inactive, or draws nothing itself and has no
+    /// active part (a building's status panel between its timer, its bubble and its selection).</summary>
+    internal bool Idle(Transform ui)
+    {
+        if (drawsItself < 0) drawsItself = ui.GetComponent<Graphic>() is null && ui.childCount > 0 ? 0 : 1;
+        return (drawsItself == 0 && ui.activeChildCount == 0) || !ui.gameObject.activeSelf;
+    }
 }
 
 /// <summary>
 /// The overlays that float over buildings and units: each one is kept over its object (one world unit above the
-/// object's position) and the nearer ones draw on top.
+/// object's position) and the nearer ones draw on top. An overlay that shows nothing is left where it is until it
+/// shows something again, so a town of idle panels costs next to nothing per frame.
 /// </summary>
 public class UIInGame : Behaviour
 {
@@ -87,9 +98,10 @@ public class UIInGame : Behaviour
         var eye = cam.transform.position;
         foreach (var r in InGameUIs)
         {
+            var ui = r.trUI!;
+            if (r.Idle(ui)) continue;
             var world = r.trObject!.position + new Vector3(0, 1, 0);
             var screen = cam.WorldToScreenPoint(world);
-            var ui = r.trUI!;
             var at = new Vector3(screen.X, screen.Y, 0);
             // An overlay still where it was put is left alone: placing it again would mark its whole subtree moved.
             if (ui.version != r.placedVersion || at != r.placedAt)

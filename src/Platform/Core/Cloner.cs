@@ -49,7 +49,7 @@ internal static class Cloner
         if (parent is not null)
         {
             t.parentValue = parent;
-            parent.children.Add(t);
+            parent.AddChildEntry(t);
             t.OnParentChanged();
             if (worldStays && pos is null)
             {
@@ -93,6 +93,7 @@ internal static class Cloner
             if (copy is Transform tc)
             {
                 tc.children = new List<Transform>(src.transform.children.Count);
+                tc.activeChildren = 0;
                 tc.parentValue = parentCopy;
                 go.SetTransformForClone(tc);
             }
@@ -102,7 +103,7 @@ internal static class Cloner
         foreach (var child in src.transform.children)
         {
             var childCopy = CopyTree(child.gameObject, go.transform, scene, map);
-            go.transform.children.Add(childCopy.transform);
+            go.transform.AddChildEntry(childCopy.transform);
         }
         return go;
     }

@@ -436,6 +436,7 @@ public sealed class Engine : IDisposable
         c.destroyed = true;
         c.OnRemoved();
         c.gameObject.components.Remove(c);
+        c.gameObject.transform.uiRoles = -1;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -462,7 +463,7 @@ public sealed class Engine : IDisposable
             go.activeInHierarchyCached = false;
         }
         var t = root.transform;
-        if (t.parentValue is not null) { t.parentValue.children.Remove(t); t.parentValue = null; }
+        if (t.parentValue is not null) { t.parentValue.RemoveChildEntry(t); t.parentValue = null; }
         else root.scene?.RemoveRoot(root);
         NotifyHierarchyChanged();
     }

@@ -88,6 +88,7 @@ public sealed class GameObject : SceneObject
     {
         if (activeSelfValue == value || destroyed) return;
         activeSelfValue = value;
+        if (transformValue.parentValue is { } parent) parent.activeChildren += value ? 1 : -1;
         Engine.Current?.RefreshActivation(this);
         if (Engine.Current is null) activeInHierarchyCached = ComputeActiveInHierarchy();
     }
@@ -105,6 +106,7 @@ public sealed class GameObject : SceneObject
             ?? throw new InvalidOperationException($"cannot create {type.Name}"));
         c.Attach(this);
         components.Add(c);
+        transformValue.uiRoles = -1;
         if (c is Behaviour b && activeInHierarchyCached) Engine.Current?.ActivateBehaviour(b);
         else if (c is Behaviour b2 && sceneRef is null) b2.OnAddedToTemplate();
         return c;

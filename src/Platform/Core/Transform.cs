@@ -20,6 +20,11 @@ public class Transform : Component
     bool dirty = true;
     /// <summary>The object's activation in the hierarchy (kept by the object).</summary>
     internal bool activeInHierarchyValue;
+    /// <summary>How many children are active themselves (see <see cref="activeChildCount"/>).</summary>
+    internal int activeChildren;
+    /// <summary>What the object's components ask of the interface walks (kept by the canvas system); -1 until read
+    /// again after the components changed. On the transform, so that walks learn it without visiting the object.</summary>
+    internal int uiRoles = -1;
     int versionValue;
     /// <summary>Told of every pose change of this transform (the physics world keeps its colliders in step).</summary>
     internal ITransformListener? listener;
@@ -240,6 +245,21 @@ public class Transform : Component
         Engine.Current?.NotifyHierarchyChanged();
     }
 
+    /// <summary>How many children are active themselves (whatever this object's own activation): 0 tells without
+    /// visiting the children that none of them shows.</summary>
+    public int activeChildCount => activeChildren;
+
+    internal void AddChildEntry(Transform child)
+    {
+        children.Add(child);
+        if (child.gameObject.activeSelf) activeChildren++;
+    }
+
+    internal void RemoveChildEntry(Transform child)
+    {
+        if (children.Remove(child) && child.gameObject.activeSelf) activeChildren--;
+    }
+
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
@@ -258,13 +278,13 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var go = gameObject;
-        if (parentValue is not null) parentValue.children.Remove(this);
+        if (parentValue is not null) parentValue.RemoveChildEntry(this);
         else go.scene?.RemoveRoot(go);
 
         parentValue = newParent;
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            newParent.AddChildEntry(this);
             var newScene = newParent.gameObject.scene;
             if (!ReferenceEquals(newScene, go.scene)) SetSceneRecursive(go, newScene);
         }

@@ -120,13 +120,22 @@ public sealed class CanvasSystem : IEngineSystem
         (t as RectTransform)?.Sync();
         // A size fitter sets the object's own size before its layout group arranges the children in it.
         var comps = go.components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) Rebuild(f, f);
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ICanvasElement e and not ContentSizeFitter && (e is not Behaviour b || b.isActiveAndEnabled)) Rebuild(e, comps[i]);
+        var roles = Roles(t);
+        if ((roles & RoleFitter) != 0)
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) Rebuild(f, f);
+        if ((roles & RoleElement) != 0)
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is ICanvasElement e and not ContentSizeFitter && (e is not Behaviour b || b.isActiveAndEnabled)) Rebuild(e, comps[i]);
         var children = t.children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i].activeInHierarchyValue) LayoutNode(children[i]);
+        {
+            // An inert object is not even brought in line with its anchors: every change of its parent's rectangle
+            // does that at once, and what the walk would catch besides (its own position set by hand) waits
+            // harmlessly until it has something to show.
+            var child = children[i];
+            if (child.activeInHierarchyValue && !Inert(child)) LayoutNode(child);
+        }
     }
 
     // A fault in one element is reported like a fault in a behaviour; with the game's setting the rest of the
@@ -153,12 +162,15 @@ public sealed class CanvasSystem : IEngineSystem
         if (!go.activeInHierarchy) return;
         var comps = go.components;
         var clip = false;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is CanvasGroup g && g.isActiveAndEnabled) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
-        }
+        var roles = Roles(t);
+        if ((roles & RoleGroup) != 0)
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is CanvasGroup g && g.isActiveAndEnabled) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+            }
         if (alpha <= 0f) return;
         context.alpha = alpha;
+        if ((roles & RoleDrawn) != 0)
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -176,8 +188,9 @@ public sealed class CanvasSystem : IEngineSystem
         if (clip) drawList.PushClip(((RectTransform)t).DrawRect());
         var children = t.children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i].activeInHierarchyValue) DrawNode(children[i], alpha);
+            if (children[i].activeInHierarchyValue && !Inert(children[i])) DrawNode(children[i], alpha);
         if (clip) drawList.PopClip();
+        if ((roles & RoleOverlay) == 0) return;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IOverlayDrawer od && comps[i] is Behaviour { isActiveAndEnabled: true })
@@ -188,6 +201,31 @@ public sealed class CanvasSystem : IEngineSystem
             }
         }
     }
+
+    // What an object's components ask of the walks over the interface, read again only when its components change:
+    // most objects of an interface (and every idle overlay root) have none of them, and testing each component's
+    // type on every walk costs more than the rest of the visit.
+    const int RoleFitter = 1, RoleElement = 2, RoleGroup = 4, RoleDrawn = 8, RoleOverlay = 16;
+
+    static int Roles(Transform t)
+    {
+        if (t.uiRoles >= 0) return t.uiRoles;
+        var roles = 0;
+        foreach (var c in t.gameObject.components)
+        {
+            if (c is ContentSizeFitter) roles |= RoleFitter;
+            else if (c is ICanvasElement) roles |= RoleElement;
+            if (c is CanvasGroup) roles |= RoleGroup;
+            if (c is Graphic or RectMask2D) roles |= RoleDrawn;
+            if (c is IOverlayDrawer) roles |= RoleOverlay;
+        }
+        t.uiRoles = roles;
+        return roles;
+    }
+
+    /// <summary>An object that neither draws nor arranges anything and has no active child: a walk has nothing to do
+    /// there (an idle overlay's root, for one).</summary>
+    static bool Inert(Transform t) => t.activeChildren == 0 && Roles(t) == 0;
 
     /// <summary>The topmost graphic that catches the pointer at a screen point (origin bottom left), or null.</summary>
     public GameObject? RaycastTop(Vector2 screen)

@@ -64,6 +64,14 @@ public sealed class TownOverlayTests : IDisposable
         }
         bool NearOnTop() => Ui(near).GetSiblingIndex() > Ui(far).GetSiblingIndex();
 
+        // An idle panel (nothing shown) is left where it was put; shown, it follows its building.
+        _t.Host.Step();
+        var idleAt = Ui(near).position;
+        near.transform.position += new Vector3(0, 0, 2);
+        _t.Host.Step();
+        Assert.Equal(idleAt, Ui(near).position);
+        near.uiInfo!.ShowInfo(true);
+        far.uiInfo!.ShowInfo(true);
         _t.Host.Step();
         AssertOver(near);
         AssertOver(far);

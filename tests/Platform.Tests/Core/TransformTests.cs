@@ -82,4 +82,31 @@ public class TransformTests : IDisposable
         Assert.Throws<ArgumentException>(() => p.SetChildrenFirst([p]));
         Assert.Equal(["d", "b", "c", "a", "e"], p.Children.Select(t => t.name));
     }
+
+    /// <summary>The count of active children follows activation, moves between parents, destruction and copies.</summary>
+    [Fact]
+    public void The_active_child_count_follows_every_change_of_the_children()
+    {
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        var kids = Enumerable.Range(0, 3).Select(i => new GameObject("kid" + i).transform).ToArray();
+        foreach (var k in kids) k.SetParent(a);
+        Assert.Equal(3, a.activeChildCount);
+        kids[0].gameObject.SetActive(false);
+        kids[0].gameObject.SetActive(false);
+        Assert.Equal(2, a.activeChildCount);
+        kids[1].SetParent(b);
+        kids[0].SetParent(b);
+        Assert.Equal((1, 1), (a.activeChildCount, b.activeChildCount));
+        kids[0].gameObject.SetActive(true);
+        a.gameObject.SetActive(false); // the parent's own activation does not count
+        Assert.Equal((1, 2), (a.activeChildCount, b.activeChildCount));
+
+        var copy = SceneObject.Instantiate(b.gameObject).transform;
+        kids[1].gameObject.SetActive(false);
+        Assert.Equal((2, 1), (copy.activeChildCount, b.activeChildCount));
+        SceneObject.DestroyImmediate(kids[0].gameObject);
+        SceneObject.DestroyImmediate(kids[2].gameObject);
+        Assert.Equal((0, 0), (a.activeChildCount, b.activeChildCount));
+    }
 }
