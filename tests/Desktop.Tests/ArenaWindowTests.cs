@@ -33,9 +33,11 @@ public class ArenaWindowTests
             xdotool key Escape
             sleep 1
             xdotool mousemove --window "$wid" {{yesX}} {{rowY}} mousedown 1 sleep 0.1 mouseup 1
-            wait $game
+            wait_for "arena result: place"
+            kill -9 $game
+            exit 0
             """;
         var run = GameProcess.RunScript(script);
-        Assert.True(run.ExitCode == 0, "the arena did not drive, fire and quit as asked\n" + run.Output + "\n" + (File.Exists(log) ? File.ReadAllText(log) : "(no log)"));
+        Assert.True(run.ExitCode == 0, "the arena did not drive, fire and retreat as asked\n" + run.Output + "\n" + (File.Exists(log) ? File.ReadAllText(log) : "(no log)"));
     }
 }

@@ -42,6 +42,7 @@ public static class BulletCast
 /// while playing and released while a question is open.</summary>
 public static class ArenaInput
 {
-    /// <summary>A message box is open: the robot does not drive or fire.</summary>
-    public static bool Blocked => UIDialogMessage.isModalShow || UIDialogMessage.dontHide || (exitgame.ins?.isshowingUI ?? false);
+    /// <summary>A message box or a modal dialog is open: the robot does not drive or fire.</summary>
+    public static bool Blocked => UIDialogMessage.isModalShow || UIDialogMessage.dontHide || (exitgame.ins?.isshowingUI ?? false)
+        || UIDialogMessage.instance is { isOpen: true };
 }

@@ -9,6 +9,7 @@ using LastBase.Platform;
 using LastBase.Platform.Navigation;
 using LastBase.Platform.Rendering;
 using LastBase.Platform.Storage;
+using LastBase.Platform.UI;
 
 /// <summary>
 /// Drops the robots of a match: the player's robot (the selected robot, robot 2 when the arena runs on its own)
@@ -37,38 +38,83 @@ public class jumpingScript : Behaviour
     public robotController? player;
     /// <summary>Whether the countdown drops the player's robot (off for a match of computer robots alone).</summary>
     public bool dropPlayer = true;
+    /// <summary>The drop screen and its countdown label.</summary>
+    public GameObject? canv;
+    public Text? timerText;
+    /// <summary>A fixed countdown in seconds (tests, tools); below 0 the countdown is a random 4 to 9 s.</summary>
+    public float fixedDelay = -1f;
+
+    public const string WaitText = "زمان تقریبی انتظار: ";
+    public const string SecondsText = " ثانیه ";
 
     public override void Start()
     {
         zoneS = GameObject.FindWithTag(zoneScript.Tag)?.GetComponent<zoneScript>();
+        ShowDropScreen();
+    }
+
+    /// <summary>Starts the countdown and grows the drop screen in.</summary>
+    public void ShowDropScreen()
+    {
+        timeToStart = fixedDelay >= 0f ? fixedDelay : Rng.Range(4, 10);
+        itsdone = false;
+        curBotarr = 0;
+        ShowTime();
+        if (canv is null) return;
+        canv.SetActive(true);
+        KoTween.scale(canv, 0.2f, new Vector3(0.7f), Vector3.One).method = KoTweenMethod.easeOutBack;
+        KoTween.alpha(canv, 0.2f, 0f, 1f).method = KoTweenMethod.easeOut;
+    }
+
+    void ShowTime()
+    {
+        if (timerText is not null)
+            timerText.text = WaitText + ((int)MathF.Max(0f, timeToStart)).ToString(System.Globalization.CultureInfo.InvariantCulture) + SecondsText;
     }
 
     public override void Update()
     {
         if (itsdone) return;
         timeToStart -= Time.deltaTime;
+        ShowTime();
         if (timeToStart > 0f) return;
         itsdone = true;
-        if (dropPlayer) doPlayer();
-        if (!makeaiFirsttime)
-        {
-            makeaiFirsttime = true;
-            for (var i = 0; i < enemySpawnNumber; i++) makeAi(0);
-        }
+        if (dropPlayer) makePlayer();
+        else HideDropScreen();
+        DropComputerRobots();
     }
 
-    /// <summary>Drops the player's robot now.</summary>
+    void DropComputerRobots()
+    {
+        if (makeaiFirsttime) return;
+        makeaiFirsttime = true;
+        for (var i = 0; i < enemySpawnNumber; i++) makeAi(0);
+    }
+
+    /// <summary>Drops the player's robot now (the drop screen's button). The computer robots come down with it,
+    /// so jumping early never leaves the player alone on the field, which would be a win for nothing.</summary>
     public void doPlayer()
     {
+        if (itsdone) return;
         itsdone = true;
         makePlayer();
+        DropComputerRobots();
+    }
+
+    void HideDropScreen()
+    {
+        if (canv is null || !canv.activeSelf) return;
+        KoTween.scale(canv, 0.3f, Vector3.One, new Vector3(1.3f)).method = KoTweenMethod.easeOut;
+        KoTween.alpha(canv, 0.3f, 1f, 0f).method = KoTweenMethod.easeOut;
+        KoTween.enable(canv, 0.01f, false).delay = 0.3f;
     }
 
     public robotController? makePlayer()
     {
         AudioHandler.PlaySound("jump");
+        HideDropScreen();
         if (Camera.main is { } cam) cam.orthographic = false;
-        curBotarr = SelectedBot ?? DefaultRobot;
+        curBotarr = Online.mainnet.ins is { } net && net ? net.SelectedBot : SelectedBot ?? DefaultRobot;
         var rc = Make(curBotarr, robotState.player, 1);
         player = rc;
         return rc;

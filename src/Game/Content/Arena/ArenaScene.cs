@@ -5,11 +5,14 @@ using LastBase.Game.Arena;
 using LastBase.Game.Content.Dialogs;
 using LastBase.Game.Content.Sounds;
 using LastBase.Game.Content.Town;
+using LastBase.Game.Content.Ui;
+using LastBase.Game.Online;
 using LastBase.Game.Presentation;
 using LastBase.Platform;
 using LastBase.Platform.Audio;
 using LastBase.Platform.Navigation;
 using LastBase.Platform.Rendering;
+using LastBase.Platform.UI;
 
 /// <summary>
 /// Builds the scene "Arena" (build index 2): the level with its hills, platform and cover, the shrinking safe
@@ -22,10 +25,11 @@ public static class ArenaScene
     public const string SceneName = "Arena";
     public const int BuildIndex = 2;
 
-    /// <summary>Computer robots dropped into a match; tests and tools may change it before loading.</summary>
-    public static int EnemyCount { get; set; } = 11;
-    /// <summary>Whether the drop happens at once (tests) or after a short wait (the arena started on its own).</summary>
-    public static float DropDelay { get; set; } = 0.5f;
+    /// <summary>Computer robots dropped into a match (five: six robots, the places the result names); tests and
+    /// tools may change it before loading.</summary>
+    public static int EnemyCount { get; set; } = LastBase.Rules.Matches.Robots - 1;
+    /// <summary>A fixed countdown of the drop screen in seconds (tests, tools); null for the random 4 to 9 s.</summary>
+    public static float? DropDelay { get; set; }
     /// <summary>Whether the player's robot is dropped (a match of computer robots alone when not).</summary>
     public static bool DropPlayer { get; set; } = true;
     /// <summary>Pickups scattered at the start.</summary>
@@ -40,6 +44,10 @@ public static class ArenaScene
     {
         var engine = Engine.Require();
         ArenaContent.RegisterTemplates(engine);
+        // A new match: nothing of an earlier one (an earlier run of the engine) is taken for this one's.
+        tutBattleScript.ins = null;
+        UIDialogBattleResult.ins = null;
+        gameHandler.ins = null;
         SceneInterface.AddServices();
 
         var sun = new GameObject("Sun");
@@ -82,7 +90,7 @@ public static class ArenaScene
         zoneObject.SetActive(true);
 
         CameraRig();
-        ArenaHud.Build(out _);
+        var canvas = ArenaHud.Build(out var ui);
 
         var sound = new GameObject("moveSound");
         sound.SetActive(false);
@@ -124,13 +132,30 @@ public static class ArenaScene
         drop.SetActive(false);
         var js = drop.AddComponent<jumpingScript>();
         js.enemySpawnNumber = EnemyCount;
-        js.timeToStart = DropDelay;
+        js.fixedDelay = DropDelay ?? -1f;
         js.robotRoot = robots.transform;
         js.dropPlayer = DropPlayer;
-        drop.SetActive(true);
+        var dropScreen = MatchUi.DropScreen(js, jumpingScript.SelectedBot ?? (mainnet.ins is { } net && net ? net.SelectedBot : jumpingScript.DefaultRobot));
 
-        SceneInterface.AddDialogs(exitQuestion: true);
+        // The match's own controls (minimap, leave button) in a group the tutorial can make faint.
+        var layer = (RectTransform)canvas.transform.Find("GameUi")!;
+        var matchUi = UiKit.Stretch("MatchUi", layer, 0f, typeof(CanvasGroup));
+        MatchUi.Minimap(matchUi, Math.Max(EnemyCount, 1) + PadPlaces.Length);
+        var handler = new GameObject("gameHandler").AddComponent<gameHandler>();
+        MatchUi.LeaveButton(matchUi, handler);
+        var tutorial = TutorialContent.Wanted();
+        var result = MatchUi.ResultDialog(js, ui);
+        result.watchEnd = !tutorial;
+        handler.uiDBR = result;
+        drop.SetActive(true);
+        if (tutorial)
+            TutorialContent.Build(UiKit.ScreenCanvas("TutorialCanvas", MatchUi.DropSortingOrder + 1).transform,
+                matchUi.gameObject.GetComponent<CanvasGroup>()!, [drop, dropScreen, spawner], SafeZone.ins?.gameObject, js);
+
+        SceneInterface.AddDialogs(exitQuestion: false);
+        new GameObject("backtomenu").AddComponent<backtomenu>();
         ArenaDemo.Install(Environment.GetEnvironmentVariable(ArenaDemo.Variable));
+        MatchDemo.Install(Environment.GetEnvironmentVariable(MatchDemo.Variable));
     }
 
     /// <summary>The follow camera: the rig (tagged "follow") with its camera holder, which moves in when the view

@@ -66,6 +66,7 @@ public static class EditScene
         TownUiBuilder.BuildAlert(canvas.transform);
 
         controllerObject.SetActive(true);
+        EditDemo.AddFromEnvironment();
         LoaderBuilders.BuildFadeLoader(cameraRoot.transform, canvas.gameObject);
     }
 
@@ -165,7 +166,8 @@ public static class EditScene
         }
 
         var remove = Button(canvas, "ButtonRemove", new Rect(0, 0, 190, 52), "Delete building", Cancel, edit.OnButtonDelete, 19);
-        Pin(remove, BottomRight, new Vector2(-105, DeckHeight + 40));
+        ((RectTransform)remove.transform).pivot = new Vector2(0.5f);
+        Pin(remove, BottomRight, new Vector2(-115, DeckHeight + 44));
         remove.gameObject.SetActive(false);
         edit.trButtonRemove = remove.gameObject;
         edit.bBuildingSelected = false;

@@ -1,0 +1,150 @@
+namespace LastBase.Game.Content.Arena;
+
+using System.Numerics;
+using LastBase.Game.Arena;
+using LastBase.Game.Content.Online;
+using LastBase.Game.Content.Town;
+using LastBase.Game.Online;
+using LastBase.Platform;
+using LastBase.Platform.Navigation;
+using LastBase.Platform.Storage;
+using LastBase.Platform.UI;
+using static LastBase.Game.Content.Ui.UiKit;
+
+/// <summary>
+/// The guided first match: the text panel under the top panels, arrows over the movement control and the fire
+/// button, glowing beacons over the marked pickup and the enemy robot; the player's robot is dropped at once, a
+/// shield pickup lies ahead of it and a standing enemy robot further on. No computer robots, pickups or zone.
+/// </summary>
+public static class TutorialContent
+{
+    /// <summary>Development: set to "1" to play the guided match in an arena started on its own.</summary>
+    public const string Variable = "LASTBASE_ARENA_TUTORIAL";
+    public const string TapHint = "برای ادامه کلیک کنید یا Space را بزنید";
+
+    /// <summary>The guided match is played when the player has not finished it and the arena is part of the
+    /// online game (entered from the menu), or when asked for with <see cref="Variable"/>.</summary>
+    public static bool Wanted() =>
+        PlayerPrefs.GetInt(OnlinePrefs.Tut, 0) == 0
+        && (mainnet.ins is { } net && net || Forced || Environment.GetEnvironmentVariable(Variable) == "1");
+
+    /// <summary>Tests: play the guided match in an arena started on its own.</summary>
+    public static bool Forced { get; set; }
+
+    static Vector2 V(float x, float y) => new(x, y);
+
+    public static tutBattleScript Build(Transform canvas, CanvasGroup otherUi, GameObject[] disables, GameObject? zone, jumpingScript js)
+    {
+        var overlay = Stretch("TutorialOverlay", canvas, 0f);
+        var panel = Rect("Text", overlay, V(0.5f, 1f), V(0, -160), V(760, 120), typeof(Image));
+        Panel(panel, new Color(0.05f, 0.1f, 0.24f, 0.92f), 18f, 2f, new Color(1f, 0.85f, 0.35f, 0.8f));
+        var text = Words(panel, "Words", 0, 12, 720, 80, "", 23, true, TextAnchor.MiddleCenter, TextColor);
+        var tap = Words(panel, "Tap", 0, -42, 720, 28, TapHint, 17, false, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.35f));
+
+        var left = Arrow(overlay, "ArrowLeft", V(0, 0), V(160, 340));
+        var right = Arrow(overlay, "ArrowRight", V(1, 0), V(-160, 320));
+
+        var go = new GameObject("tutBattleScript");
+        go.SetActive(false);
+        var t = go.AddComponent<tutBattleScript>();
+        t.ongameTut = overlay.gameObject;
+        t.tuttext = text;
+        t.taphint = tap.gameObject;
+        t.otherui = otherUi;
+        t.disables = disables;
+        t.disablezone = zone;
+        t.arrowleft = left;
+        t.arrowright = right;
+        t.leftjoy = GameObject.FindWithTag(playerMovment.JoystickTag)?.GetComponent<FixedJoystick>();
+        t.stage = s => Stage(s, js);
+        left.SetActive(false);
+        right.SetActive(false);
+        go.SetActive(true);
+        return t;
+    }
+
+    static GameObject Arrow(RectTransform parent, string name, Vector2 anchor, Vector2 at)
+    {
+        var holder = Rect(name, parent, anchor, at, V(90, 90));
+        holder.pivot = V(0.5f, 0.5f);
+        var img = Picture(holder, "Arrow", 0, 0, 90, OnlineIcons.Arrow(false));
+        img.color = new Color(1f, 0.85f, 0.25f);
+        // The arrow's picture points right; turned a quarter clockwise it points down at the control.
+        img.rectTransform!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+        holder.gameObject.AddComponent<Bob>();
+        return holder.gameObject;
+    }
+
+    /// <summary>Drops the player's robot, lays the pickup and stands the enemy ahead of it, with their beacons.</summary>
+    static void Stage(tutBattleScript t, jumpingScript js)
+    {
+        js.zoneS ??= GameObject.FindWithTag(zoneScript.Tag)?.GetComponent<zoneScript>();
+        js.itsdone = js.makeaiFirsttime = true;
+        var player = js.makePlayer();
+        if (player is null) return;
+        var start = player.transform.position with { Y = 0 };
+        var ahead = Vector3.Transform(Vector3.UnitZ, player.transform.rotation) with { Y = 0 };
+        ahead = ahead.LengthSquared() > 0.01f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
+
+        var itemAt = Ground(start + ahead * 26f);
+        var item = SceneObject.Instantiate(Resources.Load(ArenaProps.PickupPath)!, itemAt, Quaternion.Identity);
+        var it = item.GetComponent<itemscript>()!;
+        it.itemtype = itemType.shild;
+        ItemLooks.Show(item, it.itemtype);
+        item.SetActive(false);
+        t.theitem = item;
+
+        var enemyAt = Ground(start + ahead * 52f);
+        var enemy = SceneObject.Instantiate(roboholder.instance!.allrobots[0], enemyAt + new Vector3(0, 2f, 0),
+            VectorMath.LookRotation(-ahead));
+        enemy.tag = robotController.RobotTag;
+        var rc = enemy.GetComponent<robotController>()!;
+        rc.catalogueIndex = 0;
+        rc.setRobotState(robotState.non);
+        t.enemybot = enemy;
+
+        var itemBeacon = Beacon("ItemBeacon", itemAt, "#4cb4ff");
+        var enemyBeacon = Beacon("EnemyBeacon", enemyAt, "#ff5a4a");
+        t.step2 = [itemBeacon, t.arrowleft!];
+        t.step3 = [enemyBeacon, t.arrowright!];
+        itemBeacon.SetActive(false);
+        enemyBeacon.SetActive(false);
+        // The robot arrives with room in its shield, so the marked pickup can be taken.
+        if (player.GetComponent<healthScript>() is { } hs) hs.shild = MathF.Min(hs.shild, gameConfigs.maxShild * 0.4f);
+    }
+
+    static Vector3 Ground(Vector3 p) =>
+        NavMesh.SamplePosition(new Vector3(p.X, 10f, p.Z), out var hit, 60f, NavMesh.AllAreas) ? hit.position : p;
+
+    static GameObject Beacon(string name, Vector3 at, string hex)
+    {
+        var root = Kit.Node(name, null, at);
+        var s = new Sculpt(Kit.Node("Column", root.transform));
+        s.Cyl(new LastBase.Platform.Rendering.Material(Color.FromHex(hex).WithAlpha(0.28f), LastBase.Platform.Rendering.ShadingMode.Unlit)
+            { name = name + "Glow", transparent = true, renderQueue = 3050 }, new Vector3(0, 0, 0), 2.6f, 26f, 18);
+        s.Done();
+        var tip = Kit.Node("Tip", root.transform, new Vector3(0, 14f, 0));
+        var g = new Sculpt(tip);
+        g.Gem(Palette.Glow(name + "Tip", hex, 1f), Vector3.Zero, 1.4f, 3.2f, 4, euler: new Vector3(180, 0, 0));
+        g.Done();
+        var spin = tip.AddComponent<IdleMotion>();
+        spin.spinSpeed = 90f;
+        spin.bobHeight = 1.2f;
+        spin.bobSpeed = 0.8f;
+        return root;
+    }
+}
+
+/// <summary>Bobs a hint arrow up and down.</summary>
+public sealed class Bob : Behaviour
+{
+    Vector2 home;
+    bool set;
+
+    public override void Update()
+    {
+        if (transform is not RectTransform rt) return;
+        if (!set) { home = rt.anchoredPosition; set = true; }
+        rt.anchoredPosition = home + new Vector2(0, MathF.Abs(MathF.Sin(Time.unscaledTime * 4f)) * 18f);
+    }
+}
