@@ -189,8 +189,11 @@ public class MenuFlowTests
         GameObject.FindObjectOfType<robotchanger>()!.nextBot();
         uimanager.ins!.onBuyBot();
         f.Until(() => f.Logged("robot bought: 1"), "the purchase");
-        GameObject.Find("MenuCanvas/ArenaButton")?.GetComponent<LastBase.Platform.UI.Button>()?.onClick.Invoke();
-        if (SceneManager.GetActiveScene().buildIndex != 2) LastBase.Game.Online.OnlineUi.LoadLevel(mainnet.ArenaScene);
+        // A match, not the tutorial (which the first start offered and this player put off).
+        PlayerPrefs.SetInt(OnlinePrefs.Tut, 1);
+        OnlineUi.LoadLevel(mainnet.ArenaScene);
+        f.Until(() => GameObject.FindObjectOfType<LastBase.Game.Arena.jumpingScript>() is not null, "the arena", 30);
+        GameObject.FindObjectOfType<LastBase.Game.Arena.jumpingScript>()!.doPlayer();
         f.Until(() => GameObject.FindObjectOfType<LastBase.Game.Arena.jumpingScript>()?.player is not null, "the player's robot", 30);
         Assert.Equal(1, GameObject.FindObjectOfType<LastBase.Game.Arena.jumpingScript>()!.curBotarr);
     }
