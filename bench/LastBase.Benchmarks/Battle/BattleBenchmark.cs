@@ -37,7 +37,8 @@ public class BattleBenchmark
         _host.Step();
         var lab = GameObject.FindObjectOfType<BattleLabController>() ?? throw new InvalidOperationException("no lab");
         lab.LayOutArena(Turrets, Units, seed: 7);
-        _host.Step(30);
+        // Ten seconds of fighting first: the units have reached their targets and the guns fire when measuring starts.
+        _host.Step(600);
         _units = KoUnitManager.instance!.UnitGroups.SelectMany(g => g).ToArray();
         _turrets = GameObject.FindObjectsOfType<KoTurret>();
         if (_units.Length != Units || _turrets.Length != Turrets)
