@@ -231,6 +231,9 @@ public static partial class ServerHost
         var app = builder.Build();
         if (options.UseForwardedHeaders) app.UseForwardedHeaders();
         app.UseMiddleware<RequestLog>();
+        // The protocol's pages go straight to their delegate; routing only sees what they do not answer.
+        app.UseMiddleware<PageDispatch>(((IEndpointRouteBuilder)app).DataSources);
+        app.UseRouting();
         app.MapMethods("/health", ["GET", "HEAD"], async (HttpContext ctx, IGameStore store) =>
         {
             bool healthy;

@@ -52,6 +52,7 @@ public class tutBattleScript : Behaviour
     public bool candestroy;
     /// <summary>The tutorial is on (not finished before).</summary>
     public bool running;
+    bool collecting;
 
     public override void Awake() => ins = this;
 
@@ -88,7 +89,15 @@ public class tutBattleScript : Behaviour
         if (canchange && (theitem is null || !theitem)) { canchange = false; tutstep++; }
         if (cantapp && Tapped()) { cantapp = false; tutstep++; }
         if (candestroy && (enemybot is null || !enemybot)) { candestroy = false; tutstep++; }
-        if (tutstep == 2) arrowleft?.SetActive(!MoveHeld());
+        if (tutstep == 2)
+        {
+            arrowleft?.SetActive(!MoveHeld());
+            if (!collecting && theitem is not null && theitem && theitem.GetComponent<itemscript>() is { isgetting: true })
+            {
+                collecting = true;
+                Log.Write("arena tutorial: collecting the marked pickup");
+            }
+        }
         if (tutstep == 3) arrowright?.SetActive(!(isWpShooting.instance?.Pressed ?? false) && !Input.GetMouseButton(0));
         if (tutstep != laststep)
         {

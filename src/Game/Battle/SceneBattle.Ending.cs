@@ -191,9 +191,11 @@ public partial class SceneBattle
     public void OnButtonNextBase()
     {
         Sound("uiClick");
-        if (InGame || GameEnd || IsTrial) return;
+        // A second press while the next base loads charges nothing more.
+        if (InGame || GameEnd || IsTrial || _leaving) return;
         if (!cucHaveGold()) return;
         DropPending();
+        _leaving = true;
         LoadScene("Battle");
     }
 

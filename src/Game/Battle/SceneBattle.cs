@@ -217,7 +217,8 @@ public partial class SceneBattle : SceneBase, KoCameraRTSListner, IBattleScene
         ClearButtons(Items);
         AddItem(0);
         AddItem(1);
-        trEnergyRoot?.gameObject.SetActive(true);
+        // No missiles in a raid: they would fall on the player's own town.
+        trEnergyRoot?.gameObject.SetActive(IsAttack);
         EnergyDelta(0);
 
         if (IsAttack) SelectFirstUnit();

@@ -30,7 +30,7 @@ public class UIBattleResult : Behaviour
     public bool Shown => panel is not null && panel.activeSelf;
 
     /// <summary>Fills the panel from the battle's outcome and brings it in.</summary>
-    public void Show(SceneBattle battle)
+    public virtual void Show(SceneBattle battle)
     {
         var inv = CultureInfo.InvariantCulture;
         if (title is not null) title.text = battle.GameWin ? VictoryTitle : DefeatTitle;

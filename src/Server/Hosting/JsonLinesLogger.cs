@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -162,16 +163,7 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
     internal static byte[] Format<TState>(string category, LogLevel level, EventId eventId, TState state, Exception? exception,
         Func<TState, Exception?, string> formatter)
     {
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(512);
-        buffer.ResetWrittenCount();
-        var json = t_writer ??= new Utf8JsonWriter(buffer, WriterOptions);
-        json.Reset(buffer);
-
-        json.WriteStartObject();
-        json.WriteString("Timestamp", DateTime.UtcNow);
-        json.WriteNumber("EventId", eventId.Id);
-        json.WriteString("LogLevel", LevelName(level));
-        json.WriteString("Category", category);
+        var (buffer, json) = StartLine(category, level, eventId);
         json.WriteString("Message", formatter(state, exception));
         if (exception is not null) json.WriteString("Exception", exception.ToString());
         if (state is IReadOnlyList<KeyValuePair<string, object?>> values && values.Count > 0)
@@ -184,9 +176,48 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
             }
             json.WriteEndObject();
         }
+        return EndLine(buffer, json);
+    }
+
+    /// <summary>
+    /// The request log's line, the same JSON as <see cref="Format"/> writes for it, without the message string and
+    /// the boxed values in between.
+    /// </summary>
+    internal static byte[] FormatRequest(string category, LogLevel level, EventId eventId, in RequestLine line)
+    {
+        var (buffer, json) = StartLine(category, level, eventId);
+        Span<char> message = stackalloc char[512];
+        if (line.TryFormat(message, out var length)) json.WriteString("Message", message[..length]);
+        else json.WriteString("Message", RequestLine.Format(line, null));
+        json.WriteStartObject("State");
+        json.WriteString("Method", line.Method);
+        json.WriteString("Path", line.Path);
+        json.WriteNumber("Status", line.Status);
+        if (double.IsFinite(line.ElapsedMs)) json.WriteNumber("ElapsedMs", line.ElapsedMs);
+        else json.WriteString("ElapsedMs", line.ElapsedMs.ToString(CultureInfo.InvariantCulture));
+        json.WriteString("Client", line.Client);
+        json.WriteEndObject();
+        return EndLine(buffer, json);
+    }
+
+    private static (ArrayBufferWriter<byte>, Utf8JsonWriter) StartLine(string category, LogLevel level, EventId eventId)
+    {
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(512);
+        buffer.ResetWrittenCount();
+        var json = t_writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        json.Reset(buffer);
+        json.WriteStartObject();
+        json.WriteString("Timestamp", DateTime.UtcNow);
+        json.WriteNumber("EventId", eventId.Id);
+        json.WriteString("LogLevel", LevelName(level));
+        json.WriteString("Category", category);
+        return (buffer, json);
+    }
+
+    private static byte[] EndLine(ArrayBufferWriter<byte> buffer, Utf8JsonWriter json)
+    {
         json.WriteEndObject();
         json.Flush();
-
         var line = new byte[buffer.WrittenCount + 1];
         buffer.WrittenSpan.CopyTo(line);
         line[^1] = (byte)'\n';
@@ -228,7 +259,10 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
-            provider.Enqueue(Format(category, logLevel, eventId, state, exception, formatter));
+            if (typeof(TState) == typeof(RequestLine) && exception is null)
+                provider.Enqueue(FormatRequest(category, logLevel, eventId, Unsafe.As<TState, RequestLine>(ref state)));
+            else
+                provider.Enqueue(Format(category, logLevel, eventId, state, exception, formatter));
         }
     }
 }

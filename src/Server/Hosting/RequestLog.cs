@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Diagnostics;
+using System.Globalization;
 
 namespace LastBase.Server.Hosting;
 
@@ -9,6 +11,8 @@ namespace LastBase.Server.Hosting;
 /// </summary>
 internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLog> log)
 {
+    internal static readonly EventId RequestEvent = new(1, "LogRequest");
+
     public async Task InvokeAsync(HttpContext ctx)
     {
         var start = Stopwatch.GetTimestamp();
@@ -37,14 +41,58 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
         }
         if (log.IsEnabled(LogLevel.Information))
         {
-            LogRequest(ctx.Request.Method, ctx.Request.Path, ctx.Response.StatusCode,
+            var line = new RequestLine(ctx.Request.Method, ctx.Request.Path.Value ?? "", ctx.Response.StatusCode,
                 Stopwatch.GetElapsedTime(start).TotalMilliseconds, Security.Limits.ClientKey(ctx));
+            log.Log(LogLevel.Information, RequestEvent, line, null, RequestLine.Format);
         }
     }
 
-    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path} {Status} {ElapsedMs:0.000} ms {Client}")]
-    private partial void LogRequest(string method, string path, int status, double elapsedMs, string client);
-
     [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "Internal fault on {Method} {Path}")]
     private partial void LogFault(string method, string path, Exception e);
+}
+
+/// <summary>
+/// The request log's entry: "{Method} {Path} {Status} {ElapsedMs:0.000} ms {Client}" with those five values. Any
+/// logger sees it as the usual list of structured values; the JSON-lines logger recognises it and writes it without
+/// building the message string or boxing the numbers (it is the one entry written for every request).
+/// </summary>
+internal readonly struct RequestLine(string method, string path, int status, double elapsedMs, string client)
+    : IReadOnlyList<KeyValuePair<string, object?>>
+{
+    public const string Template = "{Method} {Path} {Status} {ElapsedMs:0.000} ms {Client}";
+
+    public string Method { get; } = method;
+    public string Path { get; } = path;
+    public int Status { get; } = status;
+    public double ElapsedMs { get; } = elapsedMs;
+    public string Client { get; } = client;
+
+    public static readonly Func<RequestLine, Exception?, string> Format = static (line, _) =>
+        string.Create(CultureInfo.InvariantCulture, $"{line.Method} {line.Path} {line.Status} {line.ElapsedMs:0.000} ms {line.Client}");
+
+    /// <summary>The message into <paramref name="into"/>; false when it does not fit.</summary>
+    public bool TryFormat(Span<char> into, out int written) =>
+        into.TryWrite(CultureInfo.InvariantCulture, $"{Method} {Path} {Status} {ElapsedMs:0.000} ms {Client}", out written);
+
+    public int Count => 6;
+
+    public KeyValuePair<string, object?> this[int index] => index switch
+    {
+        0 => new("Method", Method),
+        1 => new("Path", Path),
+        2 => new("Status", Status),
+        3 => new("ElapsedMs", ElapsedMs),
+        4 => new("Client", Client),
+        5 => new("{OriginalFormat}", Template),
+        _ => throw new ArgumentOutOfRangeException(nameof(index)),
+    };
+
+    public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
+    {
+        for (var i = 0; i < Count; i++) yield return this[i];
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public override string ToString() => Format(this, null);
 }

@@ -18,11 +18,11 @@ public sealed class BattleSceneFixture : IDisposable
     public readonly SceneFixture Scene = new(useEncryption: false);
     public readonly List<string> Alerts = new();
 
-    public BattleSceneFixture(int aitype = 1, int tutorial = 100, bool withSave = true)
+    public BattleSceneFixture(int aitype = 1, int tutorial = 100, bool withSave = true, int townLevel = 5)
     {
         if (withSave) File.Copy(DevelopedTown.FixturePath, Scene.ConfigPath);
         Prefs.SetInt("aitype", aitype);
-        Prefs.SetInt("townlevel", 5);
+        Prefs.SetInt("townlevel", townLevel);
         Prefs.SetInt("maxcapacity", 100000);
         Prefs.SetFloat("warcost", 300);
         Prefs.SetInt("towngold", 5000);

@@ -282,7 +282,11 @@ public class BattleSceneTests
         f.Host.Run(2.5f);
         Assert.False(b.InGame);
         f.Host.Run(1f);
-        Assert.True(b.GameEnd);
+        Assert.True(b.InGame);
+        // The raiders are on their way; once none is alive the battle ends, even with more to come.
+        Assert.True(f.LiveUnits > 0);
+        foreach (var u in KoUnitManager.instance!.UnitGroups[0].ToList()) u.Health!.Dead();
+        Assert.True(f.Host.RunUntil(() => b.GameEnd, 5));
         Assert.True(b.GameWin);
         Assert.Equal("+32", b.goCup!.transform.Find("win")!.gameObject.GetComponent<LastBase.Platform.UI.Text>()!.text);
     }

@@ -72,7 +72,7 @@ public static class ArenaScene
 
         var pal = new Palette();
         ArenaLevel.Build(pal);
-        ArenaProps.Zone(ArenaLevel.Centre, ArenaLevel.Half * 1.12f);
+        var safeZone = ArenaProps.Zone(ArenaLevel.Centre, ArenaLevel.Half * 1.12f);
 
         var zoneObject = new GameObject("Zone") { tag = zoneScript.Tag };
         zoneObject.SetActive(false);
@@ -150,7 +150,7 @@ public static class ArenaScene
         drop.SetActive(true);
         if (tutorial)
             TutorialContent.Build(UiKit.ScreenCanvas("TutorialCanvas", MatchUi.DropSortingOrder + 1).transform,
-                matchUi.gameObject.GetComponent<CanvasGroup>()!, [drop, dropScreen, spawner], SafeZone.ins?.gameObject, js);
+                matchUi.gameObject.GetComponent<CanvasGroup>()!, [drop, dropScreen, spawner], safeZone.gameObject, js);
 
         SceneInterface.AddDialogs(exitQuestion: false);
         new GameObject("backtomenu").AddComponent<backtomenu>();

@@ -7,6 +7,7 @@ using LastBase.Game.Content.Town;
 using LastBase.Game.Online;
 using LastBase.Platform;
 using LastBase.Platform.Navigation;
+using LastBase.Platform.Rendering;
 using LastBase.Platform.Storage;
 using LastBase.Platform.UI;
 using static LastBase.Game.Content.Ui.UiKit;
@@ -109,6 +110,9 @@ public static class TutorialContent
         t.step3 = [enemyBeacon, t.arrowright!];
         itemBeacon.SetActive(false);
         enemyBeacon.SetActive(false);
+        var placer = enemy.AddComponent<TutorialEnemy>();
+        placer.tutorial = t;
+        placer.beacon = enemyBeacon.transform;
         // The robot arrives with room in its shield, so the marked pickup can be taken.
         if (player.GetComponent<healthScript>() is { } hs) hs.shild = MathF.Min(hs.shild, gameConfigs.maxShild * 0.4f);
     }
@@ -132,6 +136,32 @@ public static class TutorialContent
         spin.bobHeight = 1.2f;
         spin.bobSpeed = 0.8f;
         return root;
+    }
+}
+
+/// <summary>When the shooting step begins, the enemy robot stands in front of the camera, 26 units ahead of the
+/// player's robot, so the fire control hits it wherever the walk to the pickup ended.</summary>
+public sealed class TutorialEnemy : Behaviour
+{
+    public tutBattleScript? tutorial;
+    public Transform? beacon;
+    bool placed;
+
+    public override void Update()
+    {
+        if (placed || tutorial is null || !tutorial || tutorial.tutstep < 3) return;
+        placed = true;
+        var player = uihelperScript.ins?.playerRC;
+        var cam = Camera.main;
+        if (player is null || !player || cam is null) return;
+        var f = cam.transform.forward with { Y = 0 };
+        if (f.LengthSquared() < 0.01f) return;
+        f = Vector3.Normalize(f);
+        var p = player.transform.position + f * 26f;
+        p = NavMesh.SamplePosition(new Vector3(p.X, 10f, p.Z), out var hit, 30f, NavMesh.AllAreas) ? hit.position : p;
+        transform.SetPositionAndRotation(p + new Vector3(0, 0.5f, 0), VectorMath.LookRotation(-f));
+        if (GetComponent<Rigidbody>() is { } rb) rb.velocity = Vector3.Zero;
+        if (beacon is not null) beacon.position = p;
     }
 }
 

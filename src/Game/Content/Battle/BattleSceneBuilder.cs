@@ -67,6 +67,8 @@ public static class BattleSceneBuilder
         BattleSceneUi.Build(canvas, controller, atlas);
         TownUiBuilder.BuildAlert(canvas.transform);
         controllerObject.SetActive(true);
+        // The mode selector wakes after the controller and the screen: it swaps in the raid's interface set.
+        RaidUi.BuildBattle(canvas, controller, generator).gameObject.SetActive(true);
 
         LoaderBuilders.BuildFadeLoader(cameraRoot.transform, canvas);
         _ = dialogs;

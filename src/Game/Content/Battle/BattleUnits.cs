@@ -51,7 +51,7 @@ public static class BattleUnits
             }
     }
 
-    static GameObject Look(string kind, int level)
+    internal static GameObject Look(string kind, int level)
     {
         var root = new GameObject("Look " + kind);
         var figure = UnitModels.Build(kind, level);

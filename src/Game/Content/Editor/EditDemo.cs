@@ -8,7 +8,8 @@ using LastBase.Platform;
 /// <summary>
 /// A development aid for looking at the editor: the environment variable LASTBASE_EDIT_DEMO names what to show a
 /// moment after the editor starts — "base" lays out half a base through the deck as a designer would, "file" opens
-/// the file dialog, "new" the new-map dialog; several go together separated by ",".
+/// the file dialog, "new" the new-map dialog, "try" starts the trial battle on what is there; several go together
+/// separated by ",".
 /// </summary>
 public class EditDemo : Behaviour
 {
@@ -34,6 +35,11 @@ public class EditDemo : Behaviour
         if (parts.Contains("base")) Base(edit);
         if (parts.Contains("file")) UIDialogFile.Show(edit.strMapsPath, MapFiles.Mask);
         if (parts.Contains("new")) UIDialogNew.Show(true);
+        if (parts.Contains("try"))
+        {
+            KoGround.instance?.BuildingLandUnselect();
+            edit.OnButtonTry();
+        }
     }
 
     /// <summary>A command centre at the middle, huts, mines, stores, a turret and a short wall line; the deck

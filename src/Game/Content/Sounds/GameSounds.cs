@@ -69,7 +69,8 @@ public static class GameSounds
         lock (gate)
         {
             if (made.TryGetValue(name, out var clip)) return clip;
-            if (!recipes.TryGetValue(name, out var make) && !Battle.BattleSounds.Recipes.TryGetValue(name, out make)) return null;
+            if (!recipes.TryGetValue(name, out var make) && !Battle.BattleSounds.Recipes.TryGetValue(name, out make)
+                && !Battle.RaidContent.Sounds.TryGetValue(name, out make)) return null;
             clip = new AudioClip(name, make(), Synth.Rate);
             made[name] = clip;
             return clip;

@@ -104,6 +104,7 @@ public static class TownScene
         controllerObject.SetActive(true);
 
         TownUi.TownUiBuilder.Build(canvas, dialogs.transform);
+        Battle.RaidUi.BuildTown(canvas.transform, overlay.transform);
 
         // Last: the fade loader hides the interface canvas for a moment when it wakes, after the controller has
         // bound its labels there.
