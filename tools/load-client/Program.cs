@@ -4,13 +4,13 @@ using System.Net;
 using LastBase.LoadClient;
 
 // The concurrency check of tools/load: many clients mixing match results (some resent with the same match id),
-// collection saves, chest openings and profile reads against one running game server, or two on one database
+// wallet changes (the gem exchange, confirming saves), chest openings and profile reads against one running game server, or two on one database
 // (each client then alternates between them), for a fixed time; afterwards every total on the server must equal
 // the sum of what the servers acknowledged.
 var options = MixOptions.Parse(args);
 if (options is null)
 {
-    Console.Error.WriteLine("usage: LastBase.LoadClient --url URL [--url URL2] [--clients 64] [--seconds 30] [--robots 12] [--hot 8]");
+    Console.Error.WriteLine("usage: LastBase.LoadClient --url URL [--url URL2] [--clients 64] [--seconds 30] [--robots 24] [--hot 8]");
     return 2;
 }
 return await new MixRun(options).RunAsync();
@@ -22,7 +22,7 @@ namespace LastBase.LoadClient
         public static MixOptions? Parse(string[] args)
         {
             var urls = new List<Uri>();
-            int clients = 64, seconds = 30, robots = 12, hot = 8;
+            int clients = 64, seconds = 30, robots = 24, hot = 8;
             for (var i = 0; i + 1 < args.Length; i += 2)
             {
                 var v = args[i + 1];
@@ -53,7 +53,6 @@ namespace LastBase.LoadClient
 
     internal sealed class MixRun(MixOptions o)
     {
-        private const long StartCoins = 1_000;
         private static readonly long[] ChestPrices = [0, 300, 700, 1100, 1500];
 
         private readonly HttpClient[] _http = o.Urls.Select(u => new HttpClient(new SocketsHttpHandler
@@ -73,21 +72,27 @@ namespace LastBase.LoadClient
 
         public async Task<int> RunAsync()
         {
-            // Shared players: every client sends match results, chests and reads for them at random. The first one
-            // holds few gems so that refusals race with spending; the others hold plenty.
+            // Shared players: every client sends match results, chests and reads for them at random. They start with
+            // the server's starting gems (tools/load sets a million), which the chests use up during the run, so
+            // refusals race with spending.
             var hot = new int[o.HotPlayers];
             var startGems = new long[o.HotPlayers];
+            var startCoins = new long[o.HotPlayers];
             for (var h = 0; h < hot.Length; h++)
             {
                 hot[h] = await NewPlayerAsync();
-                startGems[h] = h == 0 ? 20_000 : 1_000_000_000;
-                Expect(await PostAsync("saveuserbots.php", ("myid", hot[h]), ("userbots", Collection(1)), ("usercoin", StartCoins), ("usergem", startGems[h])), "ok");
+                (_, startCoins[h], startGems[h]) = await StartCollectionAsync(hot[h]);
             }
             var expected = hot.Select(_ => new Expected()).ToArray();
-            // One player per client for its collection saves: its final state must be the client's last save.
+            // One player per client for its wallet changes (the gem exchange, saves confirming the stored wallet):
+            // its final wallet must be the one the client was last answered.
             var own = new int[o.Clients];
-            for (var c = 0; c < own.Length; c++) own[c] = await NewPlayerAsync();
             var lastSave = new (string Robots, long Coins, long Gems)[o.Clients];
+            for (var c = 0; c < own.Length; c++)
+            {
+                own[c] = await NewPlayerAsync();
+                lastSave[c] = await StartCollectionAsync(own[c]);
+            }
 
             var stop = Stopwatch.StartNew();
             var until = TimeSpan.FromSeconds(o.Seconds);
@@ -140,11 +145,22 @@ namespace LastBase.LoadClient
                     }
                     else if (roll < 70)
                     {
-                        seq++;
-                        var save = (Collection(1, (int)(seq % 1000), rng.Next(5)), StartCoins + seq, seq % 7);
-                        var r = await PostAsync("saveuserbots.php", ("myid", own[c]), ("userbots", save.Item1), ("usercoin", save.Item2), ("usergem", save.Item3));
-                        if (r == "ok") lastSave[c] = save;
-                        else Bad(r);
+                        var last = lastSave[c];
+                        if (last.Gems >= 100 && rng.Next(2) == 0)
+                        {
+                            var r = await PostAsync("changegem.php", ("myid", own[c]), ("gems", 100));
+                            var parts = r?.Split('/');
+                            if (parts is ["ok", var robots, var coins, var gems]
+                                && long.Parse(coins, CultureInfo.InvariantCulture) == last.Coins + 1_000
+                                && long.Parse(gems, CultureInfo.InvariantCulture) == last.Gems - 100)
+                                lastSave[c] = (robots, last.Coins + 1_000, last.Gems - 100);
+                            else Bad(r);
+                        }
+                        else
+                        {
+                            var r = await PostAsync("saveuserbots.php", ("myid", own[c]), ("userbots", last.Robots), ("usercoin", last.Coins), ("usergem", last.Gems));
+                            if (r != "ok") Bad(r);
+                        }
                     }
                     else
                     {
@@ -165,17 +181,17 @@ namespace LastBase.LoadClient
                 var p = (await PostAsync("getinfo.php", ("myid", hot[h])))!.Split('/');
                 var e = expected[h];
                 var want = new[] { e.Xp, e.Wins, e.Kills, e.Damage, e.Games, startGems[h] - e.GemsSpent };
+                var wantCoins = startCoins[h] + e.Coins;
                 var got = p[1..7].Select(s => long.Parse(s, CultureInfo.InvariantCulture)).ToArray();
                 var coins = long.Parse(p[8], CultureInfo.InvariantCulture);
-                if (!want.SequenceEqual(got) || coins != StartCoins + e.Coins)
+                if (!want.SequenceEqual(got) || coins != wantCoins)
                 {
                     mismatches++;
-                    Console.WriteLine($"  player {hot[h]}: expected xp/wins/kills/damage/games/gems {string.Join(",", want)} coins {StartCoins + e.Coins}, server has {string.Join(",", got)} coins {coins}");
+                    Console.WriteLine($"  player {hot[h]}: expected xp/wins/kills/damage/games/gems {string.Join(",", want)} coins {wantCoins}, server has {string.Join(",", got)} coins {coins}");
                 }
             }
             for (var c = 0; c < own.Length; c++)
             {
-                if (lastSave[c].Robots is null) continue;
                 var p = (await PostAsync("getinfo.php", ("myid", own[c])))!.Split('/');
                 var (robots, coins, gems) = lastSave[c];
                 if (p[7] != robots || p[8] != coins.ToString(CultureInfo.InvariantCulture) || p[6] != gems.ToString(CultureInfo.InvariantCulture))
@@ -192,7 +208,7 @@ namespace LastBase.LoadClient
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"mix: {o.Clients} clients, {elapsed:0.0} s, {_requests} requests ({_requests / elapsed:0} req/s), p50 {P(0.50):0.00} ms, p99 {P(0.99):0.00} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"mix: {games} matches ({_resent} of them sent twice), {spent} gems spent, {expected.Sum(e => e.ChestRefusals)} chests refused, {lastSave.Count(s => s.Robots is not null)} collections saved, {o.Urls.Count} server(s)"));
+                $"mix: {games} matches ({_resent} of them sent twice), {spent} gems spent, {expected.Sum(e => e.ChestRefusals)} chests refused, {own.Length} wallets checked, {o.Urls.Count} server(s)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"mix: transport faults or non-200 replies {_faults}, unexpected replies {_badReplies}, totals that do not add up {mismatches}"));
             var passed = mismatches == 0 && _faults == 0 && _badReplies == 0;
@@ -202,6 +218,16 @@ namespace LastBase.LoadClient
 
         private string Collection(params int[] counts) =>
             string.Join(",", Enumerable.Range(0, o.Robots).Select(i => i < counts.Length ? counts[i] : 0));
+
+        /// <summary>Saves a new player's starting collection (robot 0) and answers its wallet as the server holds it.</summary>
+        private async Task<(string Robots, long Coins, long Gems)> StartCollectionAsync(int id)
+        {
+            var p = (await PostAsync("getinfo.php", ("myid", id)))?.Split('/') ?? throw new InvalidOperationException("getinfo.php failed");
+            long coins = long.Parse(p[8], CultureInfo.InvariantCulture), gems = long.Parse(p[6], CultureInfo.InvariantCulture);
+            var robots = Collection(1);
+            Expect(await PostAsync("saveuserbots.php", ("myid", id), ("userbots", robots), ("usercoin", coins), ("usergem", gems)), "ok");
+            return (robots, coins, gems);
+        }
 
         private void Bad(string? reply)
         {
