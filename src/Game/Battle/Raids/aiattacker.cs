@@ -51,7 +51,7 @@ public class aiattacker : Behaviour
     public int getmaxunit() => MaxUnits[Math.Clamp(THLevel, 1, MaxUnits.Length) - 1] - Rng.Range(0, 5);
 
     /// <summary>Seconds between raiders: 1 − difficulty, give or take 0.2, within 0.2..1.</summary>
-    public float randomtimer() => Math.Clamp(1f - hardness + Rng.Range(-0.2f, 0.2f), 0.2f, 1f);
+    public float randomtimer() => Math.Clamp(1f - hardness + Rng.Range(-0.2f, 0.2f), 0.2f, 1f) * 3f;
 
     /// <summary>A random point on the border of the spawn box.</summary>
     public Vector3 randomposer()
