@@ -97,6 +97,24 @@ public static class Program
 
     sealed class GameServerException(string message, Exception inner) : Exception(message, inner);
 
+    /// <summary>Set when the process is asked to end (SIGTERM, Ctrl+C). The embedded server's host takes these signals
+    /// for its own graceful stop and keeps the process alive; the game then ends its frame loop at the next frame.</summary>
+    static volatile bool endRequested;
+    static readonly List<System.Runtime.InteropServices.PosixSignalRegistration> signalHandlers = new();
+
+    static void WatchEndSignals()
+    {
+        if (signalHandlers.Count > 0) return;
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            try
+            {
+                signalHandlers.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx => { endRequested = true; ctx.Cancel = true; }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
     /// <summary>Keeps the log of this run in the save folder (lastbase.log, the previous run's as lastbase.log.1),
     /// so faults caught during play can be read afterwards.</summary>
     static void StartLogFile(SaveFolder folder)
@@ -144,6 +162,7 @@ public static class Program
         using var host = new DesktopHost(engine, width: width, height: height, fullScreen: full) { Uncapped = o.FpsReport };
         // Once the window is there: a run that cannot open one starts no server either.
         using var server = StartServer(o, folder);
+        WatchEndSignals();
         if (!StartScene(engine, o)) return 2;
         long? frames = o.Frames;
         if (o.Screenshot is not null && o.When is null) frames ??= DefaultScreenshotFrame;
@@ -155,6 +174,7 @@ public static class Program
         if (watch is not null) Log.AddSink(watch);
         host.Run(frames, beforeFrame: n =>
         {
+            if (endRequested) engine.RequestQuit();
             // The scene is built in the first frame; the dialog opens in the second.
             if (n == 2 && o.OpenDialog is not null) GalleryDialogs.Open(o.OpenDialog);
             if (shot is null) return;
@@ -199,8 +219,10 @@ public static class Program
         if (!StartScene(host.Engine, o)) return 2;
         var frameTime = TimeSpan.FromSeconds(host.FrameTime);
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        WatchEndSignals();
         for (long n = 0; !host.Engine.QuitRequested && (o.Frames is not { } max || n < max); n++)
         {
+            if (endRequested) break;
             if (n == 1 && o.OpenDialog is not null) GalleryDialogs.Open(o.OpenDialog);
             host.Step();
             // Without a frame count the game runs until it quits, at the frame rate of the real clock.

@@ -173,8 +173,8 @@ public class UIDialogBattleResult : UIDialogBase
         Log.Write("arena result reported: " + (ok ? "ok" : OnlineReplies.ErrorText(reply)));
         if (note is not null) note.text = ok ? "" : NotSaved + OnlineReplies.ErrorText(reply);
         uibutton?.SetActive(true);
-        // The experience can be doubled only once the server holds the match.
-        if (ok && showvideo is not null)
+        // The experience can be doubled only once the server holds the match, and only when there is some.
+        if (ok && showvideo is not null && outcome is { Experience: > 0 })
         {
             showvideo.SetActive(true);
             if (RewardedVideo.Service?.IsReady(RewardedVideo.Placement) != true) showvideo.SetActive(false);

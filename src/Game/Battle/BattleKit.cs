@@ -41,6 +41,9 @@ public class BattleKit : Behaviour
         // Units pass through each other (they still stop at buildings and walls): a crowd would otherwise cost
         // every unit a sweep against all its neighbours each physics step.
         Physics.IgnoreLayerCollision(BattleScene.UnitLayer, BattleScene.UnitLayer);
+        // Fliers cross everything; as solid bodies that meet nothing they cost no trigger pairs in a crowd.
+        foreach (int other in new[] { BattleScene.AirUnitLayer, BattleScene.UnitLayer, Building.LayerBuilding, Building.LayerWall })
+            Physics.IgnoreLayerCollision(BattleScene.AirUnitLayer, other);
         UseBattleUnits();
     }
 

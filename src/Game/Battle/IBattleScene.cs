@@ -36,8 +36,11 @@ public static class BattleScene
     /// <summary>Whether the current scene is a battle.</summary>
     public static bool IsBattle => KoGround.scene is { sceneType: SceneType.Battle };
 
-    /// <summary>Physics layer of units (turrets look for them on it).</summary>
+    /// <summary>Physics layer of ground units.</summary>
     public const int UnitLayer = 11;
+
+    /// <summary>Physics layer of flying units: they meet neither units, buildings nor walls.</summary>
+    public const int AirUnitLayer = 15;
 
     /// <summary>Physics layer of walls (ground units look for walls in their way on it).</summary>
     public const int WallLayer = Building.LayerWall;

@@ -265,6 +265,8 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput KeyUp(KeyCode k) => Frame(_ => held.Remove(k));
     public ScriptedInput PressKey(KeyCode k) => KeyDown(k).KeyUp(k);
     public ScriptedInput Type(string text) => Frame(s => s.AddTyped(text));
+    /// <summary>Text typed in the same frame as a key goes down (a fast typist's last letter and Enter), then the key's release.</summary>
+    public ScriptedInput TypeWithKey(string text, KeyCode k) => Frame(s => { s.AddTyped(text); held.Add(k); }).KeyUp(k);
 
     /// <summary>Touch points for one frame: each (finger, position, phase).</summary>
     public ScriptedInput Touches(params (int finger, Vector2 pos, TouchPhase phase)[] points) => Frame(_ =>

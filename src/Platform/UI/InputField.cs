@@ -182,9 +182,17 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
         var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
         var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
 
-        if (Input.GetKeyDown(KeyCode.Return)) { Deselect(); return; }
+        // Letters typed in the same frame as Enter or Tab came before it: they are kept before editing ends.
+        var typedFirst = !ctrl && !readOnly && Input.inputString.Length > 0;
+        if (Input.GetKeyDown(KeyCode.Return))
+        {
+            if (typedFirst) Insert(Input.inputString);
+            Deselect();
+            return;
+        }
         if (Input.GetKeyDown(KeyCode.Tab) && Neighbour(shift ? -1 : 1) is { } next)
         {
+            if (typedFirst) Insert(Input.inputString);
             EventSystem.current.SetSelectedGameObject(next.gameObject);
             return;
         }

@@ -156,15 +156,14 @@ public sealed class BattleFixture : IDisposable
 
     private static GameObject UnitBody(ArmyType kind, Resources res)
     {
-        var go = new GameObject(kind.Name) { tag = "Unit", layer = BattleScene.UnitLayer };
+        bool air = kind.eTargets == TargetMove.Air;
+        var go = new GameObject(kind.Name) { tag = "Unit", layer = air ? BattleScene.AirUnitLayer : BattleScene.UnitLayer };
         var rb = go.AddComponent<Rigidbody>();
         rb.useGravity = false;
         rb.freezeRotation = true;
-        bool air = kind.eTargets == TargetMove.Air;
         var box = go.AddComponent<BoxCollider>();
         box.center = new Vector3(0, 0.4f, 0);
         box.size = new Vector3(0.4f, 0.8f, 0.4f);
-        box.isTrigger = air;
         go.AddComponent<KoHealth>();
         var unit = go.AddComponent<KoUnit>();
         unit.eMovType = air ? MovType.Air : MovType.Ground;

@@ -182,6 +182,23 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void The_arena_drops_the_robot_chosen_in_the_menu()
+    {
+        using var f = new OnlineFixture(o => o.StartingCoins = 600);
+        f.ReachMenu();
+        GameObject.FindObjectOfType<robotchanger>()!.nextBot();
+        uimanager.ins!.onBuyBot();
+        f.Until(() => f.Logged("robot bought: 1"), "the purchase");
+        // A match, not the tutorial (which the first start offered and this player put off).
+        PlayerPrefs.SetInt(OnlinePrefs.Tut, 1);
+        OnlineUi.LoadLevel(mainnet.ArenaScene);
+        f.Until(() => GameObject.FindObjectOfType<LastBase.Game.Arena.jumpingScript>() is not null, "the arena", 30);
+        GameObject.FindObjectOfType<LastBase.Game.Arena.jumpingScript>()!.doPlayer();
+        f.Until(() => GameObject.FindObjectOfType<LastBase.Game.Arena.jumpingScript>()?.player is not null, "the player's robot", 30);
+        Assert.Equal(1, GameObject.FindObjectOfType<LastBase.Game.Arena.jumpingScript>()!.curBotarr);
+    }
+
+    [Fact]
     public void A_computer_robot_gets_a_player_name_over_its_head()
     {
         using var f = new OnlineFixture();

@@ -189,6 +189,10 @@ public sealed class RaidPlayTests : IDisposable
         Assert.Equal(Math.Max(0, cupsBefore + cups), SceneTown.emtiyaz.Current(), 0);
         Assert.False(_f.Prefs.HasKey(BattleCarryOver.PrefKey));
         Assert.Equal(0, _f.Prefs.GetInt("aiattacked"));
+        // A moment later the town says what the Titans took.
+        _f.Host.Run(2f);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.Equal(string.Format(inv, aideftimer.LossText, gold.ToString("#,##0", inv), elixir.ToString("#,##0", inv)), alert.instance?.alerttext?.text);
         var next = RaidClock.Read(_f.Prefs.GetString(aideftimer.PrefKey))!.Value;
         Assert.InRange(RaidClock.SecondsLeft(next, _f.Host.Clock.UtcNow), (int)RaidClock.Countdown - 5, (int)RaidClock.Countdown);
     }

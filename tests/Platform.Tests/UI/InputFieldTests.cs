@@ -130,8 +130,8 @@ public class InputFieldTests : IDisposable
     {
         field.text = "old";
         Focus();
-        ui.Input.Type("er");
-        ui.Input.PressKey(KeyCode.Return);
+        ui.Input.Type("e");
+        ui.Input.TypeWithKey("r", KeyCode.Return);   // the last letter arrives in Enter's frame
         ui.Run();
         Assert.False(field.isFocused);
         Assert.Equal(["older"], ends);

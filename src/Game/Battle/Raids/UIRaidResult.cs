@@ -13,6 +13,9 @@ public class UIRaidResult : UIBattleResult
     public const string RaidersCaption = "تایتان های نابود شده:";
     public const string OfCaption = "از";
 
+    /// <summary>The preference that tells the town, when it next starts, what the last raid took.</summary>
+    public const string LossPrefKey = "raidloss";
+
     public aiattacker? attacker;
 
     /// <summary>Takes over the parts of the battle's panel, which it then fills the raid's way.</summary>
@@ -35,6 +38,10 @@ public class UIRaidResult : UIBattleResult
     public override void Show(SceneBattle battle)
     {
         base.Show(battle);
+        var loss = string.Join("/", new[] { SceneBattle.PlunderGold.Current(), SceneBattle.PlunderElixir.Current(), battle.showaddEmtiyaz }
+            .Select(v => LastBase.Game.Data.KoNumber.Truncate(v).ToString(CultureInfo.InvariantCulture)));
+        LastBase.Platform.Storage.PlayerPrefs.SetString(LossPrefKey, loss);
+        LastBase.Platform.Storage.PlayerPrefs.Save();
         if (title is not null) title.text = battle.GameWin ? HeldTitle : FellTitle;
         if (lostUnits is not null && attacker is not null)
         {

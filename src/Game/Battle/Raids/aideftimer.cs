@@ -28,6 +28,8 @@ public class aideftimer : Behaviour
     public const string InfoText =
         "تایتان ها هر 14 ساعت به پایگاه شما حمله می کنند. هر بار که شما به پایگاه تایتان ها حمله کنید، حمله بعدی آن ها 2 ساعت زودتر می رسد. پدافندهای خود را آماده نگه دارید.";
     public const string SirenSound = "raidSiren";
+    /// <summary>The alert of the first town start after a raid: what the Titans carried off.</summary>
+    public const string LossText = "تایتان ها {0} کریستال سبز و {1} کریستال آبی از پایگاه شما غارت کردند";
 
     public static aideftimer? instance;
 
@@ -75,6 +77,19 @@ public class aideftimer : Behaviour
         ShowLabel(getlefttime());
         InvokeRepeating(showdeftime, 0.5f, 1f);
         if (launchAtStart) Invoke(testattack, 1f);
+        if (ai && PlayerPrefs.HasKey(UIRaidResult.LossPrefKey)) Invoke(TellLoss, 1.5f);
+    }
+
+    /// <summary>Tells the player, back from a raid, what the Titans took.</summary>
+    private void TellLoss()
+    {
+        var parts = PlayerPrefs.GetString(UIRaidResult.LossPrefKey).Split('/');
+        PlayerPrefs.DeleteKey(UIRaidResult.LossPrefKey);
+        if (parts.Length < 2) return;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string Amount(string t) => double.TryParse(t, System.Globalization.NumberStyles.Float, inv, out double v) && double.IsFinite(v)
+            ? Math.Max(0, KoNumber.Truncate(v)).ToString("#,##0", inv) : "0";
+        SceneServices.Current.Alert(string.Format(inv, LossText, Amount(parts[0]), Amount(parts[1])));
     }
 
     /// <summary>Starts a full countdown from now.</summary>

@@ -82,7 +82,7 @@ public static class BattleUnits
     {
         var def = kind.GetDefine(level);
         bool air = kind.eTargets == TargetMove.Air;
-        var go = new GameObject(kind.Name) { tag = BattleScene.UnitTag, layer = BattleScene.UnitLayer };
+        var go = new GameObject(kind.Name) { tag = BattleScene.UnitTag, layer = air ? BattleScene.AirUnitLayer : BattleScene.UnitLayer };
         var rb = go.AddComponent<Rigidbody>();
         rb.useGravity = false;
         rb.constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
@@ -92,7 +92,6 @@ public static class BattleUnits
         var box = go.AddComponent<BoxCollider>();
         box.size = new Vector3(size, height, size);
         box.center = new Vector3(0, height / 2, 0);
-        box.isTrigger = air;
 
         var health = go.AddComponent<KoHealth>();
         health.prefUI = Resources.Load(HealthBarBuilder.Path);

@@ -211,7 +211,7 @@ public static class Effects
         var laser = root.AddComponent<KoLaser>();
         laser.laserColor = new Color(1f, 0.25f, 0.35f);
         laser.distMax = 14f;
-        laser.hitMask = (1 << BattleScene.UnitLayer) | (1 << Building.LayerBuilding) | (1 << Building.LayerWall);
+        laser.hitMask = (1 << BattleScene.UnitLayer) | (1 << BattleScene.AirUnitLayer) | (1 << Building.LayerBuilding) | (1 << Building.LayerWall);
         root.AddComponent<ShotSound>().clip = BattleSounds.Get(BattleSounds.Laser);
         root.GetComponent<ShotSound>()!.volume = 0.45f;
         var sparks = Spray("Sparks", new Color(1f, 0.4f, 0.5f), 4, speed: 2f, life: 0.15f, size: 0.1f, cone: 20, gravity: 0);
