@@ -132,12 +132,18 @@ public class jumpingScript : Behaviour
         return (lo, hi);
     }
 
+    /// <summary>Height of a computer robot's name label above its feet.</summary>
+    public const float NameHeight = 5f;
+
     public robotController? makeAi(int group)
     {
         var n = roboholder.instance?.allrobots.Length ?? 0;
         if (n == 0) return null;
         var (lo, hi) = AiRange(PlayerPrefs.GetInt("hardStep", 0), n);
-        return Make(Rng.Range(lo, hi), robotState.ai, group);
+        var rc = Make(Rng.Range(lo, hi), robotState.ai, group);
+        // Each computer robot carries a player name from the server above it.
+        if (rc is not null) LastBase.Game.Online.setmyname.Attach(rc.gameObject, NameHeight);
+        return rc;
     }
 
     robotController? Make(int index, robotState state, int group)

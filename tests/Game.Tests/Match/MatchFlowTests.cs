@@ -130,6 +130,9 @@ public class MatchFlowTests
             Assert.Equal(0, uihelperScript.ins!.playerRC!.catalogueIndex);
             Assert.Null(tutBattleScript.ins);
             var enemy = robotController.InPlay().First(r => r.botstate == robotState.ai);
+            // The computer robot carries a player's name from the server above it.
+            Assert.NotNull(enemy.GetComponent<setmyname>());
+            f.Until(() => GameObject.Find("NameTags") is { } tags && tags.transform.childCount == 1, "the computer robot's name label");
             enemy.GetComponent<healthScript>()!.health = 0f;
 
             f.Until(() => UIDialogBattleResult.ins is { reported: true }, "the result reported", 40);
