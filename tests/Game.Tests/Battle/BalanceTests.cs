@@ -7,7 +7,8 @@ using LastBase.Platform;
 /// <summary>
 /// The fight's balance on the developed town's army against a generated command-centre-5 base: the whole army,
 /// dropped in three groups at the field's edges, breaks part of the base but not all of it, and a handful of
-/// troopers breaks next to nothing.
+/// troopers breaks next to nothing; a command-centre-5 raid on the developed town breaks part of it while the
+/// turrets shoot raiders down.
 /// </summary>
 public class BalanceTests
 {
@@ -34,5 +35,16 @@ public class BalanceTests
         Assert.Equal(Math.Min(drop, before), before - b.Units.Sum(u => u.Count));
         Assert.True(f.Host.RunUntil(() => b.GameEnd, 260 * 50), "the battle did not end within its time");
         Assert.InRange(b.Destroyed, least, most);
+    }
+
+    [Fact]
+    public void A_level_five_raid_on_the_developed_town_breaks_part_of_it_and_loses_raiders()
+    {
+        using var f = new BattleSceneFixture(aitype: 0);
+        var b = f.Battle;
+        var raid = GameObject.FindObjectOfType<aiattacker>()!;
+        Assert.True(f.Host.RunUntil(() => b.GameEnd, 260 * 50), "the raid did not end within its time");
+        Assert.InRange(b.Destroyed, 0.1f, 0.95f);
+        Assert.True(f.LiveUnits < raid.spawned, "no raider was shot down");
     }
 }

@@ -10,12 +10,14 @@ using LastBase.Platform;
 
 /// <summary>
 /// The raid spawner: sends Titan raiders into the player's town from up to three points on the edges of the field,
-/// one every fraction of a second, more and of stronger kinds the higher the command centre. Harder raids come from
+/// one every second or two, more and of stronger kinds the higher the command centre. Harder raids come from
 /// fewer directions and faster. Each raider wears the Titans' look.
 /// </summary>
 public class aiattacker : Behaviour
 {
-    private static readonly int[] MaxUnits = [8, 12, 18, 24, 36, 36];
+    /// <summary>Raiders of a command-centre level, before the random few less: a raid is not far stronger
+    /// than the army a town of the same level can house.</summary>
+    private static readonly int[] MaxUnits = [8, 12, 16, 20, 24, 30];
 
     /// <summary>Size of the spawn box centred on the world origin (x and z are used).</summary>
     public Vector3 position = new(38, 0, 38);
@@ -50,7 +52,8 @@ public class aiattacker : Behaviour
     /// <summary>The raiders after the first: the level's number less 0 to 4.</summary>
     public int getmaxunit() => MaxUnits[Math.Clamp(THLevel, 1, MaxUnits.Length) - 1] - Rng.Range(0, 5);
 
-    /// <summary>Seconds between raiders: 1 − difficulty, give or take 0.2, within 0.2..1.</summary>
+    /// <summary>Seconds between raiders: three times 1 − difficulty, give or take 0.2, within 0.2..1, so a raid comes
+    /// in over a minute or more and the turrets meet the raiders a few at a time.</summary>
     public float randomtimer() => Math.Clamp(1f - hardness + Rng.Range(-0.2f, 0.2f), 0.2f, 1f) * 3f;
 
     /// <summary>A random point on the border of the spawn box.</summary>
