@@ -72,6 +72,11 @@ public sealed class RaidTimerTests : IDisposable
 
     public RaidTimerTests()
     {
+        // The message box's class-wide flags and singletons may be left by an earlier test's scene.
+        UIDialogMessage.isModalShow = false;
+        UIDialogMessage.dontHide = false;
+        UIDialogMessage.instance = null;
+        exitgame.ins = null;
         File.Copy(DevelopedTown.FixturePath, _f.ConfigPath);
         _f.Prefs.SetInt(tutHandler.PrefKey, tutHandler.Finished);
     }
