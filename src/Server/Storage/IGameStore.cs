@@ -94,6 +94,25 @@ public sealed class PlayerRecord
     public int LastDoubled { get; set; }
     /// <summary>SHA-256 of the player's key as lower-case hex; null for a player made before keys existed.</summary>
     public string? KeyHash { get; set; }
+
+    /// <summary>Reads a player from the current row of a query that selects the player columns in their stored
+    /// order (id, name, xp, wins, kills, damage, games, gems, coins, robots, last xp, last doubled, key hash).</summary>
+    public static PlayerRecord Read(System.Data.Common.DbDataReader r) => new()
+    {
+        Id = r.GetInt32(0),
+        Name = r.IsDBNull(1) ? null : r.GetString(1),
+        Xp = r.GetInt64(2),
+        Wins = r.GetInt64(3),
+        Kills = r.GetInt64(4),
+        Damage = r.GetInt64(5),
+        Games = r.GetInt64(6),
+        Gems = r.GetInt64(7),
+        Coins = r.GetInt64(8),
+        Robots = r.GetString(9),
+        LastXp = r.IsDBNull(10) ? null : r.GetInt64(10),
+        LastDoubled = r.GetInt32(11),
+        KeyHash = r.IsDBNull(12) ? null : r.GetString(12),
+    };
 }
 
 public sealed class LeaderRow

@@ -121,22 +121,7 @@ internal sealed class PostgresGameStore : SqlGameStore
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         while (await r.ReadAsync().ConfigureAwait(false))
         {
-            var p = new PlayerRecord
-            {
-                Id = r.GetInt32(0),
-                Name = r.IsDBNull(1) ? null : r.GetString(1),
-                Xp = r.GetInt64(2),
-                Wins = r.GetInt64(3),
-                Kills = r.GetInt64(4),
-                Damage = r.GetInt64(5),
-                Games = r.GetInt64(6),
-                Gems = r.GetInt64(7),
-                Coins = r.GetInt64(8),
-                Robots = r.GetString(9),
-                LastXp = r.IsDBNull(10) ? null : r.GetInt64(10),
-                LastDoubled = r.GetInt32(11),
-                KeyHash = r.IsDBNull(12) ? null : r.GetString(12),
-            };
+            var p = PlayerRecord.Read(r);
             found[p.Id] = p;
         }
         return found;
