@@ -149,14 +149,17 @@ public partial class KoUnit
         }
         else if (currState == uState.attacking)
         {
-            // Standing to shoot, a unit still makes room for those that come up to the same target.
-            Walk(Apart());
+            // Standing to shoot, a unit still steps off another that stands in it (two dropped on one spot).
+            Walk(Apart(StandingReach));
         }
     }
 
+    /// <summary>Share of the two bodies' radii within which a unit that stands to shoot steps off another.</summary>
+    public const float StandingReach = 0.5f;
+
     /// <summary>The velocity that takes the unit out of the crowd it stands in (zero when it stands clear).</summary>
-    private Vector3 Apart() =>
-        KoUnitManager.instance is { } m ? m.Grid.Apart(this) * (moveSpeed * ApartSpeed) : Vector3.Zero;
+    private Vector3 Apart(float reachShare = 1f) =>
+        KoUnitManager.instance is { } m ? m.Grid.Apart(this, reachShare) * (moveSpeed * ApartSpeed) : Vector3.Zero;
 
     /// <summary>Half the width of the strip, on the line to the target, in which a wall counts as in the way: walls
     /// stand a little apart, and a thin line would slip through between two of them where the unit cannot.</summary>
