@@ -28,6 +28,8 @@ public partial class Building
 
     // The model's scaffolding, made from the model template when work starts.
     private GameObject? _modelSource;
+    /// <summary>The obstacle variant the model copy holds.</summary>
+    private int _modelVariant = -1;
     private string _modelPath = "";
     private GameObject? _construction;
     private bool _noConstruction;
@@ -193,24 +195,32 @@ public partial class Building
     // Model -------------------------------------------------------------------------------------------------------
 
     /// <summary>Model templates trimmed for a level: without the level parts above it and without the
-    /// scaffolding, which a copy at that level never shows (a new level brings a new model).</summary>
-    private static readonly ConditionalWeakTable<GameObject, Dictionary<int, GameObject>> TrimmedModels = new();
+    /// scaffolding, which a copy at that level never shows (a new level brings a new model); for an obstacle
+    /// (<paramref name="variant"/> 0 or more) holding only the child of its variant, shown.</summary>
+    private static readonly ConditionalWeakTable<GameObject, Dictionary<(int, int), GameObject>> TrimmedModels = new();
 
-    private static GameObject TrimmedModel(GameObject full, int level)
+    private static GameObject TrimmedModel(GameObject full, int level, int variant)
     {
-        var byLevel = TrimmedModels.GetValue(full, static _ => new Dictionary<int, GameObject>());
+        var trimmedBy = TrimmedModels.GetValue(full, static _ => new Dictionary<(int, int), GameObject>());
         int levels = FindTagged(full, UpsTag)?.transform.childCount ?? 0;
-        int shown = Math.Clamp(level, 0, levels);
-        if (byLevel.TryGetValue(shown, out var trimmed) && trimmed) return trimmed;
+        var key = (Math.Clamp(level, 0, levels), variant);
+        if (trimmedBy.TryGetValue(key, out var trimmed) && trimmed) return trimmed;
         trimmed = Engine.Require().Resources.BuildTemplate(() =>
         {
             var copy = Instantiate(full);
             if (FindTagged(copy, ConstructionTag) is { } scaffold) DestroyImmediate(scaffold);
             if (FindTagged(copy, UpsTag) is { } ups)
-                for (int i = ups.transform.childCount - 1; i >= shown; i--) DestroyImmediate(ups.transform.GetChild(i).gameObject);
+                for (int i = ups.transform.childCount - 1; i >= key.Item1; i--) DestroyImmediate(ups.transform.GetChild(i).gameObject);
+            if (variant >= 0)
+            {
+                var root = copy.transform;
+                for (int i = root.childCount - 1; i >= 0; i--)
+                    if (i != variant) DestroyImmediate(root.GetChild(i).gameObject);
+                if (root.childCount > 0) root.GetChild(0).gameObject.SetActive(true);
+            }
             return copy;
         });
-        byLevel[shown] = trimmed;
+        trimmedBy[key] = trimmed;
         return trimmed;
     }
 

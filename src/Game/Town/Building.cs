@@ -124,7 +124,8 @@ public partial class Building : Behaviour
         // wall joints are made when a neighbour first asks for them.
         _modelPath = "Prefabs/Building/" + bt.Name + "_" + (kind == KindCamp ? Math.Max(level, 1) : 1).ToString(CultureInfo.InvariantCulture);
         _modelSource = Resources.Load(_modelPath);
-        goModel = _modelSource is null ? null : Place(TrimmedModel(_modelSource, level));
+        // An obstacle's model is placed once its look is chosen, below.
+        goModel = _modelSource is null || kind == KindObstacle ? null : Place(TrimmedModel(_modelSource, level, -1));
         if (_modelSource is null) Log.Write("Building: no model template \"" + _modelPath + "\"");
 
         tileSize = new Vector2(bt.TileX, bt.TileZ);
@@ -253,12 +254,18 @@ public partial class Building : Behaviour
         if (uiInfo.Level is not null) uiInfo.Level.text = "سطح " + Math.Max(Level, 1).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Shows only the model child of the obstacle's variant.</summary>
+    /// <summary>Gives the obstacle the model of its variant: a copy that holds only that child of the model
+    /// template, shown (none when the template has no such child).</summary>
     public void ShowVariant()
     {
-        if (goModel is null) return;
-        for (int i = 0; i < goModel.transform.childCount; i++)
-            goModel.transform.GetChild(i).gameObject.SetActive(i == stufChild);
+        if (_modelSource is null || (goModel is not null && goModel && _modelVariant == stufChild)) return;
+        bool replaced = goModel is not null;
+        Discard(goModel);
+        goModel = Place(TrimmedModel(_modelSource, Level, stufChild));
+        _modelVariant = stufChild;
+        if (!replaced) return;
+        defLayer = goModel.layer;
+        lastLayer = -1;
     }
 
     /// <summary>Height above the building's base of the top of its shown model, scaffolding left out (0 without

@@ -45,7 +45,7 @@ public sealed class BuildingTests : IDisposable
         for (int i = 0; i < stone.goModel!.transform.childCount; i++)
             if (stone.goModel.transform.GetChild(i).gameObject.activeSelf) shown++;
         Assert.Equal(1, shown);
-        Assert.True(stone.goModel.transform.GetChild(stone.stufChild).gameObject.activeSelf);
+        Assert.Equal("Variant" + stone.stufChild, stone.goModel.transform.Children.Single(c => c.gameObject.activeSelf).name);
         Assert.Null(stone.goAttackGrid);
     }
 
