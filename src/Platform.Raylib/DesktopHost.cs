@@ -163,6 +163,7 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
             }
             UpdateScreenSize();
             beforeFrame?.Invoke(frames + 1);
+            DrawStats.Start();
             Engine.Step(frames == 0 ? 1f / targetFps : dt);
             Engine.Audio.Update(dt);
             frames++;
@@ -182,14 +183,18 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
     /// <summary>The engine's render hook: the 3D picture, then the interface, then a pending screenshot.</summary>
     void Draw()
     {
+        DrawStats.End(DrawStats.Phase.Step);
         RL.BeginDrawing();
         var w = RL.GetRenderWidth();
         var h = RL.GetRenderHeight();
         try
         {
             scene.Collect(Engine);
+            DrawStats.End(DrawStats.Phase.Collect);
             scene.Draw(w, h);
+            DrawStats.End(DrawStats.Phase.Scene);
             if (UiServices.CurrentDrawList is { } list) painter.Paint(list, w, h);
+            DrawStats.End(DrawStats.Phase.Interface);
         }
         catch (Exception ex) when (Engine.CatchExceptions)
         {
@@ -205,6 +210,8 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
             WriteScreenshot(path);
         }
         RL.EndDrawing();
+        DrawStats.End(DrawStats.Phase.Present);
+        DrawStats.EndFrame();
         cache.EndFrame();
         FramesDrawn++;
     }
