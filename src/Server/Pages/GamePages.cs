@@ -131,6 +131,9 @@ internal sealed partial class GamePages(
         var key = f.TryGetValue("mykey", out var v) && v.Count == 1 ? PlayerKeys.Parse(v[0]) : null;
         if (key is null) return null;
         var hash = PlayerKeys.Hash(key);
+        // A row known to be current answers the right key without the database. Anything else (no such row known,
+        // another key) takes the full steps below, the same for an unknown id and a wrong key.
+        if (store.RecentPlayer(id) is { } recent && PlayerKeys.SameHash(recent.KeyHash, hash)) return recent;
         var player = await store.GetPlayerAsync(id, ct);
         if (player is not null && PlayerKeys.SameHash(player.KeyHash, hash)) return player;
         var match = false;
