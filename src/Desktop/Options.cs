@@ -13,6 +13,8 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
     public bool FpsReport { get; private set; }
+    /// <summary>With --fps-report: the first frames left out of the figures.</summary>
+    public int WarmUp { get; private set; } = DesktopHost.WarmUpFrames;
     /// <summary>The window's size in pixels, when given (otherwise the remembered or the default size).</summary>
     public (int width, int height)? Size { get; private set; }
     /// <summary>Development: a dialog of the gallery to open once the scene runs.</summary>
@@ -43,6 +45,7 @@ public sealed class Options
                               (at least 640x360; without it the window opens as it was left last time,
                               1280x720 the first time; a run with --size is not remembered)
           --fps-report        run without the frame-rate cap and print the average frame time at exit
+          --warm-up N         with --fps-report: leave the first N frames out of the figures (default 10)
           --open-dialog NAME  development, with --scene Gallery: open one of its dialogs at start
                               (message, question, answer, options, graphics), e.g. for a screenshot
           --help              show this text
@@ -52,6 +55,7 @@ public sealed class Options
     public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
+        var warmUpGiven = false;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -112,6 +116,15 @@ public sealed class Options
                     o.Seed = seed;
                     break;
                 }
+                case "--warm-up":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return (null, $"--warm-up needs a positive whole number of frames, not \"{v}\"");
+                    o.WarmUp = n;
+                    warmUpGiven = true;
+                    break;
+                }
                 case "--frames":
                 {
                     var v = Value();
@@ -129,6 +142,7 @@ public sealed class Options
         if (o.When is not null && o.Screenshot is null) return (null, "--when goes with --screenshot");
         if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; it cannot be used with --headless");
         if (o.Headless && o.Size is not null) return (null, "--size sets the window's size; it cannot be used with --headless");
+        if (warmUpGiven && !o.FpsReport) return (null, "--warm-up goes with --fps-report");
         if (o.Headless && o.FpsReport) return (null, "--fps-report measures drawing; it cannot be used with --headless");
         return (o, null);
     }

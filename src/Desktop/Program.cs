@@ -159,7 +159,7 @@ public static class Program
         using var engine = new Engine(prefs, folder, new SystemClock(), o.Seed ?? Environment.TickCount) { CatchExceptions = true };
         // A size asked for on the command line is for this run; otherwise the window opens as it was left.
         var (width, height, full) = o.Size is { } size ? (size.width, size.height, false) : WindowSettings.Load(prefs);
-        using var host = new DesktopHost(engine, width: width, height: height, fullScreen: full) { Uncapped = o.FpsReport };
+        using var host = new DesktopHost(engine, width: width, height: height, fullScreen: full) { Uncapped = o.FpsReport, WarmUp = o.WarmUp };
         // Once the window is there: a run that cannot open one starts no server either.
         using var server = StartServer(o, folder);
         WatchEndSignals();
@@ -191,7 +191,7 @@ public static class Program
         engine.RequestQuit();
         if (o.Size is null) WindowSettings.Store(prefs, host.WindowedSize, host.FullScreen);
         prefs.Save();
-        if (o.FpsReport) Console.WriteLine(FpsReport(host.Timing));
+        if (o.FpsReport) Console.WriteLine(FpsReport(host.Timing, o.WarmUp));
         if (shot is not null && !File.Exists(shot))
         {
             Console.Error.WriteLine($"LastBase: the screenshot {shot} was not written");
@@ -201,12 +201,12 @@ public static class Program
     }
 
     /// <summary>The line <c>--fps-report</c> prints: frames measured, average frame time and rate, slowest frame.</summary>
-    public static string FpsReport((long frames, double seconds, double slowest) t)
+    public static string FpsReport((long frames, double seconds, double slowest) t, int warmUp = DesktopHost.WarmUpFrames)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        if (t.frames <= 0) return string.Create(inv, $"fps-report: too few frames to measure (the first {DesktopHost.WarmUpFrames} are left out)");
+        if (t.frames <= 0) return string.Create(inv, $"fps-report: too few frames to measure (the first {warmUp} are left out)");
         var ms = t.seconds * 1000.0 / t.frames;
-        return string.Create(inv, $"fps-report: {t.frames} frames after {DesktopHost.WarmUpFrames} warm-up frames, {ms:F2} ms a frame ({1000.0 / ms:F1} fps), slowest {t.slowest * 1000.0:F1} ms");
+        return string.Create(inv, $"fps-report: {t.frames} frames after {warmUp} warm-up frames, {ms:F2} ms a frame ({1000.0 / ms:F1} fps), slowest {t.slowest * 1000.0:F1} ms");
     }
 
     static int RunHeadless(Options o)

@@ -50,6 +50,10 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
     /// upload its meshes and textures.</summary>
     public const int WarmUpFrames = 10;
 
+    /// <summary>Frames of <see cref="Run"/> left out of <see cref="Timing"/> (<see cref="WarmUpFrames"/> unless set;
+    /// a scene that settles slowly, like a fight filling up, asks for more).</summary>
+    public int WarmUp { get; set; } = WarmUpFrames;
+
     /// <summary>How long the frames of the last <see cref="Run"/> took, the warm-up frames left out: their number,
     /// the seconds they took together and the longest of them.</summary>
     public (long frames, double seconds, double slowest) Timing { get; private set; }
@@ -159,16 +163,17 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
             }
             UpdateScreenSize();
             beforeFrame?.Invoke(frames + 1);
+            DrawStats.Start();
             Engine.Step(frames == 0 ? 1f / targetFps : dt);
             Engine.Audio.Update(dt);
             frames++;
             var end = clock.Elapsed.TotalSeconds;
-            if (frames == WarmUpFrames) measuredFrom = end;
-            else if (frames > WarmUpFrames)
+            if (frames == WarmUp) measuredFrom = end;
+            else if (frames > WarmUp)
             {
                 // A frame lasts from the end of the one before it to its own end: stepping, drawing and waiting.
                 slowest = Math.Max(slowest, end - now);
-                Timing = (frames - WarmUpFrames, end - measuredFrom, slowest);
+                Timing = (frames - WarmUp, end - measuredFrom, slowest);
             }
             if (frames == 1) Log.Write($"window: first frame drawn, {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             if (maxFrames is { } max && frames >= max) break;
@@ -178,14 +183,18 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
     /// <summary>The engine's render hook: the 3D picture, then the interface, then a pending screenshot.</summary>
     void Draw()
     {
+        DrawStats.End(DrawStats.Phase.Step);
         RL.BeginDrawing();
         var w = RL.GetRenderWidth();
         var h = RL.GetRenderHeight();
         try
         {
             scene.Collect(Engine);
+            DrawStats.End(DrawStats.Phase.Collect);
             scene.Draw(w, h);
+            DrawStats.End(DrawStats.Phase.Scene);
             if (UiServices.CurrentDrawList is { } list) painter.Paint(list, w, h);
+            DrawStats.End(DrawStats.Phase.Interface);
         }
         catch (Exception ex) when (Engine.CatchExceptions)
         {
@@ -201,6 +210,8 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
             WriteScreenshot(path);
         }
         RL.EndDrawing();
+        DrawStats.End(DrawStats.Phase.Present);
+        DrawStats.EndFrame();
         cache.EndFrame();
         FramesDrawn++;
     }

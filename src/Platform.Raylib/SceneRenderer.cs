@@ -26,6 +26,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Raylib_cs.Shader surface;
     readonly Raylib_cs.Shader blur;
     readonly Raylib_cs.Shader compose;
+    readonly Raylib_cs.Shader quads;
     readonly int locGlowTexture, locGlowScale;
     Raylib_cs.Material material;
     readonly int locTint, locUv, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir;
@@ -65,6 +66,7 @@ sealed unsafe class SceneRenderer : IDisposable
         blur = RL.LoadShaderFromMemory(null, Shaders.BlurFragment);
         locBlurDir = RL.GetShaderLocation(blur, "direction");
         compose = RL.LoadShaderFromMemory(null, Shaders.ComposeFragment);
+        quads = RL.LoadShaderFromMemory(null, Shaders.QuadFragment);
         locGlowTexture = RL.GetShaderLocation(compose, "glowTexture");
         locGlowScale = RL.GetShaderLocation(compose, "glowScale");
         softDisc = MakeSoftDisc(64);
@@ -206,8 +208,11 @@ sealed unsafe class SceneRenderer : IDisposable
             var bg = ToRl(cam.backgroundColor with { a = 1f });
             Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
             Rlgl.ClearScreenBuffers();
-            drawBuffers = 1;
-            multiTarget = true;
+            // Both outputs stay on for the whole picture: a change of the draw buffers makes the software renderer
+            // finish everything queued before it, so switching per shadow or particle batch cost more than drawing.
+            // The batched quads go through a shader that leaves the emission as it is.
+            Rlgl.ActiveDrawBuffers(2);
+            RL.BeginShaderMode(quads);
         }
         else
         {
@@ -239,8 +244,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var topY = height - vy - vh;
         if (own)
         {
-            UseDrawBuffers(1);
-            multiTarget = false;
+            RL.EndShaderMode();
+            Rlgl.ActiveDrawBuffers(1);
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, width, height);
             // The glow is blurred first; the picture with the glow added then replaces what is under the viewport in
@@ -269,8 +274,6 @@ sealed unsafe class SceneRenderer : IDisposable
     uint sceneFbo, sceneColor, sceneEmission, sceneDepth;
     int sceneW, sceneH;
     bool sceneTargetFailed;
-    bool multiTarget;
-    int drawBuffers = 1;
 
     bool EnsureSceneTarget(int w, int h)
     {
@@ -316,16 +319,6 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         Id = id, Width = sceneW, Height = sceneH, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
     };
-
-    /// <summary>In the camera's own target, surfaces write colour and emission, the batched quads (shadows,
-    /// sprites, lines, particles) colour only; switching flushes what was batched under the previous setting.</summary>
-    void UseDrawBuffers(int n)
-    {
-        if (!multiTarget || n == drawBuffers) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ActiveDrawBuffers(n);
-        drawBuffers = n;
-    }
 
     void SetupMatrices(Camera cam, float aspect)
     {
@@ -503,7 +496,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var defaultTexture = maps[0].Texture;
         maps[0].Color = new RColor(255, 255, 255, 255);
         if (texture is not null) maps[0].Texture = cache.GetTexture(texture);
-        UseDrawBuffers(2);
+        DrawStats.Mesh(gpu.VertexCount);
         RL.DrawMesh(gpu, material, Matrix4x4.Transpose(model));
         maps[0].Texture = defaultTexture;
     }
@@ -623,14 +616,11 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Starts textured quads in a batch of their own. raylib keeps one texture per batch entry and resets
     /// it when the kind of primitive changes, so the batch is flushed first and the texture set before Begin.</summary>
-    void BeginWorldQuads(uint texture)
-    {
-        UseDrawBuffers(1);
-        BeginQuads(texture);
-    }
+    static void BeginWorldQuads(uint texture) => BeginQuads(texture);
 
     internal static void BeginQuads(uint texture)
     {
+        DrawStats.Quads();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(texture);
         Rlgl.Begin(RlQuads);
@@ -786,6 +776,7 @@ sealed unsafe class SceneRenderer : IDisposable
         RL.UnloadTexture(softDisc);
         RL.UnloadShader(blur);
         RL.UnloadShader(compose);
+        RL.UnloadShader(quads);
         material.Shader = default;
         RL.UnloadShader(surface);
     }

@@ -70,6 +70,24 @@ static class Shaders
         }
         """;
 
+    /// <summary>The batched quads (shadows, sprites, lines, particles) in a camera's own target: the picture as
+    /// raylib's own shader draws it, and nothing added to the emission (an alpha of 0 keeps what is there under
+    /// both the alpha and the additive blend).</summary>
+    public const string QuadFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        layout(location = 0) out vec4 finalColor;
+        layout(location = 1) out vec4 glowColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            glowColor = vec4(0.0);
+        }
+        """;
+
     /// <summary>Nine taps of a Gaussian along one direction (in texels).</summary>
     public const string BlurFragment = """
         #version 330

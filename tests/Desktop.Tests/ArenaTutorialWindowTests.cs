@@ -3,9 +3,7 @@ namespace LastBase.Desktop.Tests;
 /// <summary>The guided first match in the real window, played with the keyboard and the mouse to its end.</summary>
 public class ArenaTutorialWindowTests
 {
-    // Held back until the tutorial's standing enemy is placed where a held fire button always hits it: in some runs
-    // the shots miss and step 3 never ends.
-    [TypingFact(Skip = "step 3's enemy is not always in the line of fire")]
+    [TypingFact]
     public void The_tutorial_match_is_played_to_its_end()
     {
         using var dir = new TempFolder();
@@ -29,7 +27,6 @@ public class ArenaTutorialWindowTests
             xdotool mousedown 1
             wait_for "arena tutorial: step 4"
             xdotool mouseup 1
-            sleep 0.3
             xdotool click 1
             wait_for "arena tutorial: finished"
             kill -9 $game

@@ -32,6 +32,9 @@ public class HeadlessTests
     [InlineData("--screenshot", "--frames", "5")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "--fps-report")]
+    [InlineData("--warm-up", "60")]
+    [InlineData("--fps-report", "--warm-up", "0")]
+    [InlineData("--fps-report", "--warm-up")]
     [InlineData("--fullscreen")]
     [InlineData("--size", "800")]
     [InlineData("--size", "800x")]
@@ -51,9 +54,9 @@ public class HeadlessTests
     [Fact]
     public void OptionsAreRead()
     {
-        var (o, error) = Options.Parse(["--scene", "Gallery", "--save-dir", "/tmp/x", "--seed", "-3", "--frames", "12", "--screenshot", "s.png", "--fps-report", "--size", "2560x1080"]);
+        var (o, error) = Options.Parse(["--scene", "Gallery", "--save-dir", "/tmp/x", "--seed", "-3", "--frames", "12", "--screenshot", "s.png", "--fps-report", "--size", "2560x1080", "--warm-up", "120"]);
         Assert.Null(error);
-        Assert.Equal(("Gallery", "/tmp/x", -3, 12L, "s.png", false, true, (2560, 1080)), (o!.Scene, o.SaveDir, o.Seed, o.Frames, o.Screenshot, o.Headless, o.FpsReport, o.Size));
+        Assert.Equal(("Gallery", "/tmp/x", -3, 12L, "s.png", false, true, (2560, 1080), 120), (o!.Scene, o.SaveDir, o.Seed, o.Frames, o.Screenshot, o.Headless, o.FpsReport, o.Size, o.WarmUp));
     }
 
     [Fact]

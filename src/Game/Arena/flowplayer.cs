@@ -36,6 +36,9 @@ public class flowplayer : Behaviour
 
     public override void Start() => touch ??= GameObject.FindWithTag(FixedTouchField.Tag)?.GetComponent<FixedTouchField>();
 
+    /// <summary>The rig's height value a match starts with.</summary>
+    public const float StartHeight = 14f;
+
     public override void LateUpdate()
     {
         if (player is null || !player) return;
@@ -50,8 +53,17 @@ public class flowplayer : Behaviour
         if (!heightSeen)
         {
             heightSeen = true;
-            if (cameraangley == 0f) cameraangley = 14f;
+            if (cameraangley == 0f) cameraangley = StartHeight;
         }
+        Follow();
+    }
+
+    /// <summary>Puts the rig where <see cref="cameraangle"/> and <see cref="cameraangley"/> place it now (the
+    /// frame's own update does this after taking the drag; a caller that turns the view uses it to see the result
+    /// at once).</summary>
+    public void Follow()
+    {
+        if (player is null || !player) return;
         var fix = MathF.Max(upperCameraFix, 1e-3f);
         cameraangley = Math.Clamp(cameraangley, 10f / fix, 30f / fix);
         offset.Y = cameraangley * fix;
@@ -63,11 +75,16 @@ public class flowplayer : Behaviour
     public override void FixedUpdate()
     {
         if (camtrans is null || player is null || !player) return;
+        camtrans.localPosition = VectorMath.MoveTowards(camtrans.localPosition, HolderPlace(), toNearSpeed * Time.fixedDeltaTime);
+    }
+
+    /// <summary>Where the camera holder is headed: the rig itself, or in toward the robot while level geometry is
+    /// close to the rig.</summary>
+    public Vector3 HolderPlace()
+    {
         near.Clear();
-        var step = toNearSpeed * Time.fixedDeltaTime;
-        if (Physics.OverlapSphereNonAlloc(transform.position, 2f, near, 1 << GameLayers.Minimap, QueryTriggerInteraction.Ignore) == 0)
-            camtrans.localPosition = VectorMath.MoveTowards(camtrans.localPosition, Vector3.Zero, step);
-        else
-            camtrans.localPosition = VectorMath.MoveTowards(camtrans.localPosition, new Vector3(0, 2f, 11f), step);
+        return Physics.OverlapSphereNonAlloc(transform.position, 2f, near, 1 << GameLayers.Minimap, QueryTriggerInteraction.Ignore) == 0
+            ? Vector3.Zero
+            : new Vector3(0, 2f, 11f);
     }
 }

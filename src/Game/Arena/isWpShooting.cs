@@ -95,14 +95,18 @@ public class isWpShooting : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     /// <summary>Where the marker points: the first robot or piece of ground the camera's ray through it meets
     /// (the player's own robot left out), or (0,0,0).</summary>
-    public Vector3 Aim()
+    public Vector3 Aim() => AimHit(Vector3.Zero, out var hit) ? hit.point : Vector3.Zero;
+
+    /// <summary>What the camera's ray through the marker meets, the ray's start moved by <paramref name="shift"/>
+    /// (a shaking camera's ray).</summary>
+    public bool AimHit(Vector3 shift, out RaycastHit hit)
     {
+        hit = default;
         var cam = Camera.main;
-        if (cam is null) return Vector3.Zero;
-        var screen = MarkerScreenPoint();
-        var ray = cam.ScreenPointToRay(screen);
+        if (cam is null) return false;
+        var ray = cam.ScreenPointToRay(MarkerScreenPoint());
         var own = GameObject.FindWithTag(uihelperScript.Tag)?.GetComponent<uihelperScript>()?.playerRC;
-        return BulletCast.First(ray.origin, ray.direction, gameConfigs.bulletDist, own?.gameObject, out var hit) ? hit.point : Vector3.Zero;
+        return BulletCast.First(ray.origin + shift, ray.direction, gameConfigs.bulletDist, own?.gameObject, out hit);
     }
 
     public Vector2 MarkerScreenPoint()

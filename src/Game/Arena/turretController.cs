@@ -54,12 +54,23 @@ public class turretController : Behaviour
     void PlayerAim()
     {
         isshooting = isWpShooting.instance is { Pressed: true };
-        if (Camera.main is { } cam)
-        {
-            var e = VectorMath.ToEuler(cam.transform.rotation);
-            lastdir = VectorMath.Euler(e.X - 13f, e.Y, 0f);
-        }
+        FollowView();
         robotRC!.isshooting = isshooting;
+    }
+
+    void FollowView()
+    {
+        if (Camera.main is not { } cam) return;
+        var e = VectorMath.ToEuler(cam.transform.rotation);
+        lastdir = VectorMath.Euler(e.X - 13f, e.Y, 0f);
+    }
+
+    /// <summary>Turns the player's turret and barrels to the camera's view at once (after the view was turned).</summary>
+    public void FaceView()
+    {
+        if (robotRC is not { botstate: robotState.player }) return;
+        FollowView();
+        Apply();
     }
 
     void ComputerAim()

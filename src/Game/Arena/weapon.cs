@@ -85,7 +85,11 @@ public class weapon : Behaviour
         return d.LengthSquared() < 1e-6f ? robotTC.lastdir : VectorMath.LookRotation(Vector3.Normalize(d));
     }
 
-    Vector3 Muzzle => spawnPoint is not null ? spawnPoint.position : transform.position;
+    /// <summary>How far this gun's bullets fly before they are spent.</summary>
+    public float Flight => Record.wprange == weaponRange.shortRange ? RobotCatalogue.ShortRangeFlight : 2f * gameConfigs.bulletDist;
+
+    /// <summary>Where this gun's bullets leave from.</summary>
+    public Vector3 Muzzle => spawnPoint is not null ? spawnPoint.position : transform.position;
 
     /// <summary>How loud this gun's shots are heard: fully from the player's own robot, fading with the distance
     /// from the camera to nothing at <see cref="HearingDistance"/> for the others (so a crowded arena does not

@@ -276,18 +276,28 @@ public class BattleMap : Behaviour
         var grid = Ground.AStar;
         var f = FieldTo(target);
         if (grid is null || f is null) return false;
-        var tile = grid.GetTile(position);
+        // The sub-cell whose centre is nearest (the grid's own lookup truncates, which puts a unit standing just
+        // outside a wall into the wall's sub-cell and sends it through the wall's corner).
         int w = f.width;
-        int cur = tile.y * w + tile.x;
-        if (f.dist[cur] == int.MaxValue || !Open(tile))
+        int tx = Nearest(position.X, w, grid.tilesize), ty = Nearest(position.Z, f.height, grid.tilesize);
+        var tile = grid.tiles[tx, ty];
+        int cur = ty * w + tx;
+        bool blocked = f.dist[cur] == int.MaxValue || !Open(tile);
+        if (blocked)
         {
-            // Standing on a blocked sub-cell (pushed against a building): start from the best open neighbour.
-            int best = Step(grid, f, tile.x, tile.y, ignoreCorners: true);
+            // Standing on a blocked sub-cell (pushed against a building): step onto the best open neighbour first.
+            int best = Step(grid, f, tx, ty, ignoreCorners: true);
             if (best < 0) return false;
             cur = best;
         }
         if (f.dist[cur] == int.MaxValue) return false;
         length = f.dist[cur] / 10f * f.tilesize;
+        if (blocked)
+        {
+            var c = grid.GetTilePos(cur % w, cur / w);
+            next = new Vector3(c.X, position.Y, c.Z);
+            return true;
+        }
         // Aim two steps ahead so that the walk runs smooth rather than cell-centre to cell-centre.
         int aim = cur;
         for (int i = 0; i < 2; i++)
@@ -301,6 +311,9 @@ public class BattleMap : Behaviour
         next = new Vector3(p.X, position.Y, p.Z);
         return true;
     }
+
+    private static int Nearest(float p, int count, float size) =>
+        Math.Clamp((int)MathF.Floor((p + size * (count - 1) / 2f) / size + 0.5f), 0, count - 1);
 
     /// <summary>The neighbour with the least walking distance left, -1 when none is nearer than the cell itself.</summary>
     private static int Step(KoAStar grid, Field f, int cx, int cy, bool ignoreCorners)

@@ -25,6 +25,24 @@ public partial class KoUnit
     public bool onDetour;
 
     private bool _weaponsLooked;
+    private float _bodyRadius = -1;
+
+    /// <summary>How far the unit's body reaches from its centre on the ground plane (half its box's width).</summary>
+    public float BodyRadius
+    {
+        get
+        {
+            if (_bodyRadius < 0)
+            {
+                var box = GetComponent<BoxCollider>();
+                _bodyRadius = box is null ? 0.2f : 0.5f * MathF.Max(box.size.X, box.size.Z);
+            }
+            return _bodyRadius;
+        }
+    }
+
+    /// <summary>How fast, as a share of its walking speed, a unit steps out of a crowd it stands in.</summary>
+    public const float ApartSpeed = 0.6f;
 
     private KoWeapon[] Weapons
     {
@@ -98,7 +116,8 @@ public partial class KoUnit
                     routed = true;
                     onDetour = Vector3.Dot(move, v) < 0.98f;
                 }
-                if (!routed && WallInTheWay(p, v, d) is { } wall)
+                // A target already in reach is shot over any wall; a wall is broken only on the way to it.
+                if (!routed && d > AttackRange && WallInTheWay(p, v, d) is { } wall)
                 {
                     goTarget = wall;
                     tarIsWall = true;
@@ -111,7 +130,12 @@ public partial class KoUnit
                 }
             }
             if (move.LengthSquared() > 1e-6f) transform.rotation = VectorMath.LookRotation(move);
-            if (d > AttackRange) Walk(move * moveSpeed);
+            if (d > AttackRange)
+            {
+                var velocity = move * moveSpeed + Apart();
+                float speed = velocity.Length();
+                Walk(speed > moveSpeed ? velocity * (moveSpeed / speed) : velocity);
+            }
             else currState = uState.doattack;
         }
         if (currState == uState.doattack)
@@ -123,7 +147,16 @@ public partial class KoUnit
             if (to.LengthSquared() > 1e-6f) transform.rotation = VectorMath.LookRotation(Vector3.Normalize(to));
             setweapon(target);
         }
+        else if (currState == uState.attacking)
+        {
+            // Standing to shoot, a unit still makes room for those that come up to the same target.
+            Walk(Apart());
+        }
     }
+
+    /// <summary>The velocity that takes the unit out of the crowd it stands in (zero when it stands clear).</summary>
+    private Vector3 Apart() =>
+        KoUnitManager.instance is { } m ? m.Grid.Apart(this) * (moveSpeed * ApartSpeed) : Vector3.Zero;
 
     /// <summary>Half the width of the strip, on the line to the target, in which a wall counts as in the way: walls
     /// stand a little apart, and a thin line would slip through between two of them where the unit cannot.</summary>

@@ -28,6 +28,8 @@ public class KoWeapon : Behaviour
     public IsoSpawn? spawnScript;
     /// <summary>Fire at once on a new target, without waiting for the rate.</summary>
     public bool fireOnce;
+    /// <summary>How many times <see cref="damage"/> the gun's shots deal to walls (a wall breaker's charge).</summary>
+    public float wallDamageFactor = 1f;
 
     public float lastFireTime = -1f;
     public bool canFire;
@@ -104,6 +106,7 @@ public class KoWeapon : Behaviour
             b.target = target.transform;
             b.parentWeapon = gameObject;
             b.damage = damage;
+            b.wallDamageFactor = wallDamageFactor;
             b.enemytag = target.tag;
         }
         else if (shot.GetComponent<KoBullet>() is { } kit)

@@ -48,7 +48,9 @@ public class UnitChildSprite : Behaviour
     private void Follow()
     {
         if (copy is null || !copy) return;
-        copy.transform.position = transform.position;
+        // A unit that stands (attacking, waiting) leaves its look where it is: moving a look touches every part.
+        var at = transform.position;
+        if (copy.transform.position != at) copy.transform.position = at;
         if (_anim is null || _unit is null) return;
         string want = _unit.currState == uState.attacking ? "attack" : _unit.goTarget is not null && _unit.isunitReady ? "walk" : "idle";
         if (want == _state || !_anim.HasState(want)) return;

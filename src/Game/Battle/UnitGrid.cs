@@ -19,11 +19,14 @@ public sealed class UnitGrid
     private int[] _start = [];
     private KoUnit[] _items = [];
     private KoUnit[] _sorted = [];
+    private Vector3[] _pos = [];
+    private Vector3[] _posSorted = [];
     private int[] _cellOf = [];
     private int[] _fill = [];
     private int _count;
     private int _builtFrame = -1;
     private int _builtUnits = -1;
+    private float _maxRadius;
 
     public int Cols => _cols;
     public int Rows => _rows;
@@ -41,10 +44,13 @@ public sealed class UnitGrid
             int size = Math.Max(live, _items.Length * 2);
             _items = new KoUnit[size];
             _sorted = new KoUnit[size];
+            _pos = new Vector3[size];
+            _posSorted = new Vector3[size];
             _cellOf = new int[size];
         }
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         _count = 0;
+        _maxRadius = 0;
         foreach (var g in units.UnitGroups)
             foreach (var u in g)
             {
@@ -52,6 +58,8 @@ public sealed class UnitGrid
                 var p = u.transform.position;
                 minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
                 minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+                _maxRadius = MathF.Max(_maxRadius, u.BodyRadius);
+                _pos[_count] = p;
                 _items[_count++] = u;
             }
         if (_count == 0)
@@ -76,16 +84,19 @@ public sealed class UnitGrid
         }
         for (int i = 0; i < _count; i++)
         {
-            _cellOf[i] = Cell(_items[i].transform.position);
+            _cellOf[i] = Cell(_pos[i]);
             _start[_cellOf[i] + 1]++;
         }
         for (int c = 0; c < cells; c++) _start[c + 1] += _start[c];
         for (int i = 0; i < _count; i++)
         {
             int c = _cellOf[i];
-            _sorted[_start[c] + _fill[c]++] = _items[i];
+            int at = _start[c] + _fill[c]++;
+            _sorted[at] = _items[i];
+            _posSorted[at] = _pos[i];
         }
         (_items, _sorted) = (_sorted, _items);
+        (_pos, _posSorted) = (_posSorted, _pos);
     }
 
     public int Col(float x) => Math.Clamp((int)MathF.Floor((x - _x0) / CellSize), 0, Math.Max(0, _cols - 1));
@@ -100,4 +111,58 @@ public sealed class UnitGrid
     }
 
     public KoUnit Unit(int i) => _items[i];
+
+    /// <summary>Neighbours that <see cref="Apart"/> weighs at most: a unit in a tight crowd steps out of it by the
+    /// first few it stands in, whatever the crowd's size.</summary>
+    public const int ApartNeighbours = 6;
+
+    /// <summary>
+    /// Which way, and how hard (0 to about <see cref="ApartNeighbours"/>), a unit should step to stand clear of the
+    /// units of its own kind of movement (walkers of walkers, fliers of fliers) that it overlaps: each neighbour
+    /// nearer than the two bodies' radii together pushes it away in proportion to the overlap. Units dropped onto
+    /// one point part along directions of their own, so a crowd spreads instead of standing as one body that
+    /// every splash hits whole. Positions are those of the frame's sorting.
+    /// </summary>
+    public Vector3 Apart(KoUnit unit)
+    {
+        if (_cols == 0) return Vector3.Zero;
+        var p = unit.transform.position;
+        float radius = unit.BodyRadius;
+        float reach = radius + _maxRadius;
+        int c0 = Col(p.X - reach), c1 = Col(p.X + reach), r0 = Row(p.Z - reach), r1 = Row(p.Z + reach);
+        float px = 0, pz = 0;
+        int n = 0;
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+            {
+                int cell = r * _cols + c;
+                for (int i = _start[cell]; i < _start[cell + 1]; i++)
+                {
+                    var o = _items[i];
+                    if (ReferenceEquals(o, unit) || o.eMovType != unit.eMovType) continue;
+                    float min = radius + o.BodyRadius;
+                    float dx = p.X - _pos[i].X, dz = p.Z - _pos[i].Z;
+                    float d2 = dx * dx + dz * dz;
+                    if (d2 >= min * min) continue;
+                    float d = MathF.Sqrt(d2);
+                    if (d < 1e-3f)
+                    {
+                        // Standing on the same point: each unit leaves along a direction of its own serial number.
+                        float a = unit.uuid * 2.3999632f;
+                        dx = MathF.Cos(a);
+                        dz = MathF.Sin(a);
+                    }
+                    else
+                    {
+                        dx /= d;
+                        dz /= d;
+                    }
+                    float w = (min - d) / min;
+                    px += dx * w;
+                    pz += dz * w;
+                    if (++n >= ApartNeighbours) return new Vector3(px, 0, pz);
+                }
+            }
+        return new Vector3(px, 0, pz);
+    }
 }

@@ -34,6 +34,8 @@ public class myBullet : Behaviour
     public GameObject[] disables = [];
     public Animator? fadeOutAnim;
     public float damage;
+    /// <summary>How many times <see cref="damage"/> the shot deals to a wall.</summary>
+    public float wallDamageFactor = 1f;
     /// <summary>Splash radius; 0 hurts the target only.</summary>
     public float rangeDamage;
     public string enemytag = "";
@@ -111,7 +113,7 @@ public class myBullet : Behaviour
     {
         if (rangeDamage <= 0)
         {
-            if (thealth is not null && thealth) thealth.OnDamage(damage, VectorMath.Forward);
+            if (thealth is not null && thealth) thealth.OnDamage(DamageTo(thealth), VectorMath.Forward);
             return;
         }
         var at = transform.position;
@@ -123,9 +125,12 @@ public class myBullet : Behaviour
             var h = KoHealth.Of(c.gameObject);
             if (h is null || !_hurt.Add(h)) continue;
             var dir = at - c.transform.position;
-            h.OnDamage(damage, dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : VectorMath.Forward);
+            h.OnDamage(DamageTo(h), dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : VectorMath.Forward);
         }
     }
+
+    private float DamageTo(KoHealth h) =>
+        wallDamageFactor != 1f && h.building is { Type: LastBase.Game.Town.Building.KindWall } ? damage * wallDamageFactor : damage;
 
     private void End()
     {

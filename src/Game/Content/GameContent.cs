@@ -23,6 +23,7 @@ public static class GameContent
         TownScene.Register(scenes);
         BattleSceneBuilder.Register(scenes);
         BattleLab.Register(scenes);
+        FrameScenes.Register(scenes);
         ArenaScene.Register(scenes);
         Online.StartScenes.Register(scenes);
         Menu.MenuScene.Register(scenes);

@@ -54,22 +54,30 @@ public class Transform : Component
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
+    // Setting the value a transform already has changes nothing and marks nothing: an animation that poses a
+    // figure every frame leaves its resting parts, and the parts below them, alone.
     public virtual Vector3 localPosition
     {
         get => localPositionValue;
-        set { localPositionValue = value; MarkDirty(); }
+        set { if (value == localPositionValue) return; localPositionValue = value; MarkDirty(); }
     }
 
     public Quaternion localRotation
     {
         get => localRotationValue;
-        set { localRotationValue = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == localRotationValue) return;
+            localRotationValue = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set { localScaleValue = value; MarkDirty(); }
+        set { if (value == localScaleValue) return; localScaleValue = value; MarkDirty(); }
     }
 
     public Vector3 localEulerAngles

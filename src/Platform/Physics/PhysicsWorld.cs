@@ -409,6 +409,21 @@ public sealed class PhysicsWorld : IEngineSystem
         public bool Visit(int item) { items.Add(item); return true; }
     }
 
+    /// <summary>Collects the solid colliders on the layers a body meets; the others (a crowd on a layer that passes
+    /// through itself) are never looked at again by the body's sweep and push-out.</summary>
+    struct CollectSolid : IBoxVisitor
+    {
+        public List<int> items;
+        public int layers;
+        public int[] layerBits;
+        public bool[] triggerFlags;
+        public bool Visit(int item)
+        {
+            if ((layerBits[item] & layers) != 0 && !triggerFlags[item]) items.Add(item);
+            return true;
+        }
+    }
+
     static bool Normalise(ref Vector3 d)
     {
         var len = d.Length();
@@ -615,15 +630,17 @@ public sealed class PhysicsWorld : IEngineSystem
     void Gather(Rigidbody rb, float grow)
     {
         var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
+        var layers = 0;
         foreach (var c in rb.colliders.items)
         {
             if (c.isTrigger) continue;
             min = Vector3.Min(min, c.shape.min); max = Vector3.Max(max, c.shape.max);
+            layers |= (int)layerMatrix[c.layer & 31];
         }
         var g = new Vector3(grow);
         min -= g; max += g;
         found.Clear();
-        var v = new Collect { items = found };
+        var v = new CollectSolid { items = found, layers = layers, layerBits = layerBits, triggerFlags = triggerFlags };
         QueryBox(min, max, ref v);
     }
 

@@ -84,18 +84,22 @@ public sealed class ParticleSystem : Behaviour
                 Emit(n);
             }
         }
-        for (var i = particles.Count - 1; i >= 0; i--)
+        // Expired particles are dropped in the same pass that moves the others, keeping their order: one removal
+        // at a time would shift the rest of a crowded system once per expired particle.
+        var kept = 0;
+        for (var i = 0; i < particles.Count; i++)
         {
             var p = particles[i];
             p.age += dt;
-            if (p.age >= p.lifetime) { particles.RemoveAt(i); continue; }
+            if (p.age >= p.lifetime) continue;
             p.velocity.Y -= gravity * dt;
             p.position += p.velocity * dt;
             var t = p.age / p.lifetime;
             p.color = Color.Lerp(startColor, endColor, t);
             p.size = startSize * Mathf.LerpUnclamped(1f, endSizeFactor, t);
-            particles[i] = p;
+            particles[kept++] = p;
         }
+        if (kept < particles.Count) particles.RemoveRange(kept, particles.Count - kept);
     }
 }
 

@@ -60,6 +60,7 @@ public sealed class ArenaFixture : IDisposable
         ArenaScene.DropPlayer = true;
         ArenaScene.PickupCount = 40;
         ArenaScene.DropDelay = 0.5f;
+        ArenaScene.FirstSpawn = null;
         Cursor.locked = false;
         Host.Dispose();
     }

@@ -6,14 +6,15 @@ using LastBase.Platform;
 
 /// <summary>
 /// The fight's balance on the developed town's army against a generated command-centre-5 base: the whole army,
-/// dropped in three groups at the field's edges, breaks part of the base but not all of it, and a handful of
+/// dropped in three groups at the field's edges, breaks about half of the base (the command centre may still stand)
+/// and is spent within about two minutes, and a handful of
 /// troopers breaks next to nothing; a command-centre-5 raid on the developed town breaks part of it while the
 /// turrets shoot raiders down.
 /// </summary>
 public class BalanceTests
 {
     [Theory]
-    [InlineData(999, 0.1f, 0.95f)]
+    [InlineData(999, 0.35f, 0.85f)]
     [InlineData(5, 0f, 0.1f)]
     public void An_attack_from_the_developed_town_destroys_part_of_a_level_five_base(int drop, float least, float most)
     {
@@ -35,6 +36,7 @@ public class BalanceTests
         Assert.Equal(Math.Min(drop, before), before - b.Units.Sum(u => u.Count));
         Assert.True(f.Host.RunUntil(() => b.GameEnd, 260 * 50), "the battle did not end within its time");
         Assert.InRange(b.Destroyed, least, most);
+        if (drop > before) Assert.True(b.timeEnd > 60, $"the whole army fought on for {240 - b.timeEnd:0} s");
     }
 
     [Fact]

@@ -60,6 +60,29 @@ public sealed class BattleContentTests : IDisposable
         Assert.True(dps >= rating * 0.6f && dps <= rating * 1.4f, $"dps {dps} rating {rating} shots {gun.shots} tag {store.tag}/{store.goModel.tag} layer {store.gameObject.layer} target {gun.goTarget?.name} thealth {gun.thealth is not null} state {unit.currState} d {Vector3.Distance(unit.transform.position, store.transform.position)}");
     }
 
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(0, false)]
+    public void A_wall_breaker_opens_a_level_five_wall_in_seconds_where_a_trooper_only_chips_at_it(int kind, bool opens)
+    {
+        _lab.Place(0, 18, 18);
+        var walls = new List<Building>();
+        for (int i = 15; i <= 24; i++)
+        {
+            walls.Add(_lab.Place(2, i, 15, level: 5));
+            walls.Add(_lab.Place(2, i, 24, level: 5));
+            if (i > 15 && i < 24)
+            {
+                walls.Add(_lab.Place(2, 15, i, level: 5));
+                walls.Add(_lab.Place(2, 24, i, level: 5));
+            }
+        }
+        var unit = KoUnitManager.instance!.Add(0, kind, 1, new Vector3(0, 0, -9), Quaternion.Identity);
+        unit.isunitReady = true;
+        bool broken = Run(12, () => walls.Any(w => w.goModel is null));
+        Assert.Equal(opens, broken);
+    }
+
     [Fact]
     public void Every_turret_kind_fires_its_own_shots_from_the_pool_at_a_unit_in_range()
     {
@@ -68,9 +91,10 @@ public sealed class BattleContentTests : IDisposable
         foreach (var t in turrets) Assert.NotNull(t.Weapon[0].bulletPrefab);
         Assert.Equal(3, turrets.Select(t => t.Weapon[0].bulletPrefab).Distinct().Count());
         var units = new List<KoUnit>();
-        foreach (var x in new[] { -14.5f, -0.5f, 13.5f })
+        // A walker before the cannon and the laser turret, a flier before the missile turret (which shoots fliers only).
+        foreach (var (x, kind) in new[] { (-14.5f, 0), (-0.5f, 0), (13.5f, 4) })
         {
-            var u = KoUnitManager.instance!.Add(0, 0, 1, new Vector3(x, 0, -4), Quaternion.Identity);
+            var u = KoUnitManager.instance!.Add(0, kind, 1, new Vector3(x, 0, -4), Quaternion.Identity);
             u.isunitReady = true;
             u.enabled = false;
             u.Health!.maxHealth = u.Health.health = 1e6f;

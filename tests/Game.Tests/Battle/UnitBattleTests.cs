@@ -12,7 +12,7 @@ public sealed class UnitBattleTests : IDisposable
 
     public void Dispose() => _b.Dispose();
 
-    private const int Trooper = 0, Scavenger = 2, CombatDrone = 4, Juggernaut = 7;
+    private const int Trooper = 0, Sniper = 1, Scavenger = 2, CombatDrone = 4, Juggernaut = 7;
 
     private static KoHealth Hp(Building bd) => bd.goModel!.GetComponent<KoHealth>()!;
 
@@ -146,6 +146,40 @@ public sealed class UnitBattleTests : IDisposable
         Assert.True(wallTargeted);
         var broken = Assert.Single(_b.Scene.Destroyed);
         Assert.Equal(Building.KindWall, broken.Type);
+    }
+
+    [Fact]
+    public void A_unit_whose_target_is_in_reach_shoots_it_over_the_wall_between_them()
+    {
+        var hall = _b.Place(0, 18, 18);
+        WallRing();
+        var unit = _b.Drop(Sniper, new Vector3(0, 0, -6.5f));
+        bool wallTargeted = false;
+        Assert.True(_b.Run(20, () =>
+        {
+            wallTargeted |= unit.tarIsWall;
+            return Hp(hall).health < Hp(hall).maxHealth;
+        }), "the sniper never hit the command centre");
+        Assert.False(wallTargeted);
+        Assert.Empty(_b.Scene.Destroyed);
+    }
+
+    [Theory]
+    [InlineData(Trooper)]
+    [InlineData(CombatDrone)]
+    public void Units_dropped_on_one_point_spread_out_instead_of_standing_in_each_other(int kind)
+    {
+        _b.Place(0, 18, 18);
+        var at = new Vector3(0, 0, -12);
+        var units = Enumerable.Range(0, 8).Select(_ => _b.Drop(kind, at)).ToList();
+        _b.Run(3);
+        for (int i = 0; i < units.Count; i++)
+            for (int j = i + 1; j < units.Count; j++)
+            {
+                var a = units[i].transform.position;
+                var c = units[j].transform.position;
+                Assert.True(new Vector2(a.X - c.X, a.Z - c.Z).Length() > 0.25f, $"units {i} and {j} stand at {a} and {c}");
+            }
     }
 
     [Fact]

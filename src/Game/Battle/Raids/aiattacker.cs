@@ -15,9 +15,9 @@ using LastBase.Platform;
 /// </summary>
 public class aiattacker : Behaviour
 {
-    /// <summary>Raiders of a command-centre level, before the random few less: a raid is not far stronger
-    /// than the army a town of the same level can house.</summary>
-    private static readonly int[] MaxUnits = [8, 12, 16, 20, 24, 30];
+    /// <summary>Raiders of a command-centre level, before the random few less. They come of every kind up to the
+    /// level's strongest, so a raid brings fewer of them than a town of the same level houses.</summary>
+    private static readonly int[] MaxUnits = [8, 9, 10, 12, 14, 18];
 
     /// <summary>Size of the spawn box centred on the world origin (x and z are used).</summary>
     public Vector3 position = new(38, 0, 38);

@@ -32,6 +32,8 @@ public static class ArenaScene
     public static float? DropDelay { get; set; }
     /// <summary>Whether the player's robot is dropped (a match of computer robots alone when not).</summary>
     public static bool DropPlayer { get; set; } = true;
+    /// <summary>The spawn point the first robot drops at (tests); null for a random one.</summary>
+    public static int? FirstSpawn { get; set; }
     /// <summary>Pickups scattered at the start.</summary>
     public static int PickupCount { get; set; } = 40;
     /// <summary>Catalogue robots standing on the pads.</summary>
@@ -88,6 +90,7 @@ public static class ArenaScene
         }
         zone.SpawnPoints = points.ToArray();
         zoneObject.SetActive(true);
+        if (FirstSpawn is { } first) zone.CurrentSpawn = first;
 
         CameraRig();
         var canvas = ArenaHud.Build(out var ui);
@@ -121,12 +124,15 @@ public static class ArenaScene
             }
         }
 
+        var tutorial = TutorialContent.Wanted();
         var spawner = new GameObject("itemSpawner");
         spawner.SetActive(false);
         var sp2 = spawner.AddComponent<itemSpawner>();
         sp2.item = Resources.Load(ArenaProps.PickupPath);
         sp2.itemNumber = PickupCount;
-        spawner.SetActive(true);
+        // The guided match has no pickups but its own: the spawner would scatter its first ones before the
+        // tutorial switches it off.
+        spawner.SetActive(!tutorial);
 
         var drop = new GameObject("jumpingScript");
         drop.SetActive(false);
@@ -143,7 +149,6 @@ public static class ArenaScene
         MatchUi.Minimap(matchUi, Math.Max(EnemyCount, 1) + PadPlaces.Length);
         var handler = new GameObject("gameHandler").AddComponent<gameHandler>();
         MatchUi.LeaveButton(matchUi, handler);
-        var tutorial = TutorialContent.Wanted();
         var result = MatchUi.ResultDialog(js, ui);
         result.watchEnd = !tutorial;
         handler.uiDBR = result;

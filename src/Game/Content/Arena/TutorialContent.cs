@@ -13,7 +13,7 @@ using LastBase.Platform.UI;
 using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>
-/// The guided first match: the text panel under the top panels, arrows over the movement control and the fire
+/// The guided first match: the text panel at the bottom between the controls, arrows over the movement control and the fire
 /// button, glowing beacons over the marked pickup and the enemy robot; the player's robot is dropped at once, a
 /// shield pickup lies ahead of it and a standing enemy robot further on. No computer robots, pickups or zone.
 /// </summary>
@@ -37,10 +37,12 @@ public static class TutorialContent
     public static tutBattleScript Build(Transform canvas, CanvasGroup otherUi, GameObject[] disables, GameObject? zone, jumpingScript js)
     {
         var overlay = Stretch("TutorialOverlay", canvas, 0f);
-        var panel = Rect("Text", overlay, V(0.5f, 1f), V(0, -160), V(760, 120), typeof(Image));
+        // The words sit at the bottom between the movement control and the fire button, narrow enough to fit
+        // between them on a 4:3 screen: the middle of the view stays clear for the aim marker and the enemy.
+        var panel = Rect("Text", overlay, V(0.5f, 0f), V(0, 56), V(400, 150), typeof(Image));
         Panel(panel, new Color(0.05f, 0.1f, 0.24f, 0.92f), 18f, 2f, new Color(1f, 0.85f, 0.35f, 0.8f));
-        var text = Words(panel, "Words", 0, 12, 720, 80, "", 23, true, TextAnchor.MiddleCenter, TextColor);
-        var tap = Words(panel, "Tap", 0, -42, 720, 28, TapHint, 17, false, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.35f));
+        var text = Words(panel, "Words", 0, 14, 372, 104, "", 21, true, TextAnchor.MiddleCenter, TextColor);
+        var tap = Words(panel, "Tap", 0, -56, 372, 26, TapHint, 16, false, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.35f));
 
         var left = Arrow(overlay, "ArrowLeft", V(0, 0), V(160, 340));
         var right = Arrow(overlay, "ArrowRight", V(1, 0), V(-160, 320));
@@ -139,30 +141,117 @@ public static class TutorialContent
     }
 }
 
-/// <summary>When the shooting step begins, the enemy robot stands in front of the camera, 26 units ahead of the
-/// player's robot, so the fire control hits it wherever the walk to the pickup ended.</summary>
+/// <summary>
+/// When the shooting step begins, the enemy robot is stood where a held fire control hits it while the view is left
+/// alone: on the aim marker's line, with nothing (cover, a crest, a robot on a pad, the ground in front of it)
+/// between any of the guns and it, even while the camera shakes. Spots along the player's own view are tried first,
+/// about 24 units ahead; when none works (the view looks into cover, over a crest or steeply down) the view is set
+/// to the height a match starts with and then turned in steps to either side until one does.
+/// </summary>
 public sealed class TutorialEnemy : Behaviour
 {
     public tutBattleScript? tutorial;
     public Transform? beacon;
     bool placed;
 
+    /// <summary>Distances from the player's robot tried along a view, the preferred first.</summary>
+    static readonly float[] Distances = [24f, 20f, 28f, 16f, 32f, 13f, 36f];
+    /// <summary>Turns of the view in degrees, tried after the player's own view.</summary>
+    static readonly float[] Turns = [20f, -20f, 40f, -40f, 60f, -60f, 80f, -80f, 100f, -100f, 120f, -120f, 140f, -140f, 160f, -160f, 180f];
+
     public override void Update()
     {
         if (placed || tutorial is null || !tutorial || tutorial.tutstep < 3) return;
         placed = true;
         var player = uihelperScript.ins?.playerRC;
-        var cam = Camera.main;
-        if (player is null || !player || cam is null) return;
-        var f = cam.transform.forward with { Y = 0 };
-        if (f.LengthSquared() < 0.01f) return;
-        f = Vector3.Normalize(f);
-        var p = player.transform.position + f * 26f;
-        p = NavMesh.SamplePosition(new Vector3(p.X, 10f, p.Z), out var hit, 30f, NavMesh.AllAreas) ? hit.position : p;
-        transform.SetPositionAndRotation(p + new Vector3(0, 0.5f, 0), VectorMath.LookRotation(-f));
+        var follow = GameObject.FindWithTag(flowplayer.Tag)?.GetComponent<flowplayer>();
+        var fire = isWpShooting.instance;
+        if (player is null || !player || follow is null || fire is null || Camera.main is null) return;
+        if (!StandInLineOfFire(player, follow, fire)) Log.Write("arena tutorial: no spot in the line of fire was found");
         if (GetComponent<Rigidbody>() is { } rb) rb.velocity = Vector3.Zero;
-        if (beacon is not null) beacon.position = p;
+        if (beacon is not null) beacon.position = transform.position;
     }
+
+    bool StandInLineOfFire(robotController player, flowplayer follow, isWpShooting fire)
+    {
+        var angle = follow.cameraangle;
+        var height = follow.cameraangley;
+        var views = new List<(float turn, float height)> { (0f, height) };
+        if (MathF.Abs(height - flowplayer.StartHeight) > 0.5f) views.Add((0f, flowplayer.StartHeight));
+        foreach (var turn in Turns) views.Add((turn, flowplayer.StartHeight));
+        foreach (var (turn, h) in views)
+        {
+            var ahead = View(player, follow, angle + turn, h);
+            foreach (var d in Distances)
+                if (Stand(player, ahead, d, true) && Hit(player, fire))
+                {
+                    if (turn != 0f || h != height) Log.Write("arena tutorial: the view was turned to the enemy");
+                    return true;
+                }
+        }
+        Stand(player, View(player, follow, angle, height), Distances[0], false);
+        return false;
+    }
+
+    /// <summary>Sets the camera rig to a view at once (holder, turret and barrels too); returns its flat forward.</summary>
+    static Vector3 View(robotController player, flowplayer follow, float angle, float height)
+    {
+        follow.cameraangle = angle;
+        follow.cameraangley = height;
+        follow.Follow();
+        if (follow.camtrans is { } holder) holder.localPosition = follow.HolderPlace();
+        foreach (var t in player.GetComponentsInChildren<turretController>()) t.FaceView();
+        var f = Camera.main!.transform.forward with { Y = 0 };
+        return f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : Vector3.UnitZ;
+    }
+
+    /// <summary>Stands the robot <paramref name="distance"/> ahead of the player's robot, facing it, on the ground
+    /// where robots can stand; with <paramref name="exact"/> only there, else at the nearest such place.</summary>
+    bool Stand(robotController player, Vector3 ahead, float distance, bool exact)
+    {
+        var want = player.transform.position + ahead * distance;
+        if (!GroundAt(want, out var g)) g = want;
+        if (!NavMesh.SamplePosition(g, out var hit, exact ? 2f : 30f, NavMesh.AllAreas)) return false;
+        var at = hit.position;
+        if (exact && new Vector2(at.X - want.X, at.Z - want.Z).Length() > 1.5f) return false;
+        if (GroundAt(at, out var floor)) at = floor;
+        var back = player.transform.position - at;
+        back.Y = 0;
+        transform.SetPositionAndRotation(at, back.LengthSquared() > 1e-4f ? VectorMath.LookRotation(Vector3.Normalize(back)) : transform.rotation);
+        return true;
+    }
+
+    static bool GroundAt(Vector3 p, out Vector3 ground)
+    {
+        var found = Physics.Raycast(new Vector3(p.X, p.Y + 40f, p.Z), -Vector3.UnitY, out var hit, 80f, 1 << GameLayers.Minimap, QueryTriggerInteraction.Ignore);
+        ground = found ? hit.point : p;
+        return found;
+    }
+
+    /// <summary>Camera shakes move the aim's ray a little; the robot must be hit from each of these starts.</summary>
+    static readonly Vector2[] Shakes = [Vector2.Zero, new(0, 0.3f), new(0, -0.3f), new(0.2f, 0), new(-0.2f, 0)];
+
+    /// <summary>Whether the marker's ray meets this robot first and every gun's shot toward that point does too.</summary>
+    bool Hit(robotController player, isWpShooting fire)
+    {
+        var cam = Camera.main!.transform;
+        var guns = player.GetComponentsInChildren<weapon>().Where(w => w.isActiveAndEnabled).ToList();
+        foreach (var s in Shakes)
+        {
+            if (!fire.AimHit(cam.up * s.Y + cam.right * s.X, out var aim) || !Mine(aim.collider)) return false;
+            foreach (var gun in guns)
+            {
+                var d = aim.point - gun.Muzzle;
+                if (d.LengthSquared() < 1e-4f) continue;
+                if (d.Length() > gun.Flight - 1f) return false;
+                if (!BulletCast.First(gun.Muzzle, Vector3.Normalize(d), d.Length() + 1f, player.gameObject, out var shot) || !Mine(shot.collider))
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    bool Mine(Collider c) => c.transform == transform || c.transform.IsChildOf(transform);
 }
 
 /// <summary>Bobs a hint arrow up and down.</summary>

@@ -22,6 +22,9 @@ public static class BattleUnits
     public const string LookPrefix = "Prefabs/Battle/Look/";
     public const int Directions = 8;
 
+    /// <summary>How many times its damage a wall breaker deals to walls.</summary>
+    public const float WallBreakerFactor = 40f;
+
     /// <summary>The gun of a unit kind: its shot, the damage of one shot per second of the kind's damage rating, and
     /// whether it lights a flame once per target.</summary>
     public sealed record Arms(string Shot, bool Flame = false);
@@ -104,8 +107,16 @@ public static class BattleUnits
         {
             FavoriteTarget.Resource => TargetType.Resource,
             FavoriteTarget.Defense => TargetType.Tower,
+            FavoriteTarget.Wall => TargetType.Wall,
             _ => TargetType.Building,
         };
+        if (kind.eFavoriteTarget == FavoriteTarget.Wall)
+        {
+            // A wall breaker takes only a way round that is hardly longer than the straight one; any other wall in
+            // its way it breaks, for the units behind it.
+            unit.DetourFactor = 1.15f;
+            unit.DetourExtra = 1.5f;
+        }
         unit.instanceEffect = Resources.Load(Effects.Landing);
 
         var arms = For(kind.Name);
@@ -120,6 +131,8 @@ public static class BattleUnits
             gun.frequency = 1e-4f;
             gun.damage = def.DamagePerSecond;
         }
+        // The wall breaker's charge is made for walls: it opens one in seconds, where the rest only chip at it.
+        if (kind.eFavoriteTarget == FavoriteTarget.Wall) gun.wallDamageFactor = WallBreakerFactor;
         else
         {
             gun.frequency = 1f / period;

@@ -6,16 +6,17 @@ using LastBase.Platform;
 
 /// <summary>
 /// The guns of the three towers, set on their models: the cannon throws shells at ground units, the laser turret
-/// burns ground and air units with quick beams, the missile turret sends homing missiles at both. Each model's
+/// burns ground and air units with quick beams, the missile turret sends homing missiles at fliers only (its
+/// splash would wipe out a column of walkers). Each model's
 /// part named "Head" turns, its "Muzzle" fires and its "Range" ring shows the reach.
 /// </summary>
 public static class TurretGuns
 {
     public sealed record Gun(float Range, MovType Targets, TargetOrder Order, string Shot, float PerSecond, float Damage, float WindUp = 0f);
 
-    public static readonly Gun Cannon = new(9f, MovType.Ground, TargetOrder.FirstIn, Shots.CannonShell, 0.8f, 40f);
-    public static readonly Gun Laser = new(9f, MovType.Both, TargetOrder.FirstIn, Shots.Laser, 2.5f, 12f);
-    public static readonly Gun Missile = new(11f, MovType.Both, TargetOrder.FirstIn, Shots.Missile, 0.6f, 50f, 0.15f);
+    public static readonly Gun Cannon = new(9f, MovType.Ground, TargetOrder.FirstIn, Shots.CannonShell, 0.55f, 40f);
+    public static readonly Gun Laser = new(9f, MovType.Both, TargetOrder.FirstIn, Shots.Laser, 1.75f, 12f);
+    public static readonly Gun Missile = new(11f, MovType.Air, TargetOrder.FirstIn, Shots.Missile, 0.6f, 50f, 0.15f);
 
     /// <summary>Puts the turret and its gun on a tower model and returns the model.</summary>
     public static GameObject Arm(GameObject model, Gun gun)

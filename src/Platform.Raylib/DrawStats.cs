@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace LastBase.Platform.Raylib;
+
+/// <summary>
+/// Development: with LASTBASE_DRAW_STATS=1 the window logs, every 300 frames, what a frame sent to the GPU on
+/// average (mesh draw calls and their vertices, batches of quads) and where its time went on the main thread
+/// (stepping the game, gathering the scene, drawing it, painting the interface, presenting the frame, which is
+/// where the software renderer finishes what it was given). Off, it costs one test per count.
+/// </summary>
+static class DrawStats
+{
+    public static readonly bool On = Environment.GetEnvironmentVariable("LASTBASE_DRAW_STATS") == "1";
+    const int Every = 300;
+
+    public enum Phase { Step, Collect, Scene, Interface, Present }
+
+    static readonly Stopwatch clock = Stopwatch.StartNew();
+    static readonly double[] spent = new double[5];
+    static long calls, vertices, quadBatches, frames;
+    static double mark;
+
+    public static void Mesh(int vertexCount)
+    {
+        if (!On) return;
+        calls++;
+        vertices += vertexCount;
+    }
+
+    public static void Quads()
+    {
+        if (On) quadBatches++;
+    }
+
+    /// <summary>Starts timing the next phase.</summary>
+    public static void Start()
+    {
+        if (On) mark = clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Ends a phase (and starts timing the next).</summary>
+    public static void End(Phase phase)
+    {
+        if (!On) return;
+        var now = clock.Elapsed.TotalMilliseconds;
+        spent[(int)phase] += now - mark;
+        mark = now;
+    }
+
+    public static void EndFrame()
+    {
+        if (!On || ++frames % Every != 0) return;
+        const double n = Every;
+        Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"draw stats: {calls / n:F0} mesh draws, {vertices / n:F0} vertices, {quadBatches / n:F0} quad batches a frame; ms: step {spent[0] / n:F2}, gather {spent[1] / n:F2}, scene {spent[2] / n:F2}, interface {spent[3] / n:F2}, present {spent[4] / n:F2}"));
+        calls = vertices = quadBatches = 0;
+        Array.Clear(spent);
+    }
+}
