@@ -1,4 +1,6 @@
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
 using System.Text;
 using System.Text.RegularExpressions;
 using LastBase.Server.Tests.Support;
@@ -164,6 +166,22 @@ public sealed partial class DirectPagesTests : IAsyncLifetime
             await AssertSameAnswerAsync(Encoding.UTF8.GetBytes(request));
         var reply = await ExchangeAsync(_direct, Encoding.UTF8.GetBytes(Post("/getinfo.php", _form)), TimeSpan.FromSeconds(2));
         Assert.EndsWith("\r\n\r\nSara/28/0/3/257/1/50//600", reply);
+    }
+
+    [Fact]
+    public async Task A_connection_that_stays_idle_past_the_keep_alive_timeout_is_closed()
+    {
+        await using var s = await TestServer.StartAsync(services: sv => sv.Configure<KestrelServerOptions>(k => k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(1)));
+        using var client = new TcpClient();
+        await client.ConnectAsync(s.Server.Address.Host, s.Server.Address.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync("GET /chekcnet2.txt HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+        var received = new MemoryStream();
+        var buffer = new byte[1024];
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        int n;
+        while ((n = await stream.ReadAsync(buffer, guard.Token)) > 0) received.Write(buffer, 0, n);
+        Assert.EndsWith("\r\n\r\nok", Encoding.ASCII.GetString(received.ToArray()));
     }
 
     [Fact]

@@ -83,6 +83,10 @@ internal sealed class PageConnection
                 }
             }
         }
+        catch (Exception e) when (e is ConnectionResetException or ConnectionAbortedException or IOException or OperationCanceledException)
+        {
+            return; // the client reset the connection, or it was aborted (the server stopping after its grace time)
+        }
         finally
         {
             _idle.Forget(idle);
@@ -166,7 +170,7 @@ internal sealed class PageConnection
 
         public sealed class Entry(ConnectionContext connection)
         {
-            public readonly ConnectionContext Connection = connection;
+            public readonly PipeReader Input = connection.Transport.Input;
             /// <summary>When the connection began waiting for a request (milliseconds of <see cref="Environment.TickCount64"/>), 0 while it is busy.</summary>
             public long WaitingSince;
         }
@@ -191,8 +195,8 @@ internal sealed class PageConnection
             foreach (var (entry, _) in _open)
             {
                 var since = Volatile.Read(ref entry.WaitingSince);
-                if (since != 0 && now - since > _limitMs && _open.TryRemove(entry, out _))
-                    entry.Connection.Abort(new ConnectionAbortedException("The keep-alive timeout passed without a request."));
+                // The wait for the next request ends as when the server stops: the connection is closed in order.
+                if (since != 0 && now - since > _limitMs && _open.TryRemove(entry, out _)) entry.Input.CancelPendingRead();
             }
         }
 
