@@ -49,6 +49,7 @@ public sealed partial class DirectPagesTests : IAsyncLifetime
         "HEAD /chekcnet2.txt HTTP/1.1\r\nHost: [::1]:80\r\nConnection: keep-alive\r\n\r\n",
         Post("/getinfo.php", _form) + "GET /chekcnet2.txt HTTP/1.1\r\nHost: x\r\n\r\n" + Post("/getinfo.php", "myid=1&mykey=00"),
         "GET /getinfo.php HTTP/1.1\r\nHost: x\r\n\r\n" + Post("/nothing.php", _form),
+        "GET HTTP/1.1\r\nHost: x\r\n\r\n",
     ];
 
     private static readonly string[] HeaderLines =

@@ -319,7 +319,7 @@ internal readonly struct PageRequest
     {
         target = null!;
         method = line.StartsWith("GET "u8) ? Get : line.StartsWith("POST "u8) ? Post : line.StartsWith("HEAD "u8) ? Head : -1;
-        if (method < 0 || !line.EndsWith(" HTTP/1.1"u8)) return false;
+        if (method < 0 || !line.EndsWith(" HTTP/1.1"u8) || line.Length < MethodNames[method].Length + 1 + 9) return false;
         var path = line[(MethodNames[method].Length + 1)..^9];
         foreach (var t in targets)
         {
