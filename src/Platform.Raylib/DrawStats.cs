@@ -6,7 +6,8 @@ namespace LastBase.Platform.Raylib;
 /// Development: with LASTBASE_DRAW_STATS=1 the window logs, every 300 frames, what a frame sent to the GPU on
 /// average (mesh draw calls and their vertices, batches of quads) and where its time went on the main thread
 /// (stepping the game, gathering the scene, drawing it, painting the interface, presenting the frame, which is
-/// where the software renderer finishes what it was given). Off, it costs one test per count.
+/// where the software renderer finishes what it was given), and once the meshes with the most vertices by object name.
+/// Off, it costs one test per count.
 /// </summary>
 static class DrawStats
 {
@@ -45,6 +46,16 @@ static class DrawStats
         var now = clock.Elapsed.TotalMilliseconds;
         spent[(int)phase] += now - mark;
         mark = now;
+    }
+
+    /// <summary>At the first report: the 30 names of objects whose meshes hold the most vertices.</summary>
+    public static void Scene(List<LastBase.Platform.Rendering.MeshRenderer> meshes)
+    {
+        if (!On || frames != Every - 1) return;
+        var heaviest = meshes.GroupBy(m => m.gameObject.name + (m.material.transparent ? " (see-through)" : ""))
+            .Select(g => (name: g.Key, count: g.Count(), vertices: g.Sum(m => m.mesh!.vertices.Length)))
+            .OrderByDescending(g => g.vertices).Take(30);
+        foreach (var (name, count, v) in heaviest) Log.Write($"draw stats: {name}: {count} meshes, {v} vertices");
     }
 
     public static void EndFrame()

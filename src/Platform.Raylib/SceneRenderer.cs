@@ -29,7 +29,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Raylib_cs.Shader quads;
     readonly int locGlowTexture, locGlowScale;
     Raylib_cs.Material material;
-    readonly int locTint, locUv, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir;
+    readonly int locTint, locUv, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir, locTextured;
     readonly Raylib_cs.Texture2D softDisc;
 
     // What this frame draws, gathered once in hierarchy order.
@@ -46,7 +46,7 @@ sealed unsafe class SceneRenderer : IDisposable
     Matrix4x4 view, projection;
     Vector4 lastTint = new(-1), lastUv = new(-1);
     Vector3 lastEmission = new(-1);
-    int lastLit = -1;
+    int lastLit = -1, lastTextured = -1;
     Vector3 cameraPosition, cameraRight, cameraUp;
 
     public SceneRenderer(GpuCache cache)
@@ -61,6 +61,7 @@ sealed unsafe class SceneRenderer : IDisposable
         locAmbient = RL.GetShaderLocation(surface, "ambient");
         locLit = RL.GetShaderLocation(surface, "lit");
         locGlow = RL.GetShaderLocation(surface, "glowPass");
+        locTextured = RL.GetShaderLocation(surface, "textured");
         material = RL.LoadMaterialDefault();
         material.Shader = surface;
         blur = RL.LoadShaderFromMemory(null, Shaders.BlurFragment);
@@ -99,6 +100,7 @@ sealed unsafe class SceneRenderer : IDisposable
         light = null;
         foreach (var root in engine.AllRoots()) Walk(root);
         cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
+        DrawStats.Scene(meshes);
         statics.Update(meshes);
     }
 
@@ -382,8 +384,8 @@ sealed unsafe class SceneRenderer : IDisposable
     static bool Culled(Camera cam, Component c) => (cam.cullingMask & (1 << (c.gameObject.layer & 31))) == 0;
 
     /// <summary>The camera's opaque meshes (on their own or merged) inside its view, with their window rectangles
-    /// (for the glow pass).</summary>
-    readonly List<(MeshRenderer? renderer, StaticBatches.Batch? batch, Vector4 screen, float near)> visibleOpaque = new();
+    /// and depths (for the glow pass).</summary>
+    readonly List<(MeshRenderer? renderer, StaticBatches.Batch? batch, Vector4 screen, float near, float far)> visibleOpaque = new();
     readonly List<(Vector4 screen, float far)> glowing = new();
 
     void DrawOpaque(Camera cam, bool glowPass)
@@ -394,31 +396,35 @@ sealed unsafe class SceneRenderer : IDisposable
             visibleOpaque.Clear();
             glowing.Clear();
             var viewProjection = view * projection;
-            foreach (var b in statics.Batches) DrawBatchInView(b);
-            foreach (var b in statics.Moving) DrawBatchInView(b);
+            foreach (var b in statics.Batches) BatchInView(b);
+            foreach (var b in statics.Moving) BatchInView(b);
             foreach (var mr in statics.Loose)
             {
                 if (Culled(cam, mr)) continue;
                 var b = mr.bounds;
                 if (!InView(b, viewProjection, out var screen, out var near, out var far)) continue;
-                visibleOpaque.Add((mr, null, screen, near));
+                visibleOpaque.Add((mr, null, screen, near, far));
                 if (IsEmissive(mr.material)) glowing.Add((screen, far));
-                DrawMesh(mr, mr.material);
             }
+            // Near to far by their farthest point: what stands on the ground is drawn before the ground behind it,
+            // so the software renderer's depth test skips shading the ground's hidden pixels.
+            visibleOpaque.Sort(static (a, b) => a.far.CompareTo(b.far));
+            foreach (var (mr, batch, _, _, _) in visibleOpaque)
+                if (batch is not null) DrawBatch(batch);
+                else DrawMesh(mr!, mr!.material);
             return;
 
-            void DrawBatchInView(StaticBatches.Batch b)
+            void BatchInView(StaticBatches.Batch b)
             {
                 if ((cam.cullingMask & (1 << (b.Key.Layer & 31))) == 0) return;
                 if (!InView(b.Bounds, viewProjection, out var screen, out var near, out var far)) return;
-                visibleOpaque.Add((null, b, screen, near));
+                visibleOpaque.Add((null, b, screen, near, far));
                 if (b.Key.Emissive) glowing.Add((screen, far));
-                DrawBatch(b);
             }
         }
         // Only emissive surfaces and what may stand in front of them: a surface that covers no glowing one on the
         // screen, or lies behind all that it covers, cannot hide any glow.
-        foreach (var (mr, batch, screen, near) in visibleOpaque)
+        foreach (var (mr, batch, screen, near, _) in visibleOpaque)
         {
             var draw = batch?.Key.Emissive ?? IsEmissive(mr!.material);
             if (!draw)
@@ -496,6 +502,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var defaultTexture = maps[0].Texture;
         maps[0].Color = new RColor(255, 255, 255, 255);
         if (texture is not null) maps[0].Texture = cache.GetTexture(texture);
+        var textured = texture is null ? 0 : 1;
+        if (textured != lastTextured) { SetInt(locTextured, textured); lastTextured = textured; }
         DrawStats.Mesh(gpu.VertexCount);
         RL.DrawMesh(gpu, material, Matrix4x4.Transpose(model));
         maps[0].Texture = defaultTexture;
@@ -524,8 +532,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.center.X + radius, y, b.center.Z - radius);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        EndQuads();
         Rlgl.EnableDepthMask();
     }
 
@@ -555,27 +562,59 @@ sealed unsafe class SceneRenderer : IDisposable
             c = a.order.CompareTo(b.order);
             return c != 0 ? c : b.distance.CompareTo(a.distance);
         });
+        // Consecutive see-through meshes of one surface (the contact shadows of a crowd, say) become one draw.
+        drawOrder.Clear();
+        for (var i = 0; i < transparent.Count;)
+        {
+            var (_, _, _, kind, item) = transparent[i];
+            if (kind == 0 && StaticBatches.Runnable((MeshRenderer)item))
+            {
+                var key = SurfaceKey.Of((MeshRenderer)item);
+                runMembers.Clear();
+                runMembers.Add((MeshRenderer)item);
+                var j = i + 1;
+                while (j < transparent.Count && transparent[j].kind == 0 && transparent[j].item is MeshRenderer next
+                       && SurfaceKey.Of(next) == key && StaticBatches.Runnable(next))
+                    runMembers.Add((MeshRenderer)transparent[j++].item);
+                if (runMembers.Count > 1)
+                {
+                    drawOrder.Add((4, statics.MergeRun(runMembers, key)));
+                    i = j;
+                    continue;
+                }
+            }
+            drawOrder.Add((kind, item));
+            i++;
+        }
         Rlgl.DisableDepthMask();
         if (glowPass) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         SetInt(locGlow, glowPass ? 1 : 0);
-        foreach (var (_, _, _, kind, item) in transparent)
+        foreach (var (kind, item) in drawOrder)
         {
             switch (kind)
             {
                 case 0:
-                    Rlgl.DrawRenderBatchActive();
+                    EndQuads();
                     var mr = (MeshRenderer)item;
                     DrawMesh(mr, mr.material);
                     break;
                 case 1: DrawSprite((SpriteRenderer)item); break;
                 case 2: DrawLine((LineRenderer)item); break;
                 case 3: DrawParticles((ParticleSystem)item); break;
+                case 4:
+                    EndQuads();
+                    DrawBatch((StaticBatches.Batch)item);
+                    break;
             }
         }
+        EndQuads();
         Rlgl.DrawRenderBatchActive();
         if (glowPass) RL.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
+
+    readonly List<(int kind, object item)> drawOrder = new();
+    readonly List<MeshRenderer> runMembers = new();
 
     void DrawSprite(SpriteRenderer sr)
     {
@@ -611,12 +650,37 @@ sealed unsafe class SceneRenderer : IDisposable
         Vertex(p0 + ax + ay, u1, v0);
         Vertex(p0 + ax, u1, v1);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    /// <summary>Starts textured quads in a batch of their own. raylib keeps one texture per batch entry and resets
-    /// it when the kind of primitive changes, so the batch is flushed first and the texture set before Begin.</summary>
-    static void BeginWorldQuads(uint texture) => BeginQuads(texture);
+    // The batch of world quads being filled: sprites, lines and particles drawn one after the other with the same
+    // texture and blending share one batch (one draw call) instead of one each.
+    bool quadsOpen, quadsAdditive;
+    uint quadsTexture;
+
+    /// <summary>Starts world quads with this texture and blending: in the open batch when it has them, else in a
+    /// batch of their own. End each piece with <c>Rlgl.End()</c>; <see cref="EndQuads"/> draws the batch.</summary>
+    void BeginWorldQuads(uint texture, bool additive = false)
+    {
+        if (quadsOpen && texture == quadsTexture && additive == quadsAdditive)
+        {
+            Rlgl.Begin(RlQuads);
+            return;
+        }
+        EndQuads();
+        if (additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        BeginQuads(texture);
+        (quadsOpen, quadsTexture, quadsAdditive) = (true, texture, additive);
+    }
+
+    /// <summary>Draws the open batch of world quads, if any, and puts the blending back.</summary>
+    void EndQuads()
+    {
+        if (!quadsOpen) return;
+        quadsOpen = false;
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (quadsAdditive) RL.EndBlendMode();
+    }
 
     internal static void BeginQuads(uint texture)
     {
@@ -661,10 +725,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void DrawParticles(ParticleSystem ps)
     {
-        Rlgl.DrawRenderBatchActive();
-        if (ps.additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         var m = ps.simulateInWorldSpace ? Matrix4x4.Identity : ps.transform.localToWorldMatrix;
-        BeginWorldQuads(softDisc.Id);
+        BeginWorldQuads(softDisc.Id, ps.additive);
         foreach (var p in ps.Particles)
         {
             var c = Vector3.Transform(p.position, m);
@@ -679,9 +741,6 @@ sealed unsafe class SceneRenderer : IDisposable
             Vertex(c + ax - ay, 1, 1);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        if (ps.additive) RL.EndBlendMode();
     }
 
     // Glow: emissive surfaces drawn at a quarter of the size (plain surfaces black, so they hide what is behind

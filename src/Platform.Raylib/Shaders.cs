@@ -3,8 +3,10 @@ namespace LastBase.Platform.Raylib;
 /// <summary>GLSL sources of the backend (OpenGL 3.3 core, as raylib's desktop build uses).</summary>
 static class Shaders
 {
-    /// <summary>World-space position and normal for the fragment stage; the model matrix is this world's own
-    /// (left-handed), only the view matrix maps it onto OpenGL's camera.</summary>
+    /// <summary>The light of the surface worked out per vertex from the world-space normal (the model matrix is this
+    /// world's own, left-handed; only the view matrix maps it onto OpenGL's camera): the models are flat-faced, so
+    /// the picture is the same as per pixel while the software renderer shades each vertex once instead of every
+    /// pixel it covers.</summary>
     public const string SurfaceVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -12,15 +14,25 @@ static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        out vec3 fragNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform int lit;
+        out vec3 fragLight;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
         {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLight = vec3(1.0);
+            if (lit == 1)
+            {
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                float direct = max(dot(n, -lightDir), 0.0);
+                float sky = 0.75 + 0.25 * n.y;
+                fragLight = ambient * sky + lightColor * direct;
+            }
             // Scale and offset in this world's texture space (v up); the uploaded v runs down.
             vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.xy + uvTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
@@ -29,21 +41,19 @@ static class Shaders
         }
         """;
 
-    /// <summary>One directional light plus a sky/ground ambient, emission added on top; the emission also goes to a
-    /// second output for the glow. In the separate glow pass the surface writes only its emission.</summary>
+    /// <summary>One directional light plus a sky/ground ambient (from the vertex stage), emission added on top; the
+    /// emission also goes to a second output for the glow. In the separate glow pass the surface writes only its
+    /// emission. Surfaces without a texture skip the texture read.</summary>
     public const string SurfaceFragment = """
         #version 330
-        in vec3 fragNormal;
+        in vec3 fragLight;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 tint;
         uniform vec3 emission;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform int lit;
+        uniform int textured;
         uniform int glowPass;
         layout(location = 0) out vec4 finalColor;
         // Read only when the target has a second colour attachment: the surface's own light, black for plain
@@ -51,22 +61,15 @@ static class Shaders
         layout(location = 1) out vec4 glowColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor * tint;
+            vec4 base = colDiffuse * fragColor * tint;
+            if (textured == 1) base *= texture(texture0, fragTexCoord);
             glowColor = vec4(emission, base.a);
             if (glowPass == 1)
             {
                 finalColor = vec4(emission * base.a, 1.0);
                 return;
             }
-            vec3 c = base.rgb;
-            if (lit == 1)
-            {
-                vec3 n = normalize(fragNormal);
-                float direct = max(dot(n, -lightDir), 0.0);
-                float sky = 0.75 + 0.25 * n.y;
-                c = base.rgb * (ambient * sky + lightColor * direct);
-            }
-            finalColor = vec4(c + emission, base.a);
+            finalColor = vec4(base.rgb * fragLight + emission, base.a);
         }
         """;
 

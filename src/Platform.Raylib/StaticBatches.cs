@@ -49,7 +49,9 @@ sealed unsafe class StaticBatches : IDisposable
 
     public sealed class Batch(SurfaceKey key, (int x, int z) cell)
     {
-        public readonly SurfaceKey Key = key;
+        /// <summary>The surface; a run of see-through parts takes the surface of its members each frame.</summary>
+        public SurfaceKey Key => RunKey ?? key;
+        internal SurfaceKey? RunKey;
         internal readonly (int x, int z) Cell = cell;
         internal readonly List<(MeshRenderer renderer, Track track)> Members = new();
         public readonly List<Raylib_cs.Mesh> Gpu = new();
@@ -224,6 +226,45 @@ sealed unsafe class StaticBatches : IDisposable
         for (var i = piece; i < b.Gpu.Count; i++) { var g = b.Gpu[i]; g.TriangleCount = 0; b.Gpu[i] = g; }
     }
 
+    // Runs of see-through parts: consecutive in the drawing order and alike in surface, merged anew every frame.
+    readonly List<Batch> runs = new();
+    readonly Dictionary<MeshRenderer, Track> runTracks = new(ReferenceEqualityComparer.Instance);
+    readonly List<MeshRenderer> runForget = new();
+    int runsUsed;
+    long runFrame;
+
+    /// <summary>Whether a see-through part may join a run: small enough to be written anew every frame.</summary>
+    public static bool Runnable(MeshRenderer mr) =>
+        MeshGeometry.VertexCount(mr.mesh!) <= MovingMeshVertices && Mergeable(mr.mesh!, mr.transform.localToWorldMatrix);
+
+    /// <summary>Merges see-through parts that are drawn one after the other with the same surface into one mesh of
+    /// this frame (world space). Parts of one surface blend alike in any order, so the picture is the same as
+    /// drawing them one by one, in one draw call instead of many.</summary>
+    public Batch MergeRun(List<MeshRenderer> members, SurfaceKey key)
+    {
+        if (runFrame != frame) { runFrame = frame; runsUsed = 0; }
+        if (runsUsed == runs.Count) runs.Add(new Batch(key, default));
+        var b = runs[runsUsed++];
+        b.Members.Clear();
+        foreach (var mr in members)
+        {
+            if (!runTracks.TryGetValue(mr, out var t)) runTracks[mr] = t = new Track();
+            t.Mesh = mr.mesh;
+            t.Matrix = mr.transform.localToWorldMatrix;
+            t.Seen = frame;
+            b.Members.Add((mr, t));
+        }
+        b.RunKey = key;
+        Fill(b);
+        if (frame % ForgetAfter == 0 && runsUsed == 1)
+        {
+            runForget.Clear();
+            foreach (var (mr, t) in runTracks) if (frame - t.Seen > ForgetAfter) runForget.Add(mr);
+            foreach (var mr in runForget) runTracks.Remove(mr);
+        }
+        return b;
+    }
+
     static int Cell(float v) => (int)MathF.Floor(v / CellSize);
 
     static bool Mergeable(Mesh mesh, Matrix4x4 m) =>
@@ -316,6 +357,9 @@ sealed unsafe class StaticBatches : IDisposable
         batches.Clear();
         foreach (var b in movingByKey.Values) { b.Members.Clear(); ReleaseGpu(b); }
         movingByKey.Clear();
+        foreach (var b in runs) { b.Members.Clear(); ReleaseGpu(b); }
+        runs.Clear();
+        runTracks.Clear();
         moving.Clear();
         byCell.Clear();
         tracks.Clear();

@@ -263,7 +263,7 @@ public class KoHealth : Behaviour
     /// <summary>A destroyed wall's neighbours at -X and -Z hide their joints that pointed at it.</summary>
     public void CheckwallSides(Building bd)
     {
-        if (bd.goSide is null || bd.goSide2 is null) return;
+        if (bd.Type != Building.KindWall) return;
         var g = bd.ground ?? KoGround.instance;
         if (g is null) return;
         int x = (int)bd.tilePos.X, y = (int)bd.tilePos.Y;

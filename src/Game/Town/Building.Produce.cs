@@ -42,7 +42,7 @@ public partial class Building
         int free = KoNumber.Truncate(n.Max()) - KoNumber.Truncate(n.Current());
         if (free <= 0)
         {
-            uiInfo?.FadeCollect(1, 0, 0.3f, true);
+            MadeInfo?.FadeCollect(1, 0, 0.3f, true);
             Collectable = false;
             itscancollect = false;
             StopCoroutine(_collectPause);
@@ -75,7 +75,7 @@ public partial class Building
             string color = KtDatabase.instance?.GetPayDef(c)?.textColor ?? string.Empty;
             if (label.Name is not null) label.Name.text = color + amount.ToString("#,##0", CultureInfo.InvariantCulture) + "</color>";
         }
-        uiInfo?.FadeCollect(1, 0, 0.3f, true);
+        MadeInfo?.FadeCollect(1, 0, 0.3f, true);
         KoGround.scene?.Save();
     }
 
@@ -95,7 +95,7 @@ public partial class Building
         int c = (int)def.eProductionType;
         Production += dt * def.ProductionRate[c];
         if ((int)Production >= def.Capacity[c]) Production = def.Capacity[c];
-        if ((int)Production > 9 && uiInfo is not null && !uiInfo.CollectShown && itscancollect)
+        if ((int)Production > 9 && itscancollect && uiInfo is not null && !uiInfo.CollectShown)
         {
             Collectable = true;
             if (uiInfo.CollectIcon is not null) uiInfo.CollectIcon.sprite = KtDatabase.instance?.GetPayDefIcon(c);

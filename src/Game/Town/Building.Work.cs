@@ -77,8 +77,8 @@ public partial class Building
             // There is no level beyond the last: the work simply stops.
             InUpgrade = false;
             UpgradeCompleted = false;
-            uiInfo?.groupProgress?.SetActive(false);
-            goConstruction?.SetActive(false);
+            MadeInfo?.groupProgress?.SetActive(false);
+            ShowConstruction(false);
             return;
         }
         // A finished job lets go of a landed selection (its bar is rebuilt on the next tap), but never of a building
@@ -87,8 +87,8 @@ public partial class Building
         Init(Type, Level + 1);
         InUpgrade = false;
         UpgradeCompleted = false;
-        uiInfo?.groupProgress?.SetActive(false);
-        goConstruction?.SetActive(false);
+        MadeInfo?.groupProgress?.SetActive(false);
+        ShowConstruction(false);
         if (Type == KindCamp) AssignUnitSlots(walk: true);
         KoGround.scene?.GainExp(def?.RewardExp ?? 0);
         if (def is not null && def.HasCapacity()) Ground.CapacityCheck();
@@ -99,8 +99,8 @@ public partial class Building
     {
         InUpgrade = false;
         UpgradeCompleted = false;
-        uiInfo?.groupProgress?.SetActive(false);
-        goConstruction?.SetActive(false);
+        MadeInfo?.groupProgress?.SetActive(false);
+        ShowConstruction(false);
         if (Level == 0) Ground.BuildingDelete(this);
         RefundBuild(defNext);
         Ground.setAllAttackGrid(false);
@@ -189,7 +189,7 @@ public partial class Building
     {
         InRemove = false;
         RemoveCompleted = false;
-        uiInfo?.groupProgress?.SetActive(false);
+        MadeInfo?.groupProgress?.SetActive(false);
         RefundBuild(def);
         KoGround.scene?.Save();
     }
@@ -209,7 +209,7 @@ public partial class Building
             }
         }
         if (InUpgrade) ShowTimer(UpgradeCompleted, UpgradeTimeLeft, UpgradeTimeTotal);
-        goConstruction?.SetActive(InUpgrade);
+        ShowConstruction(InUpgrade);
         if (InUpgrade && UpgradeCompleted) UpgradeEnd();
     }
 

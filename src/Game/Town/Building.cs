@@ -19,15 +19,18 @@ using LastBase.Platform.UI;
 /// trains (unit factory), and its save element.
 /// </summary>
 /// <remarks>
-/// Every building object is a copy of the template "Prefabs/Building/BuildingBase" with its markers (this component
-/// is added when the template does not carry it). A marker field left unset is found among the template's children
-/// by name: "GridMarker" (footprint), "AreaMarker" (ground pad), "ArrowXMinus", "ArrowXPlus", "ArrowZMinus",
-/// "ArrowZPlus" (move arrows), "RangeMarker" (the tower's outer range, "RangeInner" an optional inner one), "Ruins",
-/// "AttackAreaMarker" (area shown while a building is moved) and "UIBuilding/UIInfo" (the status overlay; without
-/// it an overlay from "Prefabs/UI/UIInfo" follows the building). Models are the templates "Prefabs/Building/&lt;kind name&gt;_1" (army camps:
-/// "_&lt;level&gt;"), walls add "…Side" (+X) and "…Side2" (+Z); in a model the descendant tagged "construction" shows
-/// while work runs, the one tagged "ups" holds one marker per level, army camps have their unit slots as children
-/// 1, 2, 3… and obstacles one variant per child.
+/// Every building object is a copy of the template "Prefabs/Building/BuildingBase" without its pieces (this
+/// component is added when the template does not carry it). The pieces are the template's children by name:
+/// "GridMarker" (footprint), "AreaMarker" (ground pad), "ArrowXMinus", "ArrowXPlus", "ArrowZMinus", "ArrowZPlus"
+/// (move arrows), "RangeMarker" (the tower's outer range, "RangeInner" an optional inner one), "Ruins" and
+/// "AttackAreaMarker" (area shown while a building is moved); each is copied onto the building the first time it
+/// shows. The status overlay is "UIBuilding/UIInfo" when the template has one, otherwise one from
+/// "Prefabs/UI/UIInfo" that follows the building, taken from the pool when it first shows something. Models are the
+/// templates "Prefabs/Building/&lt;kind name&gt;_1" (army camps: "_&lt;level&gt;"), walls add "…Side" (+X) and
+/// "…Side2" (+Z) where a neighbouring wall joins; in a model the descendant tagged "construction" shows while work
+/// runs (copied from the template when work starts), the one tagged "ups" holds one part per level (a copy holds
+/// those up to its level), army camps have their unit slots as children 1, 2, 3… and obstacles one variant per
+/// child.
 /// </remarks>
 public partial class Building : Behaviour
 {
@@ -72,16 +75,10 @@ public partial class Building : Behaviour
     public GameObject? goModel;
     public GameObject? goSide;
     public GameObject? goSide2;
-    public GameObject? goGrid;
-    public GameObject? goArea;
-    public GameObject?[] goArrows = new GameObject?[4];
-    public GameObject? goRangeIn;
-    public GameObject? goRangeOut;
-    public GameObject? goRuins;
-    public GameObject? goAttackGrid;
-    public GameObject? goConstruction;
     public GameObject? goUps;
-    public UIInfo? uiInfo;
+    /// <summary>The status overlay (name and level, timer, collect bubble), made when it first shows something.</summary>
+    public UIInfo? uiInfo => MadeInfo ?? MakeInfoPanel();
+    private UIInfo? _uiInfo;
     /// <summary>Overlay templates (scene values); the resources "Prefabs/UI/UIInfo" and "Prefabs/UI/UICollect" otherwise.</summary>
     public GameObject? prefUIInfo;
     public GameObject? prefCollect;
@@ -98,25 +95,13 @@ public partial class Building : Behaviour
 
     public override void Awake()
     {
-        goGrid ??= Child("GridMarker");
-        goArea ??= Child("AreaMarker");
-        goArrows[0] ??= Child("ArrowXMinus");
-        goArrows[1] ??= Child("ArrowXPlus");
-        goArrows[2] ??= Child("ArrowZMinus");
-        goArrows[3] ??= Child("ArrowZPlus");
-        goRangeIn ??= Child("RangeInner");
-        goRangeOut ??= Child("RangeMarker");
-        goRuins ??= Child("Ruins");
-        goAttackGrid ??= Child("AttackAreaMarker");
-        uiInfo ??= transform.Find("UIBuilding/UIInfo")?.gameObject.GetComponent<UIInfo>();
+        _uiInfo ??= transform.Find("UIBuilding/UIInfo")?.gameObject.GetComponent<UIInfo>();
     }
-
-    private GameObject? Child(string name) => transform.Find(name)?.gameObject;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void OnDestroy()
     {
-        if (uiInfo is not null && !uiInfo.transform.IsChildOf(transform)) UIInGame.instance?.RemoveInGameUI(transform);
+        if (MadeInfo is { } info && !info.transform.IsChildOf(transform)) UIInGame.instance?.RemoveInGameUI(transform);
     }
 
     // Initialisation ----------------------------------------------------------------------------------------------
@@ -132,41 +117,23 @@ public partial class Building : Behaviour
         Discard(goSide);
         Discard(goSide2);
         goModel = goSide = goSide2 = null;
+        _construction = null;
+        _noConstruction = false;
 
-        string path = "Prefabs/Building/" + bt.Name + "_" + (kind == KindCamp ? Math.Max(level, 1) : 1).ToString(CultureInfo.InvariantCulture);
-        goModel = Spawn(path, required: true);
-        if (kind == KindWall)
-        {
-            goSide = Spawn(path + "Side", required: false);
-            goSide2 = Spawn(path + "Side2", required: false);
-        }
+        // The model of the level, without the parts of higher levels and the scaffolding (made when work starts);
+        // wall joints are made when a neighbour first asks for them.
+        _modelPath = "Prefabs/Building/" + bt.Name + "_" + (kind == KindCamp ? Math.Max(level, 1) : 1).ToString(CultureInfo.InvariantCulture);
+        _modelSource = Resources.Load(_modelPath);
+        // An obstacle's model is placed once its look is chosen, below.
+        goModel = _modelSource is null || kind == KindObstacle ? null : Place(TrimmedModel(_modelSource, level, -1));
+        if (_modelSource is null) Log.Write("Building: no model template \"" + _modelPath + "\"");
 
         tileSize = new Vector2(bt.TileX, bt.TileZ);
-        if (goGrid is not null) goGrid.transform.localScale = new Vector3(bt.TileX, 1, bt.TileZ);
-        if (goAttackGrid is not null) goAttackGrid.transform.localScale = new Vector3(bt.TileX + 2, 1, bt.TileZ + 2);
-        float ax = bt.TileX * 0.5f + 0.4f, az = bt.TileZ * 0.5f + 0.4f;
-        SetLocal(goArrows[0], new Vector3(-ax, 0.01f, 0));
-        SetLocal(goArrows[1], new Vector3(ax, 0.01f, 0));
-        SetLocal(goArrows[2], new Vector3(0, 0.01f, -az));
-        SetLocal(goArrows[3], new Vector3(0, 0.01f, az));
-        if (bt.Category is TargetType.Wall or TargetType.Deco)
-        {
-            goArea?.SetActive(false);
-            foreach (var a in goArrows) a?.SetActive(false);
-        }
-        else if (bt.Category == TargetType.Tower && goArea is not null)
-            goArea.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
+        InitPieces(kind);
 
         InitInfoPanel();
 
-        goRangeIn?.SetActive(false);
-        goRangeOut?.SetActive(false);
-        if (goRuins is not null)
-        {
-            goRuins.SetActive(false);
-            goRuins.transform.localScale = new Vector3(bt.TileX * 0.9f, 1, bt.TileZ * 0.9f);
-            goRuins.transform.localRotation = VectorMath.Euler(0, Rng.Range(0, 360), 0);
-        }
+        ResetRingsAndRuins();
 
         tilePosOld = tilePos;
         CheckLandable();
@@ -179,18 +146,14 @@ public partial class Building : Behaviour
         RemoveTimeTotal = def?.BuildTime ?? 0;
 
         Select(false);
-        goConstruction = goModel is null ? null : FindTagged(goModel, "construction");
-        goConstruction?.SetActive(false);
 
         if (kind == KindObstacle)
         {
-            goAttackGrid?.SetActive(false);
-            goAttackGrid = null;
             stufChild = Rng.Range(0, ObstacleVariants);
             ShowVariant();
         }
 
-        goUps = goModel is null ? null : FindTagged(goModel, "ups");
+        goUps = goModel is null ? null : FindTagged(goModel, UpsTag);
         if (goUps is not null)
             for (int i = 0; i < goUps.transform.childCount; i++)
                 goUps.transform.GetChild(i).gameObject.SetActive(i < level);
@@ -238,6 +201,12 @@ public partial class Building : Behaviour
             if (required) Log.Write("Building: no model template \"" + path + "\"");
             return null;
         }
+        return Place(template);
+    }
+
+    /// <summary>A copy of a model template on the building, turned as models stand.</summary>
+    private GameObject Place(GameObject template)
+    {
         var go = Instantiate(template, transform);
         go.transform.localPosition = Vector3.Zero;
         go.transform.localRotation = VectorMath.Euler(0, -90, 0);
@@ -253,21 +222,28 @@ public partial class Building : Behaviour
         Destroy(go);
     }
 
-    private static void SetLocal(GameObject? go, Vector3 p)
+    /// <summary>The overlay if it was made (or came with the building template).</summary>
+    private UIInfo? MadeInfo => _uiInfo is not null && _uiInfo ? _uiInfo : null;
+
+    /// <summary>Takes an overlay from the pool for this building; none before <see cref="Init"/> or without an
+    /// overlay template or layer in the scene.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private UIInfo? MakeInfoPanel()
     {
-        if (go is not null) go.transform.localPosition = p;
+        if (bt is null) return null;
+        var template = prefUIInfo ?? Resources.Load("Prefabs/UI/UIInfo");
+        var overlay = UIInGame.instance;
+        if (template is null || overlay is null) return null;
+        _uiInfo = overlay.AddInGameUI(template, transform, new Vector3(0, 1.5f, 0)).GetComponent<UIInfo>();
+        InitInfoPanel();
+        return _uiInfo;
     }
 
+    /// <summary>Fills the overlay, if there is one, for the kind and level, with every part hidden.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void InitInfoPanel()
     {
-        if (uiInfo is null)
-        {
-            var template = prefUIInfo ?? Resources.Load("Prefabs/UI/UIInfo");
-            var overlay = UIInGame.instance;
-            if (template is not null && overlay is not null)
-                uiInfo = overlay.AddInGameUI(template, transform, new Vector3(0, 1.5f, 0)).GetComponent<UIInfo>();
-        }
+        var uiInfo = MadeInfo;
         if (uiInfo is null) return;
         uiInfo.FindParts();
         uiInfo.building = this;
@@ -278,12 +254,18 @@ public partial class Building : Behaviour
         if (uiInfo.Level is not null) uiInfo.Level.text = "سطح " + Math.Max(Level, 1).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Shows only the model child of the obstacle's variant.</summary>
+    /// <summary>Gives the obstacle the model of its variant: a copy that holds only that child of the model
+    /// template, shown (none when the template has no such child).</summary>
     public void ShowVariant()
     {
-        if (goModel is null) return;
-        for (int i = 0; i < goModel.transform.childCount; i++)
-            goModel.transform.GetChild(i).gameObject.SetActive(i == stufChild);
+        if (_modelSource is null || (goModel is not null && goModel && _modelVariant == stufChild)) return;
+        bool replaced = goModel is not null;
+        Discard(goModel);
+        goModel = Place(TrimmedModel(_modelSource, Level, stufChild));
+        _modelVariant = stufChild;
+        if (!replaced) return;
+        defLayer = goModel.layer;
+        lastLayer = -1;
     }
 
     /// <summary>Height above the building's base of the top of its shown model, scaffolding left out (0 without
@@ -294,18 +276,10 @@ public partial class Building : Behaviour
         float top = 0;
         foreach (var r in goModel.GetComponentsInChildren<Renderer>(false))
         {
-            if (!r.isVisible || (goConstruction is not null && r.transform.IsChildOf(goConstruction.transform))) continue;
+            if (!r.isVisible || (_construction is not null && r.transform.IsChildOf(_construction.transform))) continue;
             top = MathF.Max(top, r.bounds.max.Y - transform.position.Y);
         }
         return top;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static GameObject? FindTagged(GameObject root, string tag)
-    {
-        foreach (var t in root.GetComponentsInChildren<Transform>(true))
-            if (t.gameObject.tag == tag) return t.gameObject;
-        return null;
     }
 
     // Placement ---------------------------------------------------------------------------------------------------
@@ -314,17 +288,17 @@ public partial class Building : Behaviour
     {
         if (Landed) Land(false, false);
         tilePos = Ground.GetTilePos(worldPos, tileSize);
-        Place();
+        PlaceOnGround();
     }
 
     public void Move(int column, int row)
     {
         if (Landed) Land(false, false);
         tilePos = new Vector2(column, row);
-        Place();
+        PlaceOnGround();
     }
 
-    private void Place()
+    private void PlaceOnGround()
     {
         Ground.Move(gameObject, tilePos, tileSize);
         CheckLandable();
@@ -338,9 +312,7 @@ public partial class Building : Behaviour
         Landable = Ground.IsVacant(tilePos, tileSize);
         // The footprint marker shows while the building does not stand on the ground: lifted, or bought and not
         // yet placed (a new building has never landed, so landing never switched it on).
-        goGrid?.SetActive(!Landed);
-        if (goGrid is not null)
-            KoUtil.SetObjectColor(goGrid, "_TintColor", Landable ? new Color(0, 1, 0, 0.5f) : new Color(1, 0, 0, 0.5f));
+        ShowGrid(!Landed);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -350,7 +322,7 @@ public partial class Building : Behaviour
         if (landed && !Landable)
         {
             tilePos = tilePosOld;
-            Place();
+            PlaceOnGround();
             if (!Landable) return;
         }
         Landed = landed;
@@ -358,7 +330,6 @@ public partial class Building : Behaviour
         if (!landed) tilePosOld = tilePos;
         else OnceLanded = true;
         CheckLandable();
-        goGrid?.SetActive(!landed);
         Ground.setAllAttackGrid(!landed);
         CheckNeighbor();
         if (landed && goModel is not null) KoGround.scene?.Save();
@@ -386,8 +357,8 @@ public partial class Building : Behaviour
     {
         var g = Ground;
         int x = (int)tilePos.X, y = (int)tilePos.Y;
-        goSide?.SetActive(Landed && g.GetBuilding(x + 1, y) is { Type: KindWall });
-        goSide2?.SetActive(Landed && g.GetBuilding(x, y + 1) is { Type: KindWall });
+        ShowJoint(1, Landed && g.GetBuilding(x + 1, y) is { Type: KindWall });
+        ShowJoint(2, Landed && g.GetBuilding(x, y + 1) is { Type: KindWall });
     }
 
     public void Select(bool selected)
@@ -396,14 +367,16 @@ public partial class Building : Behaviour
         _pulseAge = 0;
         transform.localScale = Vector3.One;
         if (bt?.Category != TargetType.Deco)
-            foreach (var a in goArrows) a?.SetActive(selected);
-        if (goRangeOut is not null && Turret is { } turret)
+            for (int i = 0; i < 4; i++) ShowPiece(PieceArrows + i, selected);
+        if (!selected) ShowPiece(PieceRangeOut, false);
+        else if (Turret is { } turret && goRangeOut is { } ring)
         {
             float range = turret.AttackRadius;
-            goRangeOut.transform.localScale = new Vector3(2 * range, 1, 2 * range);
-            goRangeOut.SetActive(selected);
+            ring.transform.localScale = new Vector3(2 * range, 1, 2 * range);
+            ring.SetActive(true);
         }
-        uiInfo?.ShowInfo(selected && !Collectable);
+        if (selected && !Collectable) uiInfo?.ShowInfo(true);
+        else MadeInfo?.ShowInfo(false);
         if (!selected && goModel is not null) KoUtil.SetSpriteColor(goModel, Color.white);
     }
 
@@ -411,6 +384,7 @@ public partial class Building : Behaviour
 
     public override void Update()
     {
+        if (_gridPending && !Landed) ShowGrid(true);
         var scene = KoGround.scene;
         if (scene is null || scene.sceneType != SceneType.Town) return;
         float dt = KoTime.deltaTime;
@@ -444,7 +418,12 @@ public partial class Building : Behaviour
         int layer = front ? defLayer : 14;
         if (layer == lastLayer) return;
         lastLayer = layer;
-        foreach (var t in goModel.GetComponentsInChildren<Transform>(true)) t.gameObject.layer = layer;
-        KoUtil.SetObjectlayer(goModel, front ? "game" : "undergame");
+        ApplyLayer(goModel, layer, front);
+    }
+
+    private static void ApplyLayer(GameObject root, int layer, bool front)
+    {
+        foreach (var t in root.GetComponentsInChildren<Transform>(true)) t.gameObject.layer = layer;
+        KoUtil.SetObjectlayer(root, front ? "game" : "undergame");
     }
 }

@@ -239,7 +239,8 @@ public partial class KoGround : Behaviour
         if (buildingSelected is not null) BuildingLandUnselect();
         var template = Resources.Load(BuildingBaseTemplate)
             ?? throw new InvalidOperationException("the template \"" + BuildingBaseTemplate + "\" is not registered");
-        var go = Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        // A building starts without its markers and ruins: it makes them when it first shows them.
+        var go = Instantiate(Building.WithoutPieces(template), Vector3.Zero, Quaternion.Identity);
         go.SetActive(true);
         if (trDecoRoot is not null) go.transform.SetParent(trDecoRoot, false);
         var bd = go.GetComponent<Building>() ?? go.AddComponent<Building>();
@@ -557,7 +558,7 @@ public partial class KoGround : Behaviour
         if (state == AttackGridState) return;
         AttackGridState = state;
         foreach (var bd in AllBuildings())
-            if (bd.goAttackGrid is not null) bd.goAttackGrid.SetActive(state);
+            bd.ShowAttackArea(state);
     }
 
     public void SaveAfter(float seconds) => StartCoroutine(SaveLater(seconds));

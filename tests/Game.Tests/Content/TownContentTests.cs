@@ -211,6 +211,53 @@ public sealed class TownContentInTownTests : IDisposable
     public void Dispose() => _town.Dispose();
 
     [Fact]
+    public void A_loaded_wall_carries_only_what_it_shows_and_makes_each_marker_and_the_scaffolding_when_first_shown()
+    {
+        LastBase.Game.Content.Ui.TownOverlays.RegisterTemplates(_town.Host.Engine.Resources);
+        _town.Scene.InLoading = true;
+        var wall = _town.Place(2, 1, 5, 5);
+        var right = _town.Place(2, 1, 6, 5);
+        var mine = _town.Place(3, 1, 10, 10);
+        _town.Scene.InLoading = false;
+        _town.Host.Step();
+
+        // The level-1 model without scaffolding or the parts of higher levels, the joint towards its neighbour, and
+        // nothing else: no markers, ruins or overlay.
+        Assert.Equal([wall.goModel!.name, wall.goSide!.name], wall.transform.Children.Select(c => c.name));
+        Assert.Single(wall.goUps!.transform.Children);
+        Assert.Null(Kit.FindTagged(wall.goModel, TownContent.ConstructionTag));
+        Assert.DoesNotContain(_town.Overlay.InGameUIs, r => r.trObject == wall.transform || r.trObject == right.transform);
+
+        // Selected: the arrows at the footprint's edges and the panel with name and level.
+        _town.Ground.BuildingSelect(wall);
+        Assert.Equal([new Vector3(-0.9f, 0.01f, 0), new Vector3(0.9f, 0.01f, 0), new Vector3(0, 0.01f, -0.9f), new Vector3(0, 0.01f, 0.9f)],
+            Enumerable.Range(0, 4).Select(i => Assert.IsType<GameObject>(wall.goArrows[i]) is { activeSelf: true } a ? a.transform.localPosition : default));
+        Assert.True(wall.uiInfo!.groupInfo!.activeSelf);
+        // Lifted: its footprint and the area outlines of the others show.
+        wall.Move(20, 20);
+        Assert.True(wall.goGrid!.activeSelf);
+        Assert.Equal(new Color(0, 1, 0, 0.5f), wall.goGrid.GetComponentInChildren<MeshRenderer>()!.material.GetColor("_TintColor"));
+        Assert.True(right.goAttackGrid!.activeSelf);
+        Assert.Equal(new Vector3(3, 1, 3), right.goAttackGrid.transform.localScale);
+        wall.Move(5, 5);
+        _town.Ground.BuildingLandUnselect();
+        Assert.False(wall.goGrid.activeSelf || right.goAttackGrid.activeSelf || wall.goArrows[0]!.activeSelf || wall.uiInfo.groupInfo.activeSelf);
+
+        // Upgrading (a mine: walls are built at once): the scaffolding appears where the model template has it,
+        // under the timer.
+        Assert.Null(Kit.FindTagged(mine.goModel!, TownContent.ConstructionTag));
+        _town.Gold.ChangeTo(1000000);
+        _town.Elixir.ChangeTo(1000000);
+        Assert.True(mine.Upgrade());
+        _town.Frame(0.1f);
+        var scaffold = mine.goConstruction!;
+        Assert.True(scaffold.activeInHierarchy);
+        var source = Kit.FindTagged(_town.Host.Engine.Resources.LoadTemplate(mine.def!.PrefabPath)!, TownContent.ConstructionTag)!;
+        Assert.Equal((source.transform.parent!.name, source.transform.localPosition), (scaffold.transform.parent!.name, scaffold.transform.localPosition));
+        Assert.True(mine.uiInfo!.groupProgress!.activeSelf);
+    }
+
+    [Fact]
     public void Every_kind_and_level_placed_on_the_ground_shows_its_level_parts_its_joints_and_its_drone_home()
     {
         var x = 0;

@@ -95,7 +95,7 @@ public sealed class BuildingSaveTests : IDisposable
         Assert.False(stone2.InUpgrade);
         Assert.Equal(12.5f, stone2.RemoveTimeLeft);
         Assert.Equal(stone.stufChild, stone2.stufChild);
-        Assert.True(stone2.goModel!.transform.GetChild(stone.stufChild).gameObject.activeSelf);
+        Assert.Equal("Variant" + stone.stufChild, stone2.goModel!.transform.Children.Single(c => c.gameObject.activeSelf).name);
         var site2 = town.Ground.Buildings[5].Single();
         Assert.Equal(0, site2.Level);
         Assert.True(site2.InUpgrade);

@@ -29,9 +29,8 @@ public sealed class BuildingTests : IDisposable
         Assert.Equal(new Vector3(6, 1, 6), camp.goAttackGrid!.transform.localScale);
         Assert.Equal(new Vector3(2.4f, 0.01f, 0), camp.goArrows[1]!.transform.localPosition);
         Assert.False(camp.goConstruction!.activeSelf);
-        var ups = camp.goUps!.transform;
-        Assert.True(ups.GetChild(1).gameObject.activeSelf);
-        Assert.False(ups.GetChild(2).gameObject.activeSelf);
+        // The parts of levels 1 and 2 show; those of higher levels are left out of the copy.
+        Assert.Equal([true, true], camp.goUps!.transform.Children.Select(c => c.gameObject.activeSelf));
         Assert.Equal("سطح 2", camp.uiInfo!.Level!.text);
         Assert.Equal(("Building", Building.LayerBuilding), (camp.gameObject.tag, camp.gameObject.layer));
         Assert.Equal(new Vector3(3.6f, 1, 3.6f), camp.GetComponent<BoxCollider>()!.size);
@@ -46,7 +45,7 @@ public sealed class BuildingTests : IDisposable
         for (int i = 0; i < stone.goModel!.transform.childCount; i++)
             if (stone.goModel.transform.GetChild(i).gameObject.activeSelf) shown++;
         Assert.Equal(1, shown);
-        Assert.True(stone.goModel.transform.GetChild(stone.stufChild).gameObject.activeSelf);
+        Assert.Equal("Variant" + stone.stufChild, stone.goModel.transform.Children.Single(c => c.gameObject.activeSelf).name);
         Assert.Null(stone.goAttackGrid);
     }
 

@@ -158,8 +158,8 @@ public sealed class GroundTests : IDisposable
         var up = _t.Place(2, 1, 5, 6);
         Assert.True(a.goSide!.activeSelf);
         Assert.True(a.goSide2!.activeSelf);
-        Assert.False(right.goSide!.activeSelf);
-        Assert.False(up.goSide2!.activeSelf);
+        Assert.False(right.goSide?.activeSelf ?? false);
+        Assert.False(up.goSide2?.activeSelf ?? false);
 
         right.Move(20, 20); // lifting re-checks the wall to its -X side
         Assert.False(a.goSide.activeSelf);

@@ -65,6 +65,9 @@ public sealed class TownOverlayTests : IDisposable
         bool NearOnTop() => Ui(near).GetSiblingIndex() > Ui(far).GetSiblingIndex();
 
         // An idle panel (nothing shown) is left where it was put; shown, it follows its building.
+        Assert.Empty(_t.Overlay.InGameUIs); // made when first asked for
+        _ = near.uiInfo;
+        _ = far.uiInfo;
         _t.Host.Step();
         var idleAt = Ui(near).position;
         near.transform.position += new Vector3(0, 0, 2);

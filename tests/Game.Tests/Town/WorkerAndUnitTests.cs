@@ -108,7 +108,8 @@ public sealed class WorkerAndUnitTests : IDisposable
         var mesh = new Mesh("Tall") { vertices = [new Vector3(-1, 0, -1), new Vector3(1, 2.5f, 1)] };
         mesh.RecalculateBounds();
         body.AddComponent<MeshRenderer>().mesh = mesh;
-        var crane = mine.goModel.transform.Find("Crane")!.gameObject;
+        var crane = mine.goConstruction!; // the scaffolding, made on the model when asked for
+        Assert.True(crane.transform.IsChildOf(mine.goModel.transform));
         crane.AddComponent<MeshRenderer>().mesh = new Mesh("Crane") { vertices = [Vector3.Zero, new Vector3(0, 9, 0)] };
         crane.GetComponent<MeshRenderer>()!.mesh!.RecalculateBounds();
         var drone = _t.Workers.Workers[0];
