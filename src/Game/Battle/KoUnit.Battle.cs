@@ -132,7 +132,12 @@ public partial class KoUnit
             if (move.LengthSquared() > 1e-6f) transform.rotation = VectorMath.LookRotation(move);
             if (d > AttackRange)
             {
-                var velocity = move * moveSpeed + Apart();
+                // Stepping out of a crowd never holds a unit back: only the part of the push across (or along) its way
+                // counts, so it slips past the units that stand round its target instead of being kept off for ever.
+                var apart = Apart();
+                float back = Vector3.Dot(apart, move);
+                if (back < 0) apart -= move * back;
+                var velocity = move * moveSpeed + apart;
                 float speed = velocity.Length();
                 Walk(speed > moveSpeed ? velocity * (moveSpeed / speed) : velocity);
             }
@@ -149,14 +154,17 @@ public partial class KoUnit
         }
         else if (currState == uState.attacking)
         {
-            // Standing to shoot, a unit still makes room for those that come up to the same target.
-            Walk(Apart());
+            // Standing to shoot, a unit still steps off an older one that stands in it (two dropped on one spot).
+            Walk(Apart(StandingReach, onlyFromOlder: true));
         }
     }
 
+    /// <summary>Share of the two bodies' radii within which a unit that stands to shoot steps off another.</summary>
+    public const float StandingReach = 0.5f;
+
     /// <summary>The velocity that takes the unit out of the crowd it stands in (zero when it stands clear).</summary>
-    private Vector3 Apart() =>
-        KoUnitManager.instance is { } m ? m.Grid.Apart(this) * (moveSpeed * ApartSpeed) : Vector3.Zero;
+    private Vector3 Apart(float reachShare = 1f, bool onlyFromOlder = false) =>
+        KoUnitManager.instance is { } m ? m.Grid.Apart(this, reachShare, onlyFromOlder) * (moveSpeed * ApartSpeed) : Vector3.Zero;
 
     /// <summary>Half the width of the strip, on the line to the target, in which a wall counts as in the way: walls
     /// stand a little apart, and a thin line would slip through between two of them where the unit cannot.</summary>

@@ -121,9 +121,12 @@ public sealed class UnitGrid
     /// units of its own kind of movement (walkers of walkers, fliers of fliers) that it overlaps: each neighbour
     /// nearer than the two bodies' radii together pushes it away in proportion to the overlap. Units dropped onto
     /// one point part along directions of their own, so a crowd spreads instead of standing as one body that
-    /// every splash hits whole. Positions are those of the frame's sorting.
+    /// every splash hits whole. With <paramref name="reachShare"/> below 1 only neighbours nearer than that share of
+    /// the two radii count, and with <paramref name="onlyFromOlder"/> only units that came before it (a unit standing to
+    /// shoot gives way only to an older one that stands nearly in it, so a crowd round a target settles, the later
+    /// ones making room, instead of jostling for ever). Positions are those of the frame's sorting.
     /// </summary>
-    public Vector3 Apart(KoUnit unit)
+    public Vector3 Apart(KoUnit unit, float reachShare = 1f, bool onlyFromOlder = false)
     {
         if (_cols == 0) return Vector3.Zero;
         var p = unit.transform.position;
@@ -139,8 +142,8 @@ public sealed class UnitGrid
                 for (int i = _start[cell]; i < _start[cell + 1]; i++)
                 {
                     var o = _items[i];
-                    if (ReferenceEquals(o, unit) || o.eMovType != unit.eMovType) continue;
-                    float min = radius + o.BodyRadius;
+                    if (ReferenceEquals(o, unit) || o.eMovType != unit.eMovType || (onlyFromOlder && o.uuid > unit.uuid)) continue;
+                    float min = (radius + o.BodyRadius) * reachShare;
                     float dx = p.X - _pos[i].X, dz = p.Z - _pos[i].Z;
                     float d2 = dx * dx + dz * dz;
                     if (d2 >= min * min) continue;

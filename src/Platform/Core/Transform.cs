@@ -333,9 +333,8 @@ public class Transform : Component
     {
         versionValue++;
         listener?.TransformChanged(this);
-        if (dirty) { foreach (var c in children) c.MarkDirty(); return; }
         dirty = true;
-        foreach (var c in children) c.MarkDirty();
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children)) c.MarkDirty();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -20,6 +20,8 @@ public abstract class Collider : Behaviour
     internal int addedStep;
     internal Vector3 sweepOrigin;
     internal byte home;
+    /// <summary>The layer this collider is counted under in the world's tree of moving colliders, -1 when it is not there.</summary>
+    internal int moverLayer = -1;
     internal int triggerIndex = -1;
     int layerValue;
 
@@ -104,7 +106,7 @@ public abstract class Collider : Behaviour
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        world = null; body = null; slot = proxy = triggerIndex = -1; uid = 0; queued = sweeping = pendingSweep = placed = hasMoved = false; addedStep = 0; home = 0; sweep = default;
+        world = null; body = null; slot = proxy = triggerIndex = moverLayer = -1; uid = 0; queued = sweeping = pendingSweep = placed = hasMoved = false; addedStep = 0; home = 0; sweep = default;
     }
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));

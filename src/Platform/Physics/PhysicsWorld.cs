@@ -153,12 +153,31 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void StaticsChanged() { flat = null; quietSyncs = 0; }
 
+    // How many colliders of each layer the movers' tree holds, and the layers it holds any of: a body whose layers
+    // meet none of them (a crowd on a layer that passes through itself) does not look into that tree at all.
+    readonly int[] moverLayerCounts = new int[32];
+    int moverLayers;
+
+    void CountMover(Collider c, bool add)
+    {
+        if (add)
+        {
+            c.moverLayer = c.layer & 31;
+            if (moverLayerCounts[c.moverLayer]++ == 0) moverLayers |= 1 << c.moverLayer;
+        }
+        else if (c.moverLayer >= 0)
+        {
+            if (--moverLayerCounts[c.moverLayer] == 0) moverLayers &= ~(1 << c.moverLayer);
+            c.moverLayer = -1;
+        }
+    }
+
     void Insert(Collider c)
     {
         c.home = HomeFor(c);
         if (c.home == InLarge) { c.proxy = large.Count; large.Add(c); return; }
         var m = Margin(c);
-        if (c.home == InMovers) { c.proxy = movers.Insert(c.shape.min - m, c.shape.max + m, c.slot); moverChanges++; }
+        if (c.home == InMovers) { c.proxy = movers.Insert(c.shape.min - m, c.shape.max + m, c.slot); moverChanges++; CountMover(c, true); }
         else { c.proxy = statics.Insert(c.shape.min - m, c.shape.max + m, c.slot); staticChanges++; StaticsChanged(); }
     }
 
@@ -172,7 +191,7 @@ public sealed class PhysicsWorld : IEngineSystem
                 last.proxy = c.proxy;
                 large.RemoveAt(large.Count - 1);
                 break;
-            case InMovers: movers.Remove(c.proxy); break;
+            case InMovers: movers.Remove(c.proxy); CountMover(c, false); break;
             default: statics.Remove(c.proxy); StaticsChanged(); break;
         }
         c.proxy = -1;
@@ -187,7 +206,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Visits every collider whose box may overlap [min, max].</summary>
-    void QueryBox<T>(Vector3 min, Vector3 max, ref T v) where T : struct, IBoxVisitor
+    void QueryBox<T>(Vector3 min, Vector3 max, ref T v, int moverMask = -1) where T : struct, IBoxVisitor
     {
         foreach (var c in large)
         {
@@ -196,7 +215,7 @@ public sealed class PhysicsWorld : IEngineSystem
             if (!v.Visit(c.slot)) return;
         }
         if (flat is not null) flat.Query(min, max, ref v); else statics.Query(min, max, ref v);
-        movers.Query(min, max, ref v);
+        if ((moverLayers & moverMask) != 0) movers.Query(min, max, ref v);
     }
 
     /// <summary>Visits the colliders along a ray; the visitor may shorten the ray as it goes.</summary>
@@ -222,6 +241,7 @@ public sealed class PhysicsWorld : IEngineSystem
     internal void Retag(Collider c)
     {
         if (!ReferenceEquals(c.world, this)) return;
+        if (c.moverLayer >= 0 && c.moverLayer != (c.layer & 31)) { CountMover(c, false); CountMover(c, true); }
         layerBits[c.slot] = 1 << (c.layer & 31);
         triggerFlags[c.slot] = c.isTrigger;
     }
@@ -641,7 +661,7 @@ public sealed class PhysicsWorld : IEngineSystem
         min -= g; max += g;
         found.Clear();
         var v = new CollectSolid { items = found, layers = layers, layerBits = layerBits, triggerFlags = triggerFlags };
-        QueryBox(min, max, ref v);
+        QueryBox(min, max, ref v, layers);
     }
 
     Vector3 Project(Vector3 v, Vector3 n)

@@ -172,7 +172,7 @@ public sealed class RaidPlayTests : IDisposable
         double savedGold = Saved("Gold"), savedElixir = Saved("Elixir");
         var attacker = GameObject.FindObjectOfType<aiattacker>()!;
         Assert.True(attacker.enabled);
-        Assert.InRange(attacker.total, 15 - 4, 15); // command centre 5: 14 less 0 to 4, and one more
+        Assert.InRange(attacker.total, 11 - 4, 11); // command centre 5: 10 less 0 to 4, and one more
         Assert.True(_f.Host.RunUntil(() => battle.GameEnd, 260 * 50), "the raid never ended");
         Assert.True(_f.Host.RunUntil(() => battle.resultPanel is { Shown: true }, 200));
         Assert.IsType<UIRaidResult>(battle.resultPanel);

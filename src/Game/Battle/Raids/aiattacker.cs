@@ -17,7 +17,7 @@ public class aiattacker : Behaviour
 {
     /// <summary>Raiders of a command-centre level, before the random few less. They come of every kind up to the
     /// level's strongest, so a raid brings fewer of them than a town of the same level houses.</summary>
-    private static readonly int[] MaxUnits = [8, 9, 10, 12, 14, 18];
+    private static readonly int[] MaxUnits = [8, 8, 9, 9, 10, 12];
 
     /// <summary>Size of the spawn box centred on the world origin (x and z are used).</summary>
     public Vector3 position = new(38, 0, 38);

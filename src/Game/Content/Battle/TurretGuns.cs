@@ -14,8 +14,8 @@ public static class TurretGuns
 {
     public sealed record Gun(float Range, MovType Targets, TargetOrder Order, string Shot, float PerSecond, float Damage, float WindUp = 0f);
 
-    public static readonly Gun Cannon = new(9f, MovType.Ground, TargetOrder.FirstIn, Shots.CannonShell, 0.55f, 40f);
-    public static readonly Gun Laser = new(9f, MovType.Both, TargetOrder.FirstIn, Shots.Laser, 1.75f, 12f);
+    public static readonly Gun Cannon = new(9f, MovType.Ground, TargetOrder.FirstIn, Shots.CannonShell, 0.5f, 40f);
+    public static readonly Gun Laser = new(9f, MovType.Both, TargetOrder.FirstIn, Shots.Laser, 1.5f, 12f);
     public static readonly Gun Missile = new(11f, MovType.Air, TargetOrder.FirstIn, Shots.Missile, 0.6f, 50f, 0.15f);
 
     /// <summary>Puts the turret and its gun on a tower model and returns the model.</summary>

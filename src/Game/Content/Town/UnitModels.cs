@@ -69,10 +69,60 @@ public static class UnitModels
         }
     }
 
+    enum PartRole { LegL, LegR, LegFront, LegBack, ArmL, ArmR, Gun, Wheel, Rotor, Head }
+
+    /// <summary>A figure's model and the parts an animation moves, looked up by name once per figure (a crowd of
+    /// units is posed every frame). It belongs to the figure it was made for: a copy of a figure finds its own.</summary>
+    sealed class FigureParts : Component
+    {
+        public Transform? Model;
+        public Transform[] Items = [];
+        public PartRole[] Roles = [];
+
+        public bool Fits(GameObject root) =>
+            Model is { } m && SceneObject.IsAlive(m) && ReferenceEquals(m.parent, root.transform) &&
+            (Items.Length == 0 || ReferenceEquals(Items[0].parent, m));
+    }
+
+    static FigureParts Find(GameObject root)
+    {
+        var parts = root.GetComponent<FigureParts>();
+        if (parts is not null && parts.Fits(root)) return parts;
+        parts ??= root.AddComponent<FigureParts>();
+        parts.Model = root.transform.Find("Model");
+        var items = new List<Transform>();
+        var roles = new List<PartRole>();
+        if (parts.Model is { } model)
+            foreach (var c in model.Children)
+            {
+                PartRole? role = c.name switch
+                {
+                    "LegL" => PartRole.LegL,
+                    "LegR" => PartRole.LegR,
+                    "LegFL" or "LegBR" => PartRole.LegFront,
+                    "LegFR" or "LegBL" => PartRole.LegBack,
+                    "ArmL" => PartRole.ArmL,
+                    "ArmR" => PartRole.ArmR,
+                    "Gun" => PartRole.Gun,
+                    "Wheel" => PartRole.Wheel,
+                    "Rotor" => PartRole.Rotor,
+                    "Head" => PartRole.Head,
+                    _ => null,
+                };
+                if (role is not { } r) continue;
+                items.Add(c);
+                roles.Add(r);
+            }
+        parts.Items = items.ToArray();
+        parts.Roles = roles.ToArray();
+        return parts;
+    }
+
     /// <summary>Moves the named parts of a figure for a state at time <paramref name="t"/>.</summary>
     static void Pose(GameObject root, string state, string motion, float hover, float t)
     {
-        var model = root.transform.Find("Model");
+        var parts = Find(root);
+        var model = parts.Model;
         if (model is null) return;
         var walk = state == "walk";
         var attack = state == "attack";
@@ -87,21 +137,22 @@ public static class UnitModels
         model.localPosition = V(0, hover + bob, 0);
         model.localEulerAngles = motion == "fly" ? V(walk ? 8f : 2f * MathF.Sin(t * 1.7f), 0, 3f * MathF.Sin(t * 1.3f)) : Vector3.Zero;
         var recoil = attack ? MathF.Max(0f, MathF.Sin(t / 1.2f * MathF.PI * 2f * 2f)) : 0f;
-        foreach (var c in model.Children)
+        for (int i = 0; i < parts.Items.Length; i++)
         {
-            switch (c.name)
+            var c = parts.Items[i];
+            c.localEulerAngles = parts.Roles[i] switch
             {
-                case "LegL": c.localEulerAngles = V(swing * 28f, 0, 0); break;
-                case "LegR": c.localEulerAngles = V(-swing * 28f, 0, 0); break;
-                case "LegFL" or "LegBR": c.localEulerAngles = V(swing * 22f, 0, 0); break;
-                case "LegFR" or "LegBL": c.localEulerAngles = V(-swing * 22f, 0, 0); break;
-                case "ArmL": c.localEulerAngles = V(attack ? -70f + recoil * 10f : -swing * 20f, 0, 0); break;
-                case "ArmR": c.localEulerAngles = V(attack ? -70f + recoil * 10f : swing * 20f, 0, 0); break;
-                case "Gun": c.localEulerAngles = V(attack ? -recoil * 6f : 0f, 0, 0); break;
-                case "Wheel": c.localEulerAngles = V(walk ? t * 720f : 0f, 0, 0); break;
-                case "Rotor": c.localEulerAngles = V(0, t * 1600f, 0); break;
-                case "Head": c.localEulerAngles = V(0, attack ? 0f : 12f * MathF.Sin(t * 1.1f), 0); break;
-            }
+                PartRole.LegL => V(swing * 28f, 0, 0),
+                PartRole.LegR => V(-swing * 28f, 0, 0),
+                PartRole.LegFront => V(swing * 22f, 0, 0),
+                PartRole.LegBack => V(-swing * 22f, 0, 0),
+                PartRole.ArmL => V(attack ? -70f + recoil * 10f : -swing * 20f, 0, 0),
+                PartRole.ArmR => V(attack ? -70f + recoil * 10f : swing * 20f, 0, 0),
+                PartRole.Gun => V(attack ? -recoil * 6f : 0f, 0, 0),
+                PartRole.Wheel => V(walk ? t * 720f : 0f, 0, 0),
+                PartRole.Rotor => V(0, t * 1600f, 0),
+                _ => V(0, attack ? 0f : 12f * MathF.Sin(t * 1.1f), 0),
+            };
         }
     }
 
