@@ -61,11 +61,18 @@ static unsafe class MeshGeometry
             colors[o * 4] = c.r; colors[o * 4 + 1] = c.g; colors[o * 4 + 2] = c.b; colors[o * 4 + 3] = c.a;
         }
 
+        // Turned into world space through a mirroring matrix, each triangle's last two corners swap places, so
+        // its winding still tells its outer face (faces turned away are culled).
+        var mirror = transform && toWorld.GetDeterminant() < 0;
         if (shared)
         {
             for (var i = 0; i < verts.Length; i++) Put(at + i, i, m.normals[i]);
             if (indices is not null)
-                for (var t = 0; t < count; t++) indices[indexAt + t] = (ushort)(at + Clamp(tris[t]));
+                for (var t = 0; t < count; t++)
+                {
+                    var corner = !mirror || t % 3 == 0 ? t : t % 3 == 1 ? t + 1 : t - 1;
+                    indices[indexAt + t] = (ushort)(at + Clamp(tris[corner]));
+                }
             return;
         }
         for (var t = 0; t < count; t += 3)
@@ -73,6 +80,7 @@ static unsafe class MeshGeometry
             int ia = Clamp(tris[t]), ib = Clamp(tris[t + 1]), ic = Clamp(tris[t + 2]);
             var face = Vector3.Cross(verts[ib] - verts[ia], verts[ic] - verts[ia]);
             face = face.LengthSquared() > 0 ? Vector3.Normalize(face) : Vector3.UnitY;
+            if (mirror) (ib, ic) = (ic, ib);
             Put(at + t, ia, hasNormals ? m.normals[ia] : face);
             Put(at + t + 1, ib, hasNormals ? m.normals[ib] : face);
             Put(at + t + 2, ic, hasNormals ? m.normals[ic] : face);

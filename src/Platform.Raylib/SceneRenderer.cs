@@ -388,7 +388,25 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<(MeshRenderer? renderer, StaticBatches.Batch? batch, Vector4 screen, float near, float far)> visibleOpaque = new();
     readonly List<(Vector4 screen, float far)> glowing = new();
 
+    /// <summary>Opaque surfaces are closed and wound outwards, so the faces turned away from the camera are not
+    /// drawn: the software renderer sets up and shades about half as many triangles. This world's view matrix turns
+    /// OpenGL's winding round, so the faces culled are GL's front faces.</summary>
     void DrawOpaque(Camera cam, bool glowPass)
+    {
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullOutward);
+        try { DrawOpaqueFaces(cam, glowPass); }
+        finally
+        {
+            // raylib's own drawing (the interface, the picture's quads) expects its back-face setting.
+            Rlgl.SetCullFace(CullInward);
+            Rlgl.DisableBackfaceCulling();
+        }
+    }
+
+    const int CullOutward = 0, CullInward = 1;
+
+    void DrawOpaqueFaces(Camera cam, bool glowPass)
     {
         SetInt(locGlow, glowPass ? 1 : 0);
         if (!glowPass)
@@ -505,7 +523,11 @@ sealed unsafe class SceneRenderer : IDisposable
         var textured = texture is null ? 0 : 1;
         if (textured != lastTextured) { SetInt(locTextured, textured); lastTextured = textured; }
         DrawStats.Mesh(gpu.VertexCount);
+        // A mirroring model matrix turns the winding round.
+        var mirrored = model.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(CullInward);
         RL.DrawMesh(gpu, material, Matrix4x4.Transpose(model));
+        if (mirrored) Rlgl.SetCullFace(CullOutward);
         maps[0].Texture = defaultTexture;
     }
 

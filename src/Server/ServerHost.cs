@@ -6,6 +6,10 @@ using LastBase.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.HostFiltering;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Options;
 using Microsoft.AspNetCore.Http.Features;
 using System.Data.Common;
 using Npgsql;
@@ -18,6 +22,8 @@ namespace LastBase.Server;
 /// </summary>
 public static partial class ServerHost
 {
+    private const string InlineCompletionsVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
     /// <summary>Command-line options of the standalone server besides the host's own --urls.</summary>
     private static readonly Dictionary<string, string> SwitchMappings = new(StringComparer.Ordinal)
     {
@@ -108,6 +114,10 @@ public static partial class ServerHost
             foreach (var e in errors) Console.Error.WriteLine("configuration: " + e);
             return 2;
         }
+        // Socket completions on the socket threads themselves: read once, when the first socket is made, so it is set
+        // here, before the server listens (an explicit setting of the variable wins).
+        if (options.InlineIo && Environment.GetEnvironmentVariable(InlineCompletionsVariable) is null)
+            Environment.SetEnvironmentVariable(InlineCompletionsVariable, "1");
         // One JSON line per log entry on standard output, written in batches (the levels come from "Logging").
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<ILoggerProvider>(_ => new JsonLinesLoggerProvider(Console.OpenStandardOutput()));
@@ -187,10 +197,12 @@ public static partial class ServerHost
         var errors = options.Validate();
         if (errors.Count > 0) throw new InvalidOperationException("Invalid server options: " + string.Join("; ", errors));
 
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = options.InlineIo);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 64 * 1024;
+            if (options.DirectPages) k.ConfigureEndpointDefaults(listen => listen.Use(next => DirectPages(next, listen.ApplicationServices, options, k)));
         });
         if (useOptionUrls)
             builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
@@ -254,6 +266,18 @@ public static partial class ServerHost
         });
         app.Services.GetRequiredService<GamePages>().Map(app);
         return app;
+    }
+
+    /// <summary>The connection-level page path in front of the framework's HTTP layer of one listening endpoint.</summary>
+    private static ConnectionDelegate DirectPages(ConnectionDelegate next, IServiceProvider services, ServerOptions options, KestrelServerOptions kestrel)
+    {
+        // Host filtering runs in the framework's HTTP layer only: with a list of allowed hosts, every request goes there.
+        var hosts = services.GetService<IOptions<HostFilteringOptions>>()?.Value.AllowedHosts ?? [];
+        if (hosts.Count > 0 && !hosts.Contains("*")) return next;
+        var pages = new PageConnection(next, services.GetRequiredService<GamePages>(), services.GetRequiredService<ILogger<RequestLog>>(),
+            options.UseForwardedHeaders, kestrel.Limits.KeepAliveTimeout);
+        services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopped.Register(pages.Stop);
+        return pages.OnConnectedAsync;
     }
 
     internal static IGameStore CreateStore(ServerOptions options) =>

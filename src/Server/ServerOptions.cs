@@ -69,6 +69,19 @@ public sealed class ServerOptions
     /// <summary>Time given to requests in flight when the server stops.</summary>
     public int ShutdownSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// Serve plain requests for the pages straight off the connection, below the framework's HTTP layer (the same
+    /// replies, at a fraction of the cost); off, every request goes through the framework.
+    /// </summary>
+    public bool DirectPages { get; set; } = true;
+
+    /// <summary>
+    /// Run a request's code on the thread that saw its bytes arrive instead of handing it to the thread pool (the
+    /// standalone server also runs socket completions there): less waking and switching of threads per request.
+    /// Database work that blocks (SQLite) then briefly holds up the other connections of that thread.
+    /// </summary>
+    public bool InlineIo { get; set; } = true;
+
     /// <summary>The folder the file outbox writes to (one .eml file per message).</summary>
     public string OutboxDir => Path.Combine(DataDir, "outbox");
 

@@ -73,4 +73,30 @@ public unsafe class MeshGeometryTests
         Assert.True(MathF.Abs(Vector3.Dot(edge, normal)) < 1e-5f, $"normal {normal} not at right angles to {edge}");
         Assert.True(MathF.Abs(normal.Length() - 1f) < 1e-5f);
     }
+
+    /// <summary>Faces turned away from the camera are culled, so a triangle's winding must keep pointing to the side
+    /// its normal shows, also through a mirroring matrix (which turns a winding round).</summary>
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void WindingKeepsFacingTheNormalsSide(bool normals, bool mirrored)
+    {
+        var mesh = new Mesh { vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], triangles = [0, 1, 2] };
+        if (normals) mesh.normals = [new(0, 0, 1), new(0, 0, 1), new(0, 0, 1)];
+        var world = Matrix4x4.CreateScale(mirrored ? -2 : 2, 1, 1) * Matrix4x4.CreateTranslation(3, 0, 1);
+        var pos = new float[9]; var nrm = new float[9]; var uv = new float[6];
+        var idx = new ushort[3];
+        fixed (float* p = pos, n = nrm, t = uv)
+        fixed (ushort* i = idx)
+            MeshGeometry.Write(mesh, world, p, n, t, null, i, 0, 0);
+        Vector3 Corner(int k) => new(pos[idx[k] * 3], pos[idx[k] * 3 + 1], pos[idx[k] * 3 + 2]);
+        var winding = Vector3.Cross(Corner(1) - Corner(0), Corner(2) - Corner(0));
+        var normal = new Vector3(nrm[idx[0] * 3], nrm[idx[0] * 3 + 1], nrm[idx[0] * 3 + 2]);
+        // The original's winding and normal agree in the faceted case by construction; with normals they were
+        // given to agree. Either way the written triangle must agree too.
+        var sign = normals ? Vector3.Dot(Vector3.Cross(mesh.vertices[1] - mesh.vertices[0], mesh.vertices[2] - mesh.vertices[0]), mesh.normals[0]) : 1f;
+        Assert.True(Vector3.Dot(winding, normal) * sign > 0, $"winding {winding} against normal {normal}");
+    }
 }

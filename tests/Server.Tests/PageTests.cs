@@ -212,6 +212,23 @@ public class PageTests
         Assert.Equal(["200", "0", "80", "1200", "40", "200"], p[1..7]);
         Assert.Equal((500 + 40 * 150).ToString(CultureInfo.InvariantCulture), p[8]);
     }
+
+    [Theory, InlineData(false), InlineData(true)]
+    public async Task A_profile_read_again_shows_every_change_at_once_also_one_made_by_another_server_on_the_file(bool beside)
+    {
+        await using var a = await TestServer.StartAsync();
+        var id = await a.NewPlayerAsync();
+        await using var b = beside ? await TestServer.StartBesideAsync(a) : null;
+        var writer = b ?? a;
+        for (var match = 1; match <= 3; match++)
+        {
+            // Read twice, so the second answer can come from the row the key check remembers.
+            Assert.Equal(await a.PostAsync("getinfo.php", ("myid", id)), await a.PostAsync("getinfo.php", ("myid", id)));
+            Assert.Equal(Texts.UnknownPlayer, await a.PostRawAsync("getinfo.php", ("myid", id), ("mykey", new string('0', 32))));
+            Assert.Equal("ok", await writer.PostAsync("afterwar.php", ("myid", id), ("kills", 1), ("damage", 0), ("userxp", 1), ("wins", 0), ("coins", 0)));
+            Assert.Equal(match.ToString(CultureInfo.InvariantCulture), (await a.ProfileAsync(id))[5]);
+        }
+    }
 }
 
 /// <summary>The leaderboard served from one reading for a few seconds.</summary>

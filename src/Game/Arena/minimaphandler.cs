@@ -5,11 +5,12 @@ namespace LastBase.Game.Arena;
 
 using System.Numerics;
 using LastBase.Platform;
+using LastBase.Platform.Rendering;
 using LastBase.Platform.UI;
 
 /// <summary>
-/// The minimap: the arena's map seen from above scrolls under a fixed centre (the player's robot) at 2.56 map units
-/// per world unit; markers show the computer robots (cyan for group 1, red otherwise), refreshed every second, and
+/// The minimap: the arena's map seen from above scrolls under a fixed centre (the player's robot, an arrow the way it
+/// faces) at 2.56 map units per world unit; markers show the computer robots (cyan for group 1, red otherwise), refreshed every second, and
 /// a ring shows the safe zone and where it is heading.
 /// </summary>
 public class minimaphandler : Behaviour
@@ -24,8 +25,10 @@ public class minimaphandler : Behaviour
     /// <summary>The safe zone's ring and the ring of where it is heading (children of the map).</summary>
     public RectTransform? zoneRing;
     public RectTransform? nextRing;
-    /// <summary>The player's arrow at the centre, turned with the robot.</summary>
-    public RectTransform? playerArrow;
+    /// <summary>The player's arrow at the centre, showing the way the robot faces with one of
+    /// <see cref="headings"/>: the arrow pointing up the map first, then each a step further clockwise.</summary>
+    public Image? playerArrow;
+    public Sprite[] headings = [];
     public GameObject? safezone;
 
     public static readonly Color Ally = Color.cyan;
@@ -46,17 +49,22 @@ public class minimaphandler : Behaviour
         if (follow is null) return;
         var p = follow.position;
         if (mappos is not null) mappos.localPosition = new Vector3(Half - Scale * p.X, Half - Scale * p.Z, 0);
-        if (playerArrow is not null)
-        {
-            var f = follow.forward;
-            var yaw = MathF.Atan2(f.X, f.Z);
-            playerArrow.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -yaw);
-        }
+        if (playerArrow is not null && headings.Length > 0) playerArrow.sprite = headings[HeadingIndex(follow.forward, headings.Length)];
         if (SafeZone.ins is { } zone && zone)
         {
             Ring(zoneRing, zone.center, zone.radius);
             Ring(nextRing, zone.nextCenter, zone.nextRadius);
         }
+    }
+
+    /// <summary>Which of <paramref name="steps"/> directions, clockwise from the map's up (world +z), is nearest to
+    /// the flat part of <paramref name="forward"/>.</summary>
+    public static int HeadingIndex(Vector3 forward, int steps)
+    {
+        if (steps <= 0) return 0;
+        var turns = MathF.Atan2(forward.X, forward.Z) / (2f * MathF.PI);
+        var i = (int)MathF.Round(turns * steps) % steps;
+        return i < 0 ? i + steps : i;
     }
 
     static void Ring(RectTransform? ring, Vector3 centre, float radius)

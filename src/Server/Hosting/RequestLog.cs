@@ -32,7 +32,7 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
         }
         catch (Exception e)
         {
-            LogFault(ctx.Request.Method, ctx.Request.Path, e);
+            LogFault(log, ctx.Request.Method, ctx.Request.Path, e);
             if (!ctx.Response.HasStarted)
             {
                 ctx.Response.Clear();
@@ -40,15 +40,19 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
             }
         }
         if (log.IsEnabled(LogLevel.Information))
-        {
-            var line = new RequestLine(ctx.Request.Method, ctx.Request.Path.Value ?? "", ctx.Response.StatusCode,
-                Stopwatch.GetElapsedTime(start).TotalMilliseconds, Security.Limits.ClientKey(ctx));
-            log.Log(LogLevel.Information, RequestEvent, line, null, RequestLine.Format);
-        }
+            Write(log, ctx.Request.Method, ctx.Request.Path.Value ?? "", ctx.Response.StatusCode, start, Security.Limits.ClientKey(ctx));
+    }
+
+    /// <summary>The line of one request that started at <paramref name="start"/> (a <see cref="Stopwatch"/> timestamp).</summary>
+    internal static void Write(ILogger log, string method, string path, int status, long start, string client)
+    {
+        if (!log.IsEnabled(LogLevel.Information)) return;
+        var line = new RequestLine(method, path, status, Stopwatch.GetElapsedTime(start).TotalMilliseconds, client);
+        log.Log(LogLevel.Information, RequestEvent, line, null, RequestLine.Format);
     }
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "Internal fault on {Method} {Path}")]
-    private partial void LogFault(string method, string path, Exception e);
+    internal static partial void LogFault(ILogger log, string method, string path, Exception e);
 }
 
 /// <summary>

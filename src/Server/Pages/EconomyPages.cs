@@ -24,10 +24,10 @@ internal sealed partial class GamePages
     {
         _freeChests = new("free-chest", 1, Economy.FreeChestHours * 3_600_000L);
         if (options.ChestSeed is { } seed) _chestRandom = new Random(seed);
-        g.MapPost("saveuserbots.php", PlayerPage(SaveUserBots));
-        g.MapPost("buyrobot.php", PlayerPage(BuyRobot));
-        g.MapPost("changegem.php", PlayerPage(ChangeGem));
-        g.MapPost("openchest.php", PlayerPage(OpenChest));
+        Add(g, "saveuserbots.php", PlayerPage(SaveUserBots));
+        Add(g, "buyrobot.php", PlayerPage(BuyRobot));
+        Add(g, "changegem.php", PlayerPage(ChangeGem));
+        Add(g, "openchest.php", PlayerPage(OpenChest));
     }
 
     /// <summary>A uniform number in [0, 1): from the seeded source when one is configured (tests), else the secure source.</summary>
@@ -84,7 +84,7 @@ internal sealed partial class GamePages
     /// "saveuserbots.php" no longer sets balances or counts: it gives a new player the starting collection (robot 0),
     /// and answers "ok" to a save of the wallet as it is stored. Anything else is refused and changes nothing.
     /// </summary>
-    private async ValueTask<string> SaveUserBots(HttpContext ctx, IFormCollection f, PlayerRecord p)
+    private async ValueTask<string> SaveUserBots(PageCall ctx, IFormCollection f, PlayerRecord p)
     {
         var robots = CollectionRules.Normalize(Field(f, "userbots", options.RobotCount * 12 + 16), options.RobotCount, options.MaxRobotCopies);
         if (robots is null) return Texts.BadCollection;
@@ -101,19 +101,19 @@ internal sealed partial class GamePages
         return robots == p.Robots && coins == p.Coins && gems == p.Gems ? Texts.Ok : Texts.WalletByRulesOnly;
     }
 
-    private ValueTask<string> BuyRobot(HttpContext ctx, IFormCollection f, PlayerRecord p)
+    private ValueTask<string> BuyRobot(PageCall ctx, IFormCollection f, PlayerRecord p)
     {
         var index = Number(f, "robot", int.MaxValue);
         return ChangeWalletAsync(p, ctx.RequestAborted, w => (Economy.Buy(w, (int)index, out var after), after, null));
     }
 
-    private ValueTask<string> ChangeGem(HttpContext ctx, IFormCollection f, PlayerRecord p)
+    private ValueTask<string> ChangeGem(PageCall ctx, IFormCollection f, PlayerRecord p)
     {
         var gems = Number(f, "gems", options.MaxBalance);
         return ChangeWalletAsync(p, ctx.RequestAborted, w => (Economy.ChangeGems(w, gems, out var after), after, null));
     }
 
-    private async ValueTask<string> OpenChest(HttpContext ctx, IFormCollection f, PlayerRecord p)
+    private async ValueTask<string> OpenChest(PageCall ctx, IFormCollection f, PlayerRecord p)
     {
         var kind = Number(f, "chest", int.MaxValue);
         if (kind >= Chests.Kinds.Count) return Texts.NoSuchChest;

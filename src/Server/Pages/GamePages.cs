@@ -35,46 +35,80 @@ internal sealed partial class GamePages(
     private readonly Limit _guesses = new("guesses", options.RateLimits.GuessesPerWindow, options.RateLimits.GuessWindowSeconds * 1000L);
     private readonly MatchPace _pace = new(options.Match.SecondsPerMatch * 1000L, options.Match.Burst, options.Match.KeepIdsHours * 3_600_000L);
 
+    private readonly Dictionary<string, PageEntry> _table = new(StringComparer.Ordinal);
+
+    /// <summary>The pages by their full path (base path and name), as mapped by <see cref="Map"/>.</summary>
+    internal IReadOnlyDictionary<string, PageEntry> Table => _table;
+
     public void Map(IEndpointRouteBuilder app)
     {
         var g = app.MapGroup(options.NormalizedBasePath);
-        g.MapMethods("chekcnet2.txt", ["GET", "HEAD", "POST"], (RequestDelegate)(ctx => WriteAsync(ctx, Texts.ProbeFile)));
-        g.MapPost("getversion.php", Page((_, _) => ValueTask.FromResult(options.LatestVersion)));
-        g.MapPost("makeid.php", Page(MakeId, Texts.IdFailed));
-        g.MapPost("getnames.php", Page(GetName));
+        Add(g, "chekcnet2.txt", (_, _) => ValueTask.FromResult(Texts.ProbeFile), readsForm: false, methods: ["GET", "HEAD", "POST"]);
+        Add(g, "getversion.php", (_, _) => ValueTask.FromResult(options.LatestVersion));
+        Add(g, "makeid.php", MakeId, Texts.IdFailed);
+        Add(g, "getnames.php", GetName);
         // Every page that reads or changes a player needs its id and its key.
-        g.MapPost("getinfo.php", PlayerPage(GetInfo));
-        g.MapPost("setname.php", PlayerPage(SetName));
-        g.MapPost("regemail.php", PlayerPage(RegEmail));
-        g.MapPost("openchestbygem.php", PlayerPage(OpenChestByGem));
-        g.MapPost("afterwar.php", PlayerPage(AfterWar));
-        g.MapPost("showtops.php", PlayerPage(ShowTops));
-        g.MapPost("doubbleafter.php", PlayerPage(DoubbleAfter));
+        Add(g, "getinfo.php", PlayerPage(GetInfo));
+        Add(g, "setname.php", PlayerPage(SetName));
+        Add(g, "regemail.php", PlayerPage(RegEmail));
+        Add(g, "openchestbygem.php", PlayerPage(OpenChestByGem));
+        Add(g, "afterwar.php", PlayerPage(AfterWar));
+        Add(g, "showtops.php", PlayerPage(ShowTops));
+        Add(g, "doubbleafter.php", PlayerPage(DoubbleAfter));
         MapEconomy(g);
     }
 
-    private delegate ValueTask<string> Handler(HttpContext ctx, IFormCollection form);
+    internal delegate ValueTask<string> Handler(PageCall ctx, IFormCollection form);
 
     /// <summary>A page for a player whose id and key have been checked; <paramref name="player"/> is its row as read for the check.</summary>
-    private delegate ValueTask<string> PlayerHandler(HttpContext ctx, IFormCollection form, PlayerRecord player);
+    private delegate ValueTask<string> PlayerHandler(PageCall ctx, IFormCollection form, PlayerRecord player);
 
-    private RequestDelegate Page(Handler handler, string? badInputReply = null) => async ctx =>
+    /// <summary>
+    /// Maps a page as an endpoint and enters it in <see cref="Table"/>, from where the connection-level page path
+    /// serves the same page for requests it reads itself.
+    /// </summary>
+    private void Add(RouteGroupBuilder g, string name, Handler handler, string? badInputReply = null, bool readsForm = true, string[]? methods = null)
     {
-        string reply;
+        var page = new PageEntry(options.NormalizedBasePath + name, methods ?? ["POST"], handler, badInputReply, readsForm);
+        _table[page.Path] = page;
+        g.MapMethods(name, page.Methods, (RequestDelegate)(async ctx =>
+        {
+            var call = new PageCall(ctx.Request.Path.Value ?? "", Limits.ClientKey(ctx), ctx.RequestAborted);
+            string reply;
+            try
+            {
+                var form = page.ReadsForm ? await ReadFormAsync(ctx) : FormCollection.Empty;
+                reply = await AnswerAsync(page, call, form);
+            }
+            catch (BadInputException e)
+            {
+                reply = Rejected(page, call, e);
+            }
+            await WriteAsync(ctx, reply);
+        }));
+    }
+
+    /// <summary>The page's reply to a form already read; input it refuses is answered as <see cref="Rejected"/> says.</summary>
+    internal async ValueTask<string> AnswerAsync(PageEntry page, PageCall call, IFormCollection form)
+    {
         try
         {
-            var form = await ReadFormAsync(ctx);
-            reply = await handler(ctx, form);
+            return await page.Handler(call, form);
         }
         catch (BadInputException e)
         {
-            LogRejected(ctx.Request.Path, e.Reason);
-            reply = badInputReply ?? e.Reply;
+            return Rejected(page, call, e);
         }
-        await WriteAsync(ctx, reply);
-    };
+    }
 
-    private RequestDelegate PlayerPage(PlayerHandler handler) => Page(async (ctx, f) =>
+    /// <summary>The reply to refused input: the page's own failure form where it has one (makeid's "0"), else the refusal's text.</summary>
+    internal string Rejected(PageEntry page, PageCall call, BadInputException e)
+    {
+        LogRejected(call.Path, e.Reason);
+        return page.BadInputReply ?? e.Reply;
+    }
+
+    private Handler PlayerPage(PlayerHandler handler) => async (ctx, f) =>
     {
         var id = PlayerId(f);
         var client = Client(ctx);
@@ -85,7 +119,7 @@ internal sealed partial class GamePages(
         if (await limits.TryAsync(_guesses, client, ctx.RequestAborted)) return Texts.UnknownPlayer;
         LogLimited("player key", client);
         return Texts.TooManyRequests;
-    });
+    };
 
     /// <summary>
     /// The player named by "myid" when "mykey" is its key or one of its device keys; otherwise null. An unknown id
@@ -97,6 +131,9 @@ internal sealed partial class GamePages(
         var key = f.TryGetValue("mykey", out var v) && v.Count == 1 ? PlayerKeys.Parse(v[0]) : null;
         if (key is null) return null;
         var hash = PlayerKeys.Hash(key);
+        // A row known to be current answers the right key without the database. Anything else (no such row known,
+        // another key) takes the full steps below, the same for an unknown id and a wrong key.
+        if (store.RecentPlayer(id) is { } recent && PlayerKeys.SameHash(recent.KeyHash, hash)) return recent;
         var player = await store.GetPlayerAsync(id, ct);
         if (player is not null && PlayerKeys.SameHash(player.KeyHash, hash)) return player;
         var match = false;
@@ -190,11 +227,11 @@ internal sealed partial class GamePages(
 
     private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static string Client(HttpContext ctx) => Limits.ClientKey(ctx);
+    private static string Client(PageCall ctx) => ctx.Client;
 
     // ---- pages ----
 
-    private async ValueTask<string> MakeId(HttpContext ctx, IFormCollection f)
+    private async ValueTask<string> MakeId(PageCall ctx, IFormCollection f)
     {
         if (Field(f, "doid", 8).Trim() != "1") throw new BadInputException(Texts.IdFailed, "doid is not 1");
         var client = Client(ctx);
@@ -218,9 +255,9 @@ internal sealed partial class GamePages(
         throw new InvalidOperationException("No free player id after 8 random draws.");
     }
 
-    private static ValueTask<string> GetInfo(HttpContext ctx, IFormCollection f, PlayerRecord p) => ValueTask.FromResult(Replies.Profile(p));
+    private static ValueTask<string> GetInfo(PageCall ctx, IFormCollection f, PlayerRecord p) => ValueTask.FromResult(Replies.Profile(p));
 
-    private async ValueTask<string> SetName(HttpContext ctx, IFormCollection f, PlayerRecord p)
+    private async ValueTask<string> SetName(PageCall ctx, IFormCollection f, PlayerRecord p)
     {
         var error = NameRules.Check(Field(f, "username", NameFieldLength), out var name, out var key);
         if (error is not null) return error;
@@ -236,20 +273,20 @@ internal sealed partial class GamePages(
         }
     }
 
-    private async ValueTask<string> GetName(HttpContext ctx, IFormCollection f)
+    private async ValueTask<string> GetName(PageCall ctx, IFormCollection f)
     {
         var name = await store.PickRegisteredNameAsync(RandomNumberGenerator.GetInt32(1, int.MaxValue), ctx.RequestAborted);
         return name ?? RobotNames.Pool[Random.Shared.Next(RobotNames.Pool.Length)];
     }
 
-    private ValueTask<string> RegEmail(HttpContext ctx, IFormCollection f, PlayerRecord p)
+    private ValueTask<string> RegEmail(PageCall ctx, IFormCollection f, PlayerRecord p)
     {
         if (f.ContainsKey("sendemail")) return SendCode(ctx, f, p.Id);
         if (f.ContainsKey("email") || f.ContainsKey("emailcode")) return CheckCode(ctx, f, p.Id);
         throw new BadInputException(Texts.MissingField, "neither sendemail nor email");
     }
 
-    private async ValueTask<string> SendCode(HttpContext ctx, IFormCollection f, int id)
+    private async ValueTask<string> SendCode(PageCall ctx, IFormCollection f, int id)
     {
         var email = EmailRules.Normalize(Field(f, "sendemail", EmailRules.MaxLength + 16));
         if (email is null) return Texts.EmailInvalid;
@@ -294,7 +331,7 @@ internal sealed partial class GamePages(
         return Texts.Ok;
     }
 
-    private async ValueTask<string> CheckCode(HttpContext ctx, IFormCollection f, int id)
+    private async ValueTask<string> CheckCode(PageCall ctx, IFormCollection f, int id)
     {
         var client = Client(ctx);
         if (!await limits.TryAsync(_codeTries, client, ctx.RequestAborted))
@@ -327,7 +364,7 @@ internal sealed partial class GamePages(
         return Replies.NewPlayer(owner.Value, key, Texts.Ok + "/");
     }
 
-    private async ValueTask<string> OpenChestByGem(HttpContext ctx, IFormCollection f, PlayerRecord p)
+    private async ValueTask<string> OpenChestByGem(PageCall ctx, IFormCollection f, PlayerRecord p)
     {
         var gems = Number(f, "gemneed", options.MaxBalance);
         if (Chests.ByPrice(gems) is null) throw new BadInputException(Texts.BadChestPrice, "no chest costs " + gems);
@@ -339,7 +376,7 @@ internal sealed partial class GamePages(
         };
     }
 
-    private async ValueTask<string> AfterWar(HttpContext ctx, IFormCollection f, PlayerRecord p)
+    private async ValueTask<string> AfterWar(PageCall ctx, IFormCollection f, PlayerRecord p)
     {
         const long big = 1_000_000_000_000_000;
         var kills = Number(f, "kills", big);
@@ -375,13 +412,13 @@ internal sealed partial class GamePages(
         return s;
     }
 
-    private async ValueTask<string> ShowTops(HttpContext ctx, IFormCollection f, PlayerRecord p)
+    private async ValueTask<string> ShowTops(PageCall ctx, IFormCollection f, PlayerRecord p)
     {
         var board = await tops.GetAsync(ctx.RequestAborted);
         return board.Ranking.RankOf(p.Xp, p.Id).ToString(CultureInfo.InvariantCulture) + "," + board.Table;
     }
 
-    private async ValueTask<string> DoubbleAfter(HttpContext ctx, IFormCollection f, PlayerRecord p)
+    private async ValueTask<string> DoubbleAfter(PageCall ctx, IFormCollection f, PlayerRecord p)
     {
         var xp = Number(f, "userxp", options.MaxBalance);
         return await store.DoubleLastMatchAsync(p.Id, xp, ctx.RequestAborted) switch
@@ -419,6 +456,12 @@ internal sealed partial class GamePages(
     [LoggerMessage(EventId = 17, Level = LogLevel.Information, Message = "Match result of player {PlayerId} refused: faster than matches can be played")]
     private partial void LogMatchTooSoon(int playerId);
 }
+
+/// <summary>One request to a page, whichever HTTP path brought it: its path, the client's key for the limits, and the token that fires when the client goes away.</summary>
+internal readonly record struct PageCall(string Path, string Client, CancellationToken RequestAborted);
+
+/// <summary>A page of the protocol: its full path, the methods it takes, and whether it reads the request's form.</summary>
+internal sealed record PageEntry(string Path, string[] Methods, GamePages.Handler Handler, string? BadInputReply, bool ReadsForm);
 
 /// <summary>Input the page refuses: answered with <see cref="Reply"/>, status 200, nothing changed.</summary>
 internal sealed class BadInputException(string reply, string reason) : Exception(reason)

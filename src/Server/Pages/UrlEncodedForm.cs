@@ -19,14 +19,25 @@ internal static class UrlEncodedForm
     public const int MaxValueLength = 8 * 1024;
 
     /// <summary>Whether the request is a form this reader takes (URL-encoded, UTF-8 or no charset, a known length within the limit).</summary>
-    public static bool Handles(HttpRequest request)
+    public static bool Handles(HttpRequest request) =>
+        request.ContentType is { } type && IsFormType(type) && request.ContentLength is >= 0 and <= MaxBody;
+
+    /// <summary>Whether a Content-Type names a form this reader takes: URL-encoded, in UTF-8 or without a charset.</summary>
+    public static bool IsFormType(ReadOnlySpan<char> type)
     {
-        var type = request.ContentType;
-        if (type is null || !type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)) return false;
-        var rest = type.AsSpan("application/x-www-form-urlencoded".Length).Trim();
-        if (rest.Length > 0 && !rest.Equals("; charset=utf-8", StringComparison.OrdinalIgnoreCase)
-                             && !rest.Equals(";charset=utf-8", StringComparison.OrdinalIgnoreCase)) return false;
-        return request.ContentLength is >= 0 and <= MaxBody;
+        const string form = "application/x-www-form-urlencoded";
+        if (!type.StartsWith(form, StringComparison.OrdinalIgnoreCase)) return false;
+        var rest = type[form.Length..].Trim();
+        return rest.Length == 0 || rest.Equals("; charset=utf-8", StringComparison.OrdinalIgnoreCase)
+                                || rest.Equals(";charset=utf-8", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>As <see cref="IsFormType(ReadOnlySpan{char})"/> for the header's ASCII bytes.</summary>
+    public static bool IsFormType(ReadOnlySpan<byte> type)
+    {
+        if (type.Length > 64) return false;
+        Span<char> chars = stackalloc char[type.Length];
+        return System.Text.Ascii.ToUtf16(type, chars, out var n) == System.Buffers.OperationStatus.Done && IsFormType(chars[..n]);
     }
 
     /// <summary>The form, or a <see cref="BadInputException"/> for a form over its limits.</summary>

@@ -20,7 +20,14 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Adds a further key of a player; only the newest <paramref name="keep"/> further keys stay.</summary>
     Task AddDeviceKeyAsync(int id, string keyHash, long nowMs, int keep, CancellationToken ct = default);
 
+    /// <summary>The player's row as stored now (read from the database).</summary>
     Task<PlayerRecord?> GetPlayerAsync(int id, CancellationToken ct = default);
+
+    /// <summary>
+    /// The player's row as last read by <see cref="GetPlayerAsync"/>, when the store knows it is still the stored
+    /// one (nothing written to the database since); null when it does not know. Never reads the database.
+    /// </summary>
+    PlayerRecord? RecentPlayer(int id) => null;
 
     /// <summary>Sets the display name; <paramref name="nameKey"/> is the normalised form that must be unique.</summary>
     Task<NameChange> SetNameAsync(int id, string name, string nameKey, CancellationToken ct = default);

@@ -219,6 +219,8 @@ internal abstract class SqlGameStore : IGameStore
                 """, new { id, keep }, tx, ct)).ConfigureAwait(false);
         }, true, ct);
 
+    public virtual PlayerRecord? RecentPlayer(int id) => null;
+
     public virtual Task<PlayerRecord?> GetPlayerAsync(int id, CancellationToken ct = default) =>
         ReadAsync(c => c.QueryFirstOrDefaultAsync<PlayerRecord>(Cmd(
             $"SELECT {PlayerColumns} FROM players WHERE id = @id", new { id }, null, ct)), ct);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.IO.MemoryMappedFiles;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -9,15 +10,28 @@ namespace LastBase.Server.Storage;
 /// SQLite store: one database file in write-ahead-log mode. Readers run in parallel on their own connections;
 /// writers take an in-process gate first, so they never spin on the database lock (the busy timeout only covers
 /// other processes touching the same file). Connections are kept open and reused, each set up once.
+/// Player rows read lately are remembered for the key check (<see cref="RecentPlayer"/>) while no write has
+/// happened since: every write, by any server process on this file, counts in a change counter shared through a
+/// small mapped file beside the database, before it starts and after it ends, and a remembered row is good only
+/// while the counter still shows what it showed before the row was read (and for a second at most, for changes
+/// made by other programs).
 /// </summary>
 internal sealed class SqliteGameStore : SqlGameStore
 {
     private const int MaxIdleConnections = 64;
+    private const int MaxRecentPlayers = 100_000;
+    private const long RecentForMs = 1000;
 
     private readonly string _connectionString;
     private readonly ConcurrentQueue<Connection> _idle = new();
     private readonly SemaphoreSlim _writer = new(1, 1);
     private volatile bool _disposed;
+    private readonly ChangeCounter _changes;
+    private readonly ConcurrentDictionary<int, Recent> _recent = new();
+    private int _recentCount;
+
+    /// <summary>A player row with the change count seen before it was read and when it was read.</summary>
+    private sealed record Recent(long Changes, long ReadAtMs, PlayerRecord Player);
 
     public SqliteGameStore(string path)
     {
@@ -32,6 +46,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
+        _changes = new ChangeCounter(Path + "-changes");
     }
 
     public string Path { get; }
@@ -63,15 +78,35 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// The profile read, the server's most frequent request, runs a statement prepared once per connection
-    /// instead of one prepared on every call.
+    /// instead of one prepared on every call. The row is remembered for <see cref="RecentPlayer"/>.
     /// </summary>
-    public override Task<PlayerRecord?> GetPlayerAsync(int id, CancellationToken ct = default) =>
-        ReadAsync(c => Task.FromResult(((Connection)c).ReadPlayer(id)), ct);
+    public override Task<PlayerRecord?> GetPlayerAsync(int id, CancellationToken ct = default)
+    {
+        var changes = _changes.Read();
+        var read = ReadAsync(c => Task.FromResult(((Connection)c).ReadPlayer(id)), ct);
+        if (read.IsCompletedSuccessfully) Remember(id, changes, read.Result);
+        return read;
+    }
+
+    public override PlayerRecord? RecentPlayer(int id) =>
+        _recent.TryGetValue(id, out var r) && r.Changes == _changes.Read() && Environment.TickCount64 - r.ReadAtMs < RecentForMs ? r.Player : null;
+
+    private void Remember(int id, long changes, PlayerRecord? player)
+    {
+        if (player is null) return;
+        if (!_recent.ContainsKey(id) && Interlocked.Increment(ref _recentCount) > MaxRecentPlayers)
+        {
+            _recent.Clear();
+            Interlocked.Exchange(ref _recentCount, 0);
+        }
+        _recent[id] = new Recent(changes, Environment.TickCount64, player);
+    }
 
     protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
         await _writer.WaitAsync(ct).ConfigureAwait(false);
-        return new Gate(_writer);
+        _changes.Add();
+        return new Gate(_writer, _changes);
     }
 
     protected override Task PrepareDatabaseAsync(DbConnection c)
@@ -95,6 +130,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         _disposed = true;
         _writer.Release();
         while (_idle.TryDequeue(out var c)) c.Dispose();
+        _changes.Dispose();
     }
 
     /// <summary>A connection with its own prepared profile query.</summary>
@@ -125,9 +161,63 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    private sealed class Gate(SemaphoreSlim s) : IDisposable
+    /// <summary>The writer's turn: counts the write as done and lets the next writer in.</summary>
+    private sealed class Gate(SemaphoreSlim s, ChangeCounter changes) : IDisposable
     {
         private SemaphoreSlim? _s = s;
-        public void Dispose() => Interlocked.Exchange(ref _s, null)?.Release();
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _s, null) is not { } gate) return;
+            changes.Add();
+            gate.Release();
+        }
+    }
+}
+
+/// <summary>
+/// A 64-bit count shared by every process that opens the same file: the file's first bytes, mapped into memory and
+/// changed with atomic instructions, so a change made in one process is seen at once in all of them.
+/// </summary>
+internal sealed unsafe class ChangeCounter : IDisposable
+{
+    private readonly MemoryMappedFile _file;
+    private readonly MemoryMappedViewAccessor _view;
+    private readonly long* _count;
+    private int _disposed;
+
+    public ChangeCounter(string path)
+    {
+        _file = MemoryMappedFile.CreateFromFile(path, FileMode.OpenOrCreate, null, 64, MemoryMappedFileAccess.ReadWrite);
+        try
+        {
+            _view = _file.CreateViewAccessor(0, 64);
+            byte* start = null;
+            _view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+            _count = (long*)(start + _view.PointerOffset);
+        }
+        catch
+        {
+            _view?.Dispose();
+            _file.Dispose();
+            throw;
+        }
+    }
+
+    public long Read() => _disposed != 0 ? -1 : Volatile.Read(ref *_count);
+
+    public void Add()
+    {
+        if (_disposed == 0) Interlocked.Increment(ref *_count);
+    }
+
+    /// <summary>
+    /// Closes the file. The mapping itself stays until the process ends (a page of address space), so a request
+    /// still running while the server stops can never touch memory that is gone.
+    /// </summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _file.Dispose();
     }
 }

@@ -90,6 +90,30 @@ public class MatchFlowTests
         Assert.Equal(minimaphandler.Ally, shown[0].color);
         Assert.Equal(minimaphandler.Enemy, shown[1].color);
         Assert.Equal(2.56f * ai[1].transform.position.X - 512f, shown[1].transform.localPosition.X, 2);
+
+        // The player's arrow turns with the robot.
+        f.Player!.transform.rotation = VectorMath.Euler(0, 90f, 0);
+        f.Host.Step();
+        Assert.Same(map.headings[minimaphandler.HeadingIndex(f.Player.transform.forward, map.headings.Length)], map.playerArrow!.sprite);
+        Assert.NotSame(map.headings[0], map.playerArrow.sprite);
+    }
+
+    [Theory]
+    // The robot's heading in degrees (0 faces +z, the map's up; 90 faces +x, the map's right) -> of 32 directions
+    // clockwise from up, the nearest.
+    [InlineData(0f, 0)]
+    [InlineData(90f, 8)]
+    [InlineData(180f, 16)]
+    [InlineData(-180f, 16)]
+    [InlineData(200f, 18)]
+    [InlineData(-45f, 28)]
+    [InlineData(-5f, 0)]
+    [InlineData(6f, 1)]
+    [InlineData(354f, 31)]
+    public void The_minimap_arrow_shows_the_nearest_of_its_directions(float yaw, int index)
+    {
+        var forward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, VectorMath.Euler(0, yaw, 0));
+        Assert.Equal(index, minimaphandler.HeadingIndex(forward, 32));
     }
 
     /// <summary>The real client, but the first reply of "afterwar.php" is lost after the server has applied it.</summary>
@@ -109,17 +133,31 @@ public class MatchFlowTests
         public Task<WebReply> GetAsync(string url, TimeSpan timeout) => inner.GetAsync(url, timeout);
     }
 
+    /// <summary>From the menu, with the tutorial done, to a match of the player's robot against one computer robot
+    /// dropped at once on a field without pickups.</summary>
+    static void OneOnOneFromTheMenu(OnlineFixture f)
+    {
+        f.ReachMenu();
+        PlayerPrefs.SetInt(OnlinePrefs.Tut, 1);
+        ArenaScene.EnemyCount = 1;
+        ArenaScene.DropDelay = 0f;
+        ArenaScene.PickupCount = 0;
+    }
+
+    static void ArenaAsItWas()
+    {
+        ArenaScene.EnemyCount = LastBase.Rules.Matches.Robots - 1;
+        ArenaScene.DropDelay = null;
+        ArenaScene.PickupCount = 40;
+    }
+
     [Fact]
     public void A_match_from_the_menu_is_reported_once_though_its_first_reply_is_lost_and_the_menu_shows_the_rewards()
     {
         using var f = new OnlineFixture();
         try
         {
-            f.ReachMenu();
-            PlayerPrefs.SetInt(OnlinePrefs.Tut, 1);
-            ArenaScene.EnemyCount = 1;
-            ArenaScene.DropDelay = 0f;
-            ArenaScene.PickupCount = 0;
+            OneOnOneFromTheMenu(f);
             var web = new LoseFirstResult(f.Host.Engine.Web);
             f.Host.Engine.Web = web;
             var coins = f.Net.Coins;
@@ -154,9 +192,34 @@ public class MatchFlowTests
         }
         finally
         {
-            ArenaScene.EnemyCount = LastBase.Rules.Matches.Robots - 1;
-            ArenaScene.DropDelay = null;
-            ArenaScene.PickupCount = 40;
+            ArenaAsItWas();
+        }
+    }
+
+    [Theory]
+    // A win gives 10 experience and more: doubling it is offered.
+    [InlineData(true)]
+    // Leaving at once gives none: there is nothing to double.
+    [InlineData(false)]
+    public void Doubling_the_experience_is_offered_only_when_the_match_gave_some(bool win)
+    {
+        using var f = new OnlineFixture();
+        try
+        {
+            OneOnOneFromTheMenu(f);
+            OnlineUi.LoadLevel(mainnet.ArenaScene);
+            f.Until(() => uihelperScript.ins?.playerRC is { isOnGround: true } && robotController.InPlay().Count == 2, "the drop");
+            if (win) robotController.InPlay().First(r => r.botstate == robotState.ai).GetComponent<healthScript>()!.health = 0f;
+            else gameHandler.ins!.onEndButton();
+            f.Until(() => UIDialogBattleResult.ins is { reported: true }, "the result reported", 40);
+            var d = UIDialogBattleResult.ins!;
+            Assert.Equal(win, d.outcome!.Value.Experience > 0);
+            Assert.True(d.uibutton!.activeSelf);
+            Assert.Equal(win, d.showvideo!.activeSelf);
+        }
+        finally
+        {
+            ArenaAsItWas();
         }
     }
 

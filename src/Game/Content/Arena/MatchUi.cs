@@ -54,7 +54,8 @@ public static class MatchUi
         return root.gameObject;
     }
 
-    /// <summary>The minimap: a square under the counters at the top left, the map scrolling under the player.</summary>
+    /// <summary>The minimap: a square under the counters at the top left, the map scrolling under the player's
+    /// arrow.</summary>
     public static minimaphandler Minimap(RectTransform layer, int markers)
     {
         const float size = 210f, zoom = 0.32f;
@@ -81,8 +82,12 @@ public static class MatchUi
             list.Add(m);
         }
         h.aimappos = list.ToArray();
-        var dot = Box(view, "Player", 0, 0, 16, 16, new Color(1f, 0.92f, 0.25f), 8f, 2.5f, new Color(0.1f, 0.08f, 0f, 0.95f));
-        dot.transform.SetAsLastSibling();
+        // The player's robot at the middle, an arrow turned the way it faces.
+        h.headings = OnlineIcons.Headings();
+        var arrow = Picture(view, "Player", 0, 0, 26, h.headings[0]);
+        arrow.raycastTarget = false;
+        arrow.transform.SetAsLastSibling();
+        h.playerArrow = arrow;
         return h;
     }
 
@@ -192,6 +197,9 @@ public static class MatchUi
         d.uibutton = menu.gameObject;
         d.showvideo = video.gameObject;
         menu.onClick.AddListener(d.OnButtonOk);
+        var pair = menu.gameObject.AddComponent<CentredWhenAlone>();
+        pair.partner = video.gameObject;
+        pair.paired = 140f;
         menu.gameObject.SetActive(false);
         video.gameObject.SetActive(false);
         root.gameObject.SetActive(true);
@@ -257,6 +265,21 @@ public sealed class MapPainter : Behaviour
         done = true;
         image.sprite = MatchUi.MapSprite();
         image.color = Color.white;
+    }
+}
+
+/// <summary>Holds a button at <see cref="paired"/> across its row while its partner shows, in the row's middle while
+/// it is alone (the menu button of the result, when no clip is offered).</summary>
+public sealed class CentredWhenAlone : Behaviour
+{
+    public GameObject? partner;
+    public float paired;
+
+    public override void LateUpdate()
+    {
+        if (transform is not RectTransform rt) return;
+        var x = partner is not null && partner && partner.activeSelf ? paired : 0f;
+        if (rt.anchoredPosition.X != x) rt.anchoredPosition = rt.anchoredPosition with { X = x };
     }
 }
 

@@ -70,10 +70,8 @@ public static class TutorialContent
     {
         var holder = Rect(name, parent, anchor, at, V(90, 90));
         holder.pivot = V(0.5f, 0.5f);
-        var img = Picture(holder, "Arrow", 0, 0, 90, OnlineIcons.Arrow(false));
+        var img = Picture(holder, "Arrow", 0, 0, 90, OnlineIcons.ArrowDown);
         img.color = new Color(1f, 0.85f, 0.25f);
-        // The arrow's picture points right; turned a quarter clockwise it points down at the control.
-        img.rectTransform!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
         holder.gameObject.AddComponent<Bob>();
         return holder.gameObject;
     }

@@ -54,6 +54,41 @@ public static class OnlineIcons
         else p.Poly(C("#f4f7fb"), 0.34f, 0.14f, 0.34f, 0.86f, 0.8f, 0.5f);
     });
 
+    /// <summary>The hint arrow pointing down (at a control under it).</summary>
+    public static Sprite ArrowDown => Get("ArrowDown", p => p.Poly(C("#f4f7fb"), 0.14f, 0.66f, 0.86f, 0.66f, 0.5f, 0.2f));
+
+    /// <summary>How many directions the minimap's player marker is drawn in.</summary>
+    public const int HeadingSteps = 32;
+
+    /// <summary>The minimap's marker of the player's robot: an arrowhead with a dark edge, so it reads over any
+    /// ground, turned <paramref name="step"/> of <see cref="HeadingSteps"/> turns clockwise from pointing up (the
+    /// interface draws pictures unturned, so each direction is a picture of its own).</summary>
+    public static Sprite Heading(int step)
+    {
+        step = ((step % HeadingSteps) + HeadingSteps) % HeadingSteps;
+        return Get("Heading" + step.ToString(System.Globalization.CultureInfo.InvariantCulture), p =>
+        {
+            var a = step * 2f * MathF.PI / HeadingSteps;
+            float[] Turned(params float[] xy)
+            {
+                var r = new float[xy.Length];
+                for (var i = 0; i + 1 < xy.Length; i += 2)
+                {
+                    float dx = xy[i] - 0.5f, dy = xy[i + 1] - 0.5f;
+                    r[i] = 0.5f + dx * MathF.Cos(a) + dy * MathF.Sin(a);
+                    r[i + 1] = 0.5f - dx * MathF.Sin(a) + dy * MathF.Cos(a);
+                }
+                return r;
+            }
+            p.Poly(C("#f0b81e"), Turned(0.5f, 0.9f, 0.82f, 0.14f, 0.5f, 0.34f, 0.18f, 0.14f));
+            p.Poly(C("#ffe680"), Turned(0.5f, 0.9f, 0.5f, 0.34f, 0.18f, 0.14f));
+            p.Outline(0.06f, new Color(0.08f, 0.06f, 0f, 0.95f));
+        });
+    }
+
+    /// <summary>The marker in every direction, step 0 first.</summary>
+    public static Sprite[] Headings() => Enumerable.Range(0, HeadingSteps).Select(Heading).ToArray();
+
     public static Sprite Trophy => Get("Tops", p =>
     {
         p.Ring(0.26f, 0.64f, 0.08f, 0.13f, C("#ffb02e"));
