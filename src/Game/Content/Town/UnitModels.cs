@@ -131,7 +131,8 @@ public static class UnitModels
         var bob = motion switch
         {
             "fly" => 0.06f * MathF.Sin(t * 2.5f),
-            "legs" or "spider" => walk ? 0.02f * MathF.Abs(MathF.Cos(phase)) : 0.008f * MathF.Sin(t * 3f),
+            // A walker stands still while it shoots: its arms and gun move, the rest of the figure stays put.
+            "legs" or "spider" => walk ? 0.02f * MathF.Abs(MathF.Cos(phase)) : attack ? 0f : 0.008f * MathF.Sin(t * 3f),
             _ => walk ? 0.01f * MathF.Sin(phase * 2f) : 0f,
         };
         model.localPosition = V(0, hover + bob, 0);
