@@ -202,7 +202,9 @@ public static partial class ServerHost
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 64 * 1024;
-            if (options.DirectPages) k.ConfigureEndpointDefaults(listen => listen.Use(next => DirectPages(next, listen.ApplicationServices, options, k)));
+            // The defaults are applied before an endpoint's own settings (its TLS, its protocols), so whether an
+            // endpoint takes the direct path is decided when its connection pipeline is built, once all are known.
+            if (options.DirectPages) k.ConfigureEndpointDefaults(listen => listen.Use(next => DirectPages(next, listen, options, k)));
         });
         if (useOptionUrls)
             builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
@@ -268,9 +270,17 @@ public static partial class ServerHost
         return app;
     }
 
-    /// <summary>The connection-level page path in front of the framework's HTTP layer of one listening endpoint.</summary>
-    private static ConnectionDelegate DirectPages(ConnectionDelegate next, IServiceProvider services, ServerOptions options, KestrelServerOptions kestrel)
+    /// <summary>
+    /// The connection-level page path in front of the framework's HTTP layer of one listening endpoint: only on
+    /// plain-text endpoints that speak HTTP/1.1 (in front of a TLS endpoint it would sit before the encryption).
+    /// </summary>
+    private static ConnectionDelegate DirectPages(ConnectionDelegate next, ListenOptions listen, ServerOptions options, KestrelServerOptions kestrel)
     {
+        if (!listen.Protocols.HasFlag(HttpProtocols.Http1) || listen.ToString()?.StartsWith("http://", StringComparison.OrdinalIgnoreCase) != true)
+            return next;
+        // Page paths the clients send escaped (anything but plain URL characters) are matched by the framework only.
+        if (!ServerOptions.IsPlainPath(options.NormalizedBasePath)) return next;
+        var services = listen.ApplicationServices;
         // Host filtering runs in the framework's HTTP layer only: with a list of allowed hosts, every request goes there.
         var hosts = services.GetService<IOptions<HostFilteringOptions>>()?.Value.AllowedHosts ?? [];
         if (hosts.Count > 0 && !hosts.Contains("*")) return next;

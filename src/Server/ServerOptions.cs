@@ -95,6 +95,14 @@ public sealed class ServerOptions
         }
     }
 
+    /// <summary>Whether a URL path holds only characters a client sends as they are (ASCII letters, digits, "-._~/" and the sub-delimiters).</summary>
+    internal static bool IsPlainPath(string path)
+    {
+        foreach (var ch in path)
+            if (!(char.IsAsciiLetterOrDigit(ch) || "-._~/!$&'()*+,;=:@".Contains(ch, StringComparison.Ordinal))) return false;
+        return true;
+    }
+
     internal IReadOnlyList<string> Validate()
     {
         var errors = new List<string>();

@@ -1,4 +1,12 @@
+using System.IO.Pipelines;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using LastBase.Server.Hosting;
+using LastBase.Server.Pages;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using System.Text;
@@ -195,5 +203,77 @@ public sealed partial class DirectPagesTests : IAsyncLifetime
         await Parallel.ForEachAsync(cases, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (request, _) => await AssertSameAnswerAsync(request));
         Assert.Equal(await _framework.PostRawAsync("getinfo.php", ("myid", _form.Split('&')[0][5..]), ("mykey", _form.Split('&')[1][6..])),
             await _direct.PostRawAsync("getinfo.php", ("myid", _form.Split('&')[0][5..]), ("mykey", _form.Split('&')[1][6..])));
+    }
+
+    [Fact]
+    public async Task A_tls_endpoint_answers_no_plain_text_request_and_serves_a_tls_client()
+    {
+        using var key = RSA.Create(2048);
+        using var cert = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)
+            .CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        await using var s = await TestServer.StartAsync(o => o.Urls = "https://127.0.0.1:0",
+            sv => sv.Configure<KestrelServerOptions>(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = cert)));
+        var probe = "GET /chekcnet2.txt HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray();
+
+        Assert.DoesNotContain("HTTP/1.1", await ExchangeAsync(s, probe, TimeSpan.FromSeconds(2)), StringComparison.Ordinal);
+
+        using var client = new TcpClient();
+        await client.ConnectAsync(s.Server.Address.Host, s.Server.Address.Port);
+        await using var tls = new SslStream(client.GetStream(), false, (_, _, _, _) => true);
+        await tls.AuthenticateAsClientAsync("127.0.0.1");
+        await tls.WriteAsync(probe);
+        var received = "";
+        var buffer = new byte[1024];
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (!received.EndsWith("\r\n\r\nok", StringComparison.Ordinal))
+        {
+            var n = await tls.ReadAsync(buffer, guard.Token);
+            Assert.NotEqual(0, n);
+            received += Encoding.ASCII.GetString(buffer, 0, n);
+        }
+        Assert.StartsWith("HTTP/1.1 200 OK", received, StringComparison.Ordinal);
+    }
+
+    private sealed record Duplex(PipeReader Input, PipeWriter Output) : IDuplexPipe;
+
+    [Fact]
+    public async Task Replies_to_pipelined_requests_wait_for_a_client_that_does_not_read_them()
+    {
+        const int requests = 4000;
+        var input = new Pipe(new PipeOptions(pauseWriterThreshold: 0));
+        var output = new Pipe(new PipeOptions(pauseWriterThreshold: PageConnection.FlushAfter, resumeWriterThreshold: PageConnection.FlushAfter / 2));
+        var connection = new DefaultConnectionContext("pipelined", new Duplex(input.Reader, output.Writer), new Duplex(output.Reader, input.Writer));
+        var pages = new PageConnection(_ => Task.CompletedTask, _direct.Server.Services.GetRequiredService<GamePages>(), NullLogger.Instance,
+            forwardedHeaders: false, keepAlive: TimeSpan.FromMinutes(5));
+        await input.Writer.WriteAsync(Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("GET /chekcnet2.txt HTTP/1.1\r\nHost: x\r\n\r\n", requests))));
+        var serving = pages.OnConnectedAsync(connection);
+
+        // All requests have arrived at once; what waits unread for the client is one flush's worth, not every reply.
+        var first = await output.Reader.ReadAsync();
+        Assert.InRange(first.Buffer.Length, 1, 2 * PageConnection.FlushAfter);
+        // Every reply has the same length (the date has a fixed width): the rest follow as the client reads.
+        var one = Encoding.ASCII.GetString(first.Buffer).IndexOf("\r\n\r\nok", StringComparison.Ordinal) + 6;
+        long total = 0;
+        var result = first;
+        while (true)
+        {
+            total += result.Buffer.Length;
+            output.Reader.AdvanceTo(result.Buffer.End);
+            if (total >= (long)one * requests) break;
+            result = await output.Reader.ReadAsync();
+        }
+        Assert.Equal((long)one * requests, total);
+        input.Writer.Complete();
+        await serving;
+        pages.Stop();
+    }
+
+    [Fact]
+    public async Task A_base_path_of_other_than_plain_url_characters_is_served_by_the_framework_alone()
+    {
+        await using var s = await TestServer.StartAsync(o => o.BasePath = "/\u0628\u0627\u0632\u06cc/");
+        Assert.Equal("ok", await s.Http.GetStringAsync(new Uri(s.Server.Address, "chekcnet2.txt")));
+        var reply = await ExchangeAsync(s, "GET /????/chekcnet2.txt HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray(), TimeSpan.FromSeconds(2));
+        Assert.StartsWith("HTTP/1.1 404", reply, StringComparison.Ordinal);
     }
 }

@@ -227,6 +227,32 @@ public class StoreTests
         Assert.Equal(evil, (await t.Store.GetPlayerAsync(1))!.Name);
         Assert.True(await t.Store.PingAsync());
     }
+
+    [Fact]
+    public async Task A_write_waiting_for_another_programs_lock_leaves_the_calling_thread_free_and_finishes_after_it()
+    {
+        await using var t = await NewAsync("sqlite");
+        var store = (SqliteGameStore)t.Store;
+        Assert.True(await store.TryCreatePlayerAsync(42, KeyHash, 500, 50, Now));
+        await store.GetPlayerAsync(42);
+        Assert.NotNull(store.RecentPlayer(42));
+
+        await using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={store.Path};Pooling=False");
+        other.Open();
+        await using (var begin = new Microsoft.Data.Sqlite.SqliteCommand("BEGIN IMMEDIATE", other)) begin.ExecuteNonQuery();
+        // A thread of its own stands for a socket thread: the call must hand the wait for the lock elsewhere.
+        Task<NameChange>? write = null;
+        var caller = new Thread(() => write = store.SetNameAsync(42, "Sara", "sara"));
+        caller.Start();
+        Assert.True(caller.Join(TimeSpan.FromSeconds(8)), "the calling thread waited for the lock");
+        Assert.False(write!.IsCompleted);
+        Assert.Null(store.RecentPlayer(42)); // a write under way makes the remembered row stale
+        await using (var commit = new Microsoft.Data.Sqlite.SqliteCommand("COMMIT", other)) commit.ExecuteNonQuery();
+
+        Assert.Equal(NameChange.Ok, await write);
+        Assert.Null(store.RecentPlayer(42));
+        Assert.Equal("Sara", (await store.GetPlayerAsync(42))!.Name);
+    }
 }
 
 public class PostgresReadTests

@@ -30,6 +30,9 @@ internal sealed class PageConnection
     private readonly PageRequest.Options _parse;
     private readonly IdleConnections _idle;
 
+    /// <summary>Replies of a batch of pipelined requests are sent (and the sending waited for) once this many bytes are waiting.</summary>
+    internal const int FlushAfter = 64 * 1024;
+
     public PageConnection(ConnectionDelegate next, GamePages pages, ILogger log, bool forwardedHeaders, TimeSpan keepAlive)
     {
         _next = next;
@@ -54,10 +57,11 @@ internal sealed class PageConnection
             using var stop = closing.Register(static r => ((PipeReader)r!).CancelPendingRead(), input);
             while (!closing.IsCancellationRequested)
             {
-                idle.WaitingSince = Environment.TickCount64;
+                Volatile.Write(ref idle.WaitingSince, Environment.TickCount64);
                 var result = await input.ReadAsync().ConfigureAwait(false);
-                idle.WaitingSince = 0;
-                if (result.IsCanceled) break;
+                // The idle sweep claims a waiting connection by setting -1 before it cancels the read: a request that
+                // arrives just then still ends the connection, as the sweep decided.
+                if (Interlocked.Exchange(ref idle.WaitingSince, 0) < 0 || result.IsCanceled) break;
                 var buffer = result.Buffer;
                 if (result.IsCompleted)
                 {
@@ -113,6 +117,7 @@ internal sealed class PageConnection
         try
         {
             var used = 0;
+            var unflushed = 0;
             while (used < data.Length)
             {
                 var start = Stopwatch.GetTimestamp();
@@ -134,9 +139,16 @@ internal sealed class PageConnection
                     reply = Texts.InternalError;
                     status = 500;
                 }
-                PageReply.Write(connection.Transport.Output, status, reply, withBody: request.Method != PageRequest.Head);
+                unflushed += PageReply.Write(connection.Transport.Output, status, reply, withBody: request.Method != PageRequest.Head);
                 RequestLog.Write(_log, request.MethodName, request.Page.Path, status, start, client);
                 used += request.Length;
+                if (unflushed >= FlushAfter)
+                {
+                    // A client that sends requests without reading the replies is held up here, not buffered for.
+                    unflushed = 0;
+                    var flush = await connection.Transport.Output.FlushAsync().ConfigureAwait(false);
+                    if (flush.IsCompleted || flush.IsCanceled) return -1;
+                }
             }
             return used;
         }
@@ -171,7 +183,7 @@ internal sealed class PageConnection
         public sealed class Entry(ConnectionContext connection)
         {
             public readonly PipeReader Input = connection.Transport.Input;
-            /// <summary>When the connection began waiting for a request (milliseconds of <see cref="Environment.TickCount64"/>), 0 while it is busy.</summary>
+            /// <summary>When the connection began waiting for a request (milliseconds of <see cref="Environment.TickCount64"/>), 0 while it is busy, -1 once the sweep closes it.</summary>
             public long WaitingSince;
         }
 
@@ -196,7 +208,9 @@ internal sealed class PageConnection
             {
                 var since = Volatile.Read(ref entry.WaitingSince);
                 // The wait for the next request ends as when the server stops: the connection is closed in order.
-                if (since != 0 && now - since > _limitMs && _open.TryRemove(entry, out _)) entry.Input.CancelPendingRead();
+                if (since > 0 && now - since > _limitMs && Interlocked.CompareExchange(ref entry.WaitingSince, -1, since) == since
+                    && _open.TryRemove(entry, out _))
+                    entry.Input.CancelPendingRead();
             }
         }
 
@@ -376,7 +390,8 @@ internal static class PageReply
 
     private sealed record DateBytes(long Second, byte[] Line);
 
-    public static void Write(PipeWriter output, int status, string text, bool withBody)
+    /// <summary>Writes the reply and returns its length in bytes.</summary>
+    public static int Write(PipeWriter output, int status, string text, bool withBody)
     {
         var statusLine = status == 200 ? "HTTP/1.1 200 OK\r\n"u8 : "HTTP/1.1 500 Internal Server Error\r\n"u8;
         var length = Encoding.UTF8.GetByteCount(text);
@@ -392,6 +407,7 @@ internal static class PageReply
         Put(span, ref n, date);
         if (withBody) n += Encoding.UTF8.GetBytes(text, span[n..]);
         output.Advance(n);
+        return n;
     }
 
     private static void Put(Span<byte> span, ref int n, ReadOnlySpan<byte> bytes)

@@ -9,7 +9,7 @@ namespace LastBase.Server.Storage;
 /// <summary>
 /// SQLite store: one database file in write-ahead-log mode. Readers run in parallel on their own connections;
 /// writers take an in-process gate first, so they never spin on the database lock (the busy timeout only covers
-/// other processes touching the same file). Connections are kept open and reused, each set up once.
+/// other processes touching the same file), and run on the thread pool, so such a wait never stalls a socket thread. Connections are kept open and reused, each set up once.
 /// Player rows read lately are remembered for the key check (<see cref="RecentPlayer"/>) while no write has
 /// happened since: every write, by any server process on this file, counts in a change counter shared through a
 /// small mapped file beside the database, before it starts and after it ends, and a remembered row is good only
@@ -106,7 +106,12 @@ internal sealed class SqliteGameStore : SqlGameStore
     {
         await _writer.WaitAsync(ct).ConfigureAwait(false);
         _changes.Add();
-        return new Gate(_writer, _changes);
+        var gate = new Gate(_writer, _changes);
+        // A write may wait up to the busy timeout for another process's lock on the file (a second server, a backup,
+        // a shell): that wait must not hold up a socket thread with the other connections it serves, so the write
+        // goes on on a pool thread. Reads never wait for a lock in write-ahead-log mode and stay where they are.
+        if (!Thread.CurrentThread.IsThreadPoolThread) await Task.Yield();
+        return gate;
     }
 
     protected override Task PrepareDatabaseAsync(DbConnection c)
