@@ -116,8 +116,7 @@ public partial class KoUnit
                     routed = true;
                     onDetour = Vector3.Dot(move, v) < 0.98f;
                 }
-                // A target already in reach is shot over any wall; a wall is broken only on the way to it.
-                if (!routed && d > AttackRange && WallInTheWay(p, v, d) is { } wall)
+                if (!routed && WallInTheWay(p, v, d) is { } wall)
                 {
                     goTarget = wall;
                     tarIsWall = true;

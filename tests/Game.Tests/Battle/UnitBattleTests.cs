@@ -149,19 +149,14 @@ public sealed class UnitBattleTests : IDisposable
     }
 
     [Fact]
-    public void A_unit_whose_target_is_in_reach_shoots_it_over_the_wall_between_them()
+    public void A_unit_whose_target_is_in_reach_behind_a_wall_attacks_the_wall_first()
     {
         var hall = _b.Place(0, 18, 18);
         WallRing();
         var unit = _b.Drop(Sniper, new Vector3(0, 0, -6.5f));
-        bool wallTargeted = false;
-        Assert.True(_b.Run(20, () =>
-        {
-            wallTargeted |= unit.tarIsWall;
-            return Hp(hall).health < Hp(hall).maxHealth;
-        }), "the sniper never hit the command centre");
-        Assert.False(wallTargeted);
-        Assert.Empty(_b.Scene.Destroyed);
+        Assert.True(_b.Run(20, () => unit.tarIsWall), "the sniper never turned to the wall in its line of fire");
+        Assert.Equal(Building.KindWall, KoGround.BuildingFromObject(unit.goTarget)!.Type);
+        Assert.Equal(Hp(hall).maxHealth, Hp(hall).health);
     }
 
     [Theory]
