@@ -193,7 +193,14 @@ public partial class KoUnit
 
     private void Walk(Vector3 velocity)
     {
-        if (rb is not null && rb) rb.velocity = velocity;
+        if (rb is not null && rb)
+        {
+            // A unit that stands (to shoot, or with nowhere to go) rests its body: nothing that could push it moves
+            // (units pass through each other, buildings and walls stand), so the physics step passes it by.
+            bool still = velocity.LengthSquared() < 1e-8f;
+            rb.isKinematic = still;
+            rb.velocity = still ? Vector3.Zero : velocity;
+        }
         else transform.position += velocity * Time.deltaTime;
     }
 }
