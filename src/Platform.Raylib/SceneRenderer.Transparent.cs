@@ -61,7 +61,7 @@ sealed unsafe partial class SceneRenderer
         }
         Rlgl.DisableDepthMask();
         if (glowPass) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        SetInt(locGlow, glowPass ? 1 : 0);
+        glowPassOn = glowPass;
         foreach (var (kind, item) in drawOrder)
         {
             switch (kind)

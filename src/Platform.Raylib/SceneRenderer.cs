@@ -23,13 +23,16 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly GpuCache cache;
     readonly StaticBatches statics = new();
-    readonly Raylib_cs.Shader surface;
+    // The surface shader without and with a texture read, and for the separate glow pass.
+    readonly SurfaceProgram plain = new(textured: false, glowPass: false), textured = new(textured: true, glowPass: false),
+        glowOnly = new(textured: true, glowPass: true);
+    bool glowPassOn;
     readonly Raylib_cs.Shader blur;
     readonly Raylib_cs.Shader compose;
     readonly Raylib_cs.Shader quads;
     readonly int locGlowTexture, locGlowScale;
     Raylib_cs.Material material;
-    readonly int locTint, locUv, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir, locTextured;
+    readonly int locBlurDir;
     readonly Raylib_cs.Texture2D softDisc;
 
     // What this frame draws, gathered once in hierarchy order.
@@ -44,26 +47,13 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly List<(float layer, float order, float distance, int kind, object item)> transparent = new();
 
     Matrix4x4 view, projection;
-    Vector4 lastTint = new(-1), lastUv = new(-1);
-    Vector3 lastEmission = new(-1);
-    int lastLit = -1, lastTextured = -1;
     Vector3 cameraPosition, cameraRight, cameraUp;
 
     public SceneRenderer(GpuCache cache)
     {
         this.cache = cache;
-        surface = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
-        locTint = RL.GetShaderLocation(surface, "tint");
-        locUv = RL.GetShaderLocation(surface, "uvTransform");
-        locEmission = RL.GetShaderLocation(surface, "emission");
-        locLightDir = RL.GetShaderLocation(surface, "lightDir");
-        locLightColor = RL.GetShaderLocation(surface, "lightColor");
-        locAmbient = RL.GetShaderLocation(surface, "ambient");
-        locLit = RL.GetShaderLocation(surface, "lit");
-        locGlow = RL.GetShaderLocation(surface, "glowPass");
-        locTextured = RL.GetShaderLocation(surface, "textured");
         material = RL.LoadMaterialDefault();
-        material.Shader = surface;
+        material.Shader = plain.Shader;
         blur = RL.LoadShaderFromMemory(null, Shaders.BlurFragment);
         locBlurDir = RL.GetShaderLocation(blur, "direction");
         compose = RL.LoadShaderFromMemory(null, Shaders.ComposeFragment);
@@ -154,9 +144,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         dir = Vector3.Normalize(dir);
         var col = light is not null ? light.color * light.intensity : new Color(1f, 0.96f, 0.88f);
         var amb = light?.ambient ?? new Color(0.42f, 0.45f, 0.52f);
-        RL.SetShaderValue(surface, locLightDir, dir, Raylib_cs.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(surface, locLightColor, new Vector3(col.r, col.g, col.b), Raylib_cs.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(surface, locAmbient, new Vector3(amb.r, amb.g, amb.b), Raylib_cs.ShaderUniformDataType.Vec3);
+        foreach (var program in new[] { plain, textured, glowOnly })
+            program.SetLight(dir, new Vector3(col.r, col.g, col.b), new Vector3(amb.r, amb.g, amb.b));
     }
 
     static (int x, int y, int w, int h) Viewport(Camera cam, int width, int height)
@@ -358,7 +347,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     void DrawOpaqueFaces(Camera cam, bool glowPass)
     {
-        SetInt(locGlow, glowPass ? 1 : 0);
+        glowPassOn = glowPass;
         if (!glowPass)
         {
             visibleOpaque.Clear();
@@ -440,38 +429,31 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (!cache.TryGetMesh(mr.mesh!, out var gpu)) return;
         var c = mat.EffectiveColor;
-        SetSurface(new Vector4(c.r, c.g, c.b, c.a), new Vector3(mat.emission.r, mat.emission.g, mat.emission.b),
+        var program = Program(mat.mainTexture);
+        program.SetSurface(new Vector4(c.r, c.g, c.b, c.a), new Vector3(mat.emission.r, mat.emission.g, mat.emission.b),
             mat.shading == ShadingMode.Lit, new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y));
-        DrawGpu(gpu, mat.mainTexture, mr.transform.localToWorldMatrix);
+        DrawGpu(program, gpu, mat.mainTexture, mr.transform.localToWorldMatrix);
     }
 
     /// <summary>A merged mesh: its vertices are in world space already.</summary>
     void DrawBatch(StaticBatches.Batch b)
     {
         var k = b.Key;
-        SetSurface(k.Tint, k.Emission, k.Lit, k.Uv);
-        foreach (var gpu in b.Gpu) if (gpu.TriangleCount > 0) DrawGpu(gpu, k.Texture, Matrix4x4.Identity);
+        var program = Program(k.Texture);
+        program.SetSurface(k.Tint, k.Emission, k.Lit, k.Uv);
+        foreach (var gpu in b.Gpu) if (gpu.TriangleCount > 0) DrawGpu(program, gpu, k.Texture, Matrix4x4.Identity);
     }
 
-    /// <summary>Sends the surface's uniforms, each only when it changed: most surfaces share lighting, emission and
-    /// tiling.</summary>
-    void SetSurface(Vector4 tint, Vector3 emission, bool lit, Vector4 uv)
-    {
-        if (tint != lastTint) { RL.SetShaderValue(surface, locTint, tint, Raylib_cs.ShaderUniformDataType.Vec4); lastTint = tint; }
-        if (emission != lastEmission) { RL.SetShaderValue(surface, locEmission, emission, Raylib_cs.ShaderUniformDataType.Vec3); lastEmission = emission; }
-        var l = lit ? 1 : 0;
-        if (l != lastLit) { SetInt(locLit, l); lastLit = l; }
-        if (uv != lastUv) { RL.SetShaderValue(surface, locUv, uv, Raylib_cs.ShaderUniformDataType.Vec4); lastUv = uv; }
-    }
+    /// <summary>The variant of the surface shader for a surface with or without a texture, or for the glow pass.</summary>
+    SurfaceProgram Program(Texture2D? texture) => glowPassOn ? glowOnly : texture is null ? plain : textured;
 
-    void DrawGpu(Raylib_cs.Mesh gpu, Texture2D? texture, Matrix4x4 model)
+    void DrawGpu(SurfaceProgram program, Raylib_cs.Mesh gpu, Texture2D? texture, Matrix4x4 model)
     {
         var maps = material.Maps;
         var defaultTexture = maps[0].Texture;
         maps[0].Color = new RColor(255, 255, 255, 255);
         if (texture is not null) maps[0].Texture = cache.GetTexture(texture);
-        var textured = texture is null ? 0 : 1;
-        if (textured != lastTextured) { SetInt(locTextured, textured); lastTextured = textured; }
+        material.Shader = program.Shader;
         DrawStats.Mesh(gpu.VertexCount);
         // A mirroring model matrix turns the winding round.
         var mirrored = model.GetDeterminant() < 0;
@@ -480,8 +462,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (mirrored) Rlgl.SetCullFace(CullOutward);
         maps[0].Texture = defaultTexture;
     }
-
-    void SetInt(int loc, int value) => RL.SetShaderValue(surface, loc, value, Raylib_cs.ShaderUniformDataType.Int);
 
     void DrawShadows(Camera cam)
     {
@@ -521,6 +501,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         RL.UnloadShader(compose);
         RL.UnloadShader(quads);
         material.Shader = default;
-        RL.UnloadShader(surface);
+        plain.Dispose();
+        textured.Dispose();
+        glowOnly.Dispose();
     }
 }

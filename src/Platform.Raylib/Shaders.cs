@@ -42,10 +42,10 @@ static class Shaders
         """;
 
     /// <summary>One directional light plus a sky/ground ambient (from the vertex stage), emission added on top; the
-    /// emission also goes to a second output for the glow. In the separate glow pass the surface writes only its
-    /// emission. Surfaces without a texture skip the texture read.</summary>
-    public const string SurfaceFragment = """
-        #version 330
+    /// emission also goes to a second output for the glow. Built in variants (<see cref="SurfaceFragment"/>), not
+    /// switched by uniforms: the software renderer runs every side of a branch for every pixel, so a texture read
+    /// behind a uniform test was paid by untextured surfaces too.</summary>
+    const string SurfaceFragmentBody = """
         in vec3 fragLight;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -53,8 +53,6 @@ static class Shaders
         uniform vec4 colDiffuse;
         uniform vec4 tint;
         uniform vec3 emission;
-        uniform int textured;
-        uniform int glowPass;
         layout(location = 0) out vec4 finalColor;
         // Read only when the target has a second colour attachment: the surface's own light, black for plain
         // surfaces, so they hide glows behind them.
@@ -62,16 +60,22 @@ static class Shaders
         void main()
         {
             vec4 base = colDiffuse * fragColor * tint;
-            if (textured == 1) base *= texture(texture0, fragTexCoord);
+        #ifdef TEXTURED
+            base *= texture(texture0, fragTexCoord);
+        #endif
+        #ifdef GLOW_PASS
+            finalColor = vec4(emission * base.a, 1.0);
+        #else
             glowColor = vec4(emission, base.a);
-            if (glowPass == 1)
-            {
-                finalColor = vec4(emission * base.a, 1.0);
-                return;
-            }
             finalColor = vec4(base.rgb * fragLight + emission, base.a);
+        #endif
         }
         """;
+
+    /// <summary>The surface's fragment stage: with its texture read or without (where the surface has none), or for
+    /// the separate glow pass, in which the surface writes only its emission (its texture's alpha counted).</summary>
+    public static string SurfaceFragment(bool textured, bool glowPass) =>
+        "#version 330\n" + (textured || glowPass ? "#define TEXTURED\n" : "") + (glowPass ? "#define GLOW_PASS\n" : "") + SurfaceFragmentBody;
 
     /// <summary>The batched quads (shadows, sprites, lines, particles) in a camera's own target: the picture as
     /// raylib's own shader draws it, and nothing added to the emission (an alpha of 0 keeps what is there under
