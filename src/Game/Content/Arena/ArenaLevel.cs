@@ -60,7 +60,8 @@ public static class ArenaLevel
         };
         const float tile = 5f;
         var n = (int)(2 * Half / tile);
-        var field = new Sculpt(Kit.Node("Tiles", ground.transform));
+        // Seen only from above: the tufts and pebbles need no faces looking down.
+        var field = new Sculpt(Kit.Node("Tiles", ground.transform)) { Undersides = false };
         for (var z = 0; z < n; z++)
         for (var x = 0; x < n; x++)
         {
@@ -121,7 +122,8 @@ public static class ArenaLevel
     {
         var go = Solid("Hill", parent, V(x, h - r, z));
         go.AddComponent<SphereCollider>().radius = r;
-        var s = new Sculpt(go);
+        // Most of the ball lies under the ground: only its cap is made.
+        var s = new Sculpt(go) { Floor = r - h - 0.05f };
         var turf = Palette.Lit("HillTurf", Kit.Hash((int)x, (int)z) < 0.5f ? "#6f8166" : "#738a68");
         s.Ball(turf, V(0, 0, 0), r, 28, 24);
         s.Done();

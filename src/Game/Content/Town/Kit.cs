@@ -61,6 +61,14 @@ public sealed class Sculpt
 
     public Sculpt(GameObject node) { Node = node; }
 
+    /// <summary>Shapes added from now on leave out their faces wholly below this height of the node's space (what
+    /// the ground hides); see <see cref="FacetBuilder.Floor"/>.</summary>
+    public float Floor = float.NegativeInfinity;
+
+    /// <summary>When false, shapes added from now on leave out flat faces looking straight down (for what is only
+    /// seen from above); see <see cref="FacetBuilder.Undersides"/>.</summary>
+    public bool Undersides = true;
+
     /// <summary>The builder for <paramref name="m"/> with no placement, for shapes given directly in local space.</summary>
     public FacetBuilder On(Material m) => On(m, Matrix4x4.Identity);
 
@@ -70,9 +78,11 @@ public sealed class Sculpt
         {
             if (!ReferenceEquals(mat, m)) continue;
             b.Matrix = place;
+            b.Floor = Floor;
+            b.Undersides = Undersides;
             return b;
         }
-        var nb = new FacetBuilder { Matrix = place };
+        var nb = new FacetBuilder { Matrix = place, Floor = Floor, Undersides = Undersides };
         parts.Add((m, nb));
         return nb;
     }
