@@ -62,12 +62,13 @@ sealed unsafe class StaticBatches : IDisposable
         public Bounds Bounds;
     }
 
-    public sealed class Batch(SurfaceKey key, (int x, int z) cell)
+    public sealed class Batch(SurfaceKey key, (int x, int z) cell, bool large = false)
     {
         /// <summary>The surface; a run of see-through parts takes the surface of its members each frame.</summary>
         public SurfaceKey Key => RunKey ?? key;
         internal SurfaceKey? RunKey;
         internal readonly (int x, int z) Cell = cell;
+        internal readonly bool Large = large;
         internal readonly List<(MeshRenderer renderer, Track track)> Members = new();
         public readonly List<Raylib_cs.Mesh> Gpu = new();
         public Bounds Bounds;
@@ -89,7 +90,7 @@ sealed unsafe class StaticBatches : IDisposable
     public IReadOnlyList<Batch> Moving => moving;
 
     readonly Dictionary<MeshRenderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<(SurfaceKey, int, int), Batch> byCell = new();
+    readonly Dictionary<(SurfaceKey, int, int, bool), Batch> byCell = new();
     readonly List<Batch> batches = new();
     readonly List<MeshRenderer> loose = new();
     readonly List<MeshRenderer> forget = new();
@@ -161,7 +162,7 @@ sealed unsafe class StaticBatches : IDisposable
             {
                 Release(b);
                 batches.RemoveAt(i);
-                byCell.Remove((b.Key, b.Cell.x, b.Cell.z));
+                byCell.Remove((b.Key, b.Cell.x, b.Cell.z, b.Large));
                 continue;
             }
             Rebuild(b);
@@ -232,8 +233,9 @@ sealed unsafe class StaticBatches : IDisposable
             Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, at * 3 * sizeof(float), 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 3, gpu.Colors, at * 4, 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 6, gpu.Indices, indexAt * sizeof(ushort), 0);
-            // Only this frame's corners are drawn; the buffers keep their full size.
+            // Only this frame's corners are drawn (and its vertices counted); the buffers keep their full size.
             gpu.TriangleCount = indexAt / 3;
+            gpu.VertexCount = at;
             b.Gpu[piece] = gpu;
             piece++;
             start = end;
@@ -290,10 +292,13 @@ sealed unsafe class StaticBatches : IDisposable
     void Join(MeshRenderer mr, Track t)
     {
         t.Bounds = mr.bounds;
-        var cell = (t.Merge, Cell(t.Bounds.center.X), Cell(t.Bounds.center.Z));
+        // What is larger than a cell (the ground, the woods, walls round a field) is merged apart from the small
+        // parts of the cell: those come and go, and each time the whole merged mesh is made again.
+        var large = MathF.Max(t.Bounds.size.X, t.Bounds.size.Z) > CellSize;
+        var cell = (t.Merge, Cell(t.Bounds.center.X), Cell(t.Bounds.center.Z), large);
         if (!byCell.TryGetValue(cell, out var b))
         {
-            byCell[cell] = b = new Batch(t.Merge, (cell.Item2, cell.Item3));
+            byCell[cell] = b = new Batch(t.Merge, (cell.Item2, cell.Item3), large);
             batches.Add(b);
         }
         b.Members.Add((mr, t));
@@ -312,6 +317,7 @@ sealed unsafe class StaticBatches : IDisposable
     void Rebuild(Batch b)
     {
         ReleaseGpu(b);
+        DrawStats.Remerged(b.Members);
         var first = b.Members[0].track;
         b.Bounds = first.Bounds;
         var start = 0;

@@ -174,6 +174,35 @@ public sealed class Sculpt
     }
 }
 
+/// <summary>
+/// The scattered shapes of a wide field (woods, stones, tufts) in square blocks of their own, one node (and sculpt) per
+/// block: the renderer leaves out the blocks outside the view, where one mesh over the whole field would be drawn
+/// whole wherever the camera looks.
+/// </summary>
+public sealed class SculptGrid(Transform parent, string name, Vector2 centre, float reach, int blocks, Action<Sculpt>? setup = null)
+{
+    readonly Sculpt?[] cells = new Sculpt?[blocks * blocks];
+
+    /// <summary>The sculpt of the block holding the point (<paramref name="x"/>, <paramref name="z"/>) of the
+    /// parent's space; points beyond the field go to its outer blocks.</summary>
+    public Sculpt At(float x, float z)
+    {
+        int Index(float v, float c) => Math.Clamp((int)MathF.Floor((v - c + reach) / (2f * reach) * blocks), 0, blocks - 1);
+        ref var cell = ref cells[Index(z, centre.Y) * blocks + Index(x, centre.X)];
+        if (cell is null)
+        {
+            cell = new Sculpt(Kit.Node(name, parent));
+            setup?.Invoke(cell);
+        }
+        return cell;
+    }
+
+    public void Done()
+    {
+        foreach (var c in cells) c?.Done();
+    }
+}
+
 /// <summary>Small helpers shared by the town's model builders.</summary>
 public static class Kit
 {

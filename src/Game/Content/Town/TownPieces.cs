@@ -262,8 +262,7 @@ public static class TownPieces
         // the ground hides their bottoms.
         var pal = new Palette();
         var reach = half + 26f;
-        const int blocks = 4;
-        var decorBlocks = new Sculpt?[blocks * blocks];
+        var decorBlocks = new SculptGrid(root.transform, "Decor", Vector2.Zero, reach, 4, s => { s.Floor = 0f; s.Undersides = false; });
         for (var i = 0; i < 900; i++)
         {
             var x = (Kit.Hash(i, 21) * 2f - 1f) * reach;
@@ -273,9 +272,7 @@ public static class TownPieces
             var at = V(x, -0.01f, z);
             var size = 0.7f + Kit.Hash(i, 23) * 0.9f + MathF.Min(away, 10f) * 0.04f;
             var pick = Kit.Hash(i, 24);
-            int bx = Math.Clamp((int)((x + reach) / (2f * reach) * blocks), 0, blocks - 1);
-            int bz = Math.Clamp((int)((z + reach) / (2f * reach) * blocks), 0, blocks - 1);
-            var decor = decorBlocks[bz * blocks + bx] ??= new Sculpt(Kit.Node("Decor", root.transform)) { Floor = 0f, Undersides = false };
+            var decor = decorBlocks.At(x, z);
             if (pick < 0.55f)
             {
                 decor.Cyl(pal.Wood, at, 0.08f * size, 0.35f * size, 5);
@@ -287,7 +284,7 @@ public static class TownPieces
             else
                 decor.Ball(pick < 0.88f ? pal.Rock : pal.RockDark, at + V(0, 0.1f * size, 0), 0.35f * size, 6, 4, V(1.3f, 0.6f, 1f), V(pick * 20f, pick * 500f, 0));
         }
-        foreach (var block in decorBlocks) block?.Done();
+        decorBlocks.Done();
 
         var gridMat = Palette.Clear("GroundGrid", new Color(1f, 1f, 1f, 0f));
         var grid = new Sculpt(Kit.Node(TownContent.GroundGridName, root.transform, V(0, 0.005f, 0)));
