@@ -265,7 +265,16 @@ public class Transform : Component
 
     internal void RemoveChildEntry(Transform child)
     {
-        if (children.Remove(child) && child.gameObject.activeSelf) activeChildren--;
+        // By reference: a list's own search asks each child's equality, which a destroyed object shares with every
+        // other destroyed one, and costs a call per child of a pool's hundreds.
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (!ReferenceEquals(items[i], child)) continue;
+            children.RemoveAt(i);
+            if (child.gameObject.activeSelf) activeChildren--;
+            return;
+        }
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
