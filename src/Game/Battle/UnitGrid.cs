@@ -13,6 +13,7 @@ using LastBase.Platform;
 public sealed class UnitGrid
 {
     public const float CellSize = 2f;
+    public static long Scanned, Calls;
 
     private int _cols, _rows;
     private float _x0, _z0;
@@ -139,11 +140,13 @@ public sealed class UnitGrid
     public Vector3 Apart(KoUnit unit, float reachShare = 1f, bool onlyFromOlder = false)
     {
         if (_cols == 0) return Vector3.Zero;
+        Calls++;
         var p = unit.transform.position;
         float radius = unit.BodyRadius;
         int serial = unit.uuid;
         var movement = unit.eMovType;
-        float reach = radius + _maxRadius;
+        // No neighbour further than the share of the two largest radii counts, so no bucket beyond it is looked at.
+        float reach = (radius + _maxRadius) * reachShare;
         int c0 = Col(p.X - reach), c1 = Col(p.X + reach), r0 = Row(p.Z - reach), r1 = Row(p.Z + reach);
         float px = 0, pz = 0;
         int n = 0;
@@ -153,6 +156,7 @@ public sealed class UnitGrid
                 int cell = r * _cols + c;
                 for (int i = _start[cell]; i < _start[cell + 1]; i++)
                 {
+                    Scanned++;
                     ref readonly var o = ref _body[i];
                     if (o.Movement != movement || (onlyFromOlder && o.Serial > serial) || ReferenceEquals(_items[i], unit)) continue;
                     float min = (radius + o.Radius) * reachShare;
