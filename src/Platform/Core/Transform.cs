@@ -46,7 +46,9 @@ public class Transform : Component
 
     internal override void Attach(GameObject go) => base.Attach(go);
 
-    /// <summary>Increases whenever the world pose of this transform may have changed.</summary>
+    /// <summary>Increases when the world pose of this transform may have changed: always at the first change after
+    /// the pose was read, and at every change of this transform itself; further moves of an ancestor before the
+    /// next read may add nothing (the pose is worked out afresh at that read all the same).</summary>
     public int version => versionValue;
 
     public Transform? parent
