@@ -14,11 +14,17 @@ sealed unsafe partial class SceneRenderer
         transparent.Clear();
         var fwd = cam.transform.forward;
         float Dist(Vector3 p) => Vector3.Dot(p - cameraPosition, fwd);
+        var viewProjection = view * projection;
         foreach (var mr in meshes)
         {
             if (Culled(cam, mr) || !mr.material.transparent) continue;
-            if (glowPass && mr.material.emission.r + mr.material.emission.g + mr.material.emission.b <= 0) continue;
-            transparent.Add((SortingLayers.ValueOf(mr.sortingLayerName), mr.sortingOrder, Dist(mr.bounds.center), 0, mr));
+            var emissive = IsEmissive(mr.material);
+            if (glowPass && !emissive) continue;
+            // A clear surface that does not shine changes nothing where it is drawn (the contact-shadow carriers).
+            if (!emissive && mr.material.EffectiveColor.a <= 0f) continue;
+            var bounds = mr.bounds;
+            if (!InView(bounds, viewProjection, out _, out _, out _)) continue;
+            transparent.Add((SortingLayers.ValueOf(mr.sortingLayerName), mr.sortingOrder, Dist(bounds.center), 0, mr));
         }
         if (!glowPass)
         {

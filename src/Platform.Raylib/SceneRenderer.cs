@@ -475,12 +475,14 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (shadowCasters.Count == 0) return;
         Rlgl.DisableDepthMask();
         BeginWorldQuads(softDisc.Id);
+        var viewProjection = view * projection;
         foreach (var r in shadowCasters)
         {
             if (Culled(cam, r)) continue;
             var b = r.bounds;
             var ground = MathF.Min(0f, b.min.Y);
             var radius = MathF.Max(MathF.Max(b.extents.X, b.extents.Z) * 1.2f, 0.05f);
+            if (!InView(new Bounds(new Vector3(b.center.X, ground, b.center.Z), new Vector3(2 * radius, 0.1f, 2 * radius)), viewProjection, out _, out _, out _)) continue;
             var lift = b.min.Y - ground;
             var alpha = 0.5f * Math.Clamp(1f - lift / (radius * 4f), 0.15f, 1f);
             var y = ground + 0.015f;

@@ -13,6 +13,7 @@ using LastBase.Platform;
 public sealed class UnitGrid
 {
     public const float CellSize = 2f;
+    public static long Scanned, Calls;
 
     private int _cols, _rows;
     private float _x0, _z0;
@@ -21,6 +22,10 @@ public sealed class UnitGrid
     private KoUnit[] _sorted = [];
     private Vector3[] _pos = [];
     private Vector3[] _posSorted = [];
+    // What the neighbour scan reads of each unit, beside its position in bucket order: a crowd is scanned many
+    // times a frame, and reading these from the units themselves would visit each unit's object for each look.
+    private Body[] _body = [];
+    private Body[] _bodySorted = [];
     private int[] _cellOf = [];
     private int[] _fill = [];
     private int _count;
@@ -46,6 +51,8 @@ public sealed class UnitGrid
             _sorted = new KoUnit[size];
             _pos = new Vector3[size];
             _posSorted = new Vector3[size];
+            _body = new Body[size];
+            _bodySorted = new Body[size];
             _cellOf = new int[size];
         }
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
@@ -58,8 +65,10 @@ public sealed class UnitGrid
                 var p = u.transform.position;
                 minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
                 minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
-                _maxRadius = MathF.Max(_maxRadius, u.BodyRadius);
+                float radius = u.BodyRadius;
+                _maxRadius = MathF.Max(_maxRadius, radius);
                 _pos[_count] = p;
+                _body[_count] = new Body(radius, u.uuid, u.eMovType);
                 _items[_count++] = u;
             }
         if (_count == 0)
@@ -94,9 +103,11 @@ public sealed class UnitGrid
             int at = _start[c] + _fill[c]++;
             _sorted[at] = _items[i];
             _posSorted[at] = _pos[i];
+            _bodySorted[at] = _body[i];
         }
         (_items, _sorted) = (_sorted, _items);
         (_pos, _posSorted) = (_posSorted, _pos);
+        (_body, _bodySorted) = (_bodySorted, _body);
     }
 
     public int Col(float x) => Math.Clamp((int)MathF.Floor((x - _x0) / CellSize), 0, Math.Max(0, _cols - 1));
@@ -129,9 +140,13 @@ public sealed class UnitGrid
     public Vector3 Apart(KoUnit unit, float reachShare = 1f, bool onlyFromOlder = false)
     {
         if (_cols == 0) return Vector3.Zero;
+        Calls++;
         var p = unit.transform.position;
         float radius = unit.BodyRadius;
-        float reach = radius + _maxRadius;
+        int serial = unit.uuid;
+        var movement = unit.eMovType;
+        // No neighbour further than the share of the two largest radii counts, so no bucket beyond it is looked at.
+        float reach = (radius + _maxRadius) * reachShare;
         int c0 = Col(p.X - reach), c1 = Col(p.X + reach), r0 = Row(p.Z - reach), r1 = Row(p.Z + reach);
         float px = 0, pz = 0;
         int n = 0;
@@ -141,9 +156,10 @@ public sealed class UnitGrid
                 int cell = r * _cols + c;
                 for (int i = _start[cell]; i < _start[cell + 1]; i++)
                 {
-                    var o = _items[i];
-                    if (ReferenceEquals(o, unit) || o.eMovType != unit.eMovType || (onlyFromOlder && o.uuid > unit.uuid)) continue;
-                    float min = (radius + o.BodyRadius) * reachShare;
+                    Scanned++;
+                    ref readonly var o = ref _body[i];
+                    if (o.Movement != movement || (onlyFromOlder && o.Serial > serial) || ReferenceEquals(_items[i], unit)) continue;
+                    float min = (radius + o.Radius) * reachShare;
                     float dx = p.X - _pos[i].X, dz = p.Z - _pos[i].Z;
                     float d2 = dx * dx + dz * dz;
                     if (d2 >= min * min) continue;
@@ -168,4 +184,6 @@ public sealed class UnitGrid
             }
         return new Vector3(px, 0, pz);
     }
+
+    private readonly record struct Body(float Radius, int Serial, MovType Movement);
 }

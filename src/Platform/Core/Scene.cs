@@ -16,14 +16,34 @@ public sealed class Scene
     public GameObject[] GetRootGameObjects() => roots.ToArray();
     public int rootCount => roots.Count;
 
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
-    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+    // Which objects are roots, by reference: a shot or an effect becomes a root and stops being one many times a
+    // second, and a scan of the roots (a crowd of units among them) for each would grow with the crowd.
+    readonly HashSet<GameObject> rootSet = new(ReferenceEqualityComparer.Instance);
+
+    internal void AddRoot(GameObject go) { if (rootSet.Add(go)) roots.Add(go); }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (rootSet.Remove(go)) roots.RemoveAt(LastIndexOf(go));
+    }
+
+    internal int RootIndex(GameObject go) => rootSet.Contains(go) ? LastIndexOf(go) : -1;
 
     internal void MoveRoot(GameObject go, int index)
     {
-        if (!roots.Remove(go)) return;
+        if (!rootSet.Contains(go)) return;
+        roots.RemoveAt(LastIndexOf(go));
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    // From the end: the roots that come and go are the young ones. By reference, so that a destroyed object is
+    // told apart from another destroyed one.
+    int LastIndexOf(GameObject go)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(roots);
+        for (var i = items.Length - 1; i >= 0; i--)
+            if (ReferenceEquals(items[i], go)) return i;
+        throw new InvalidOperationException($"{go.name} is counted as a root of {name} but is not among its roots");
     }
 
     public override string ToString() => $"Scene {name} ({buildIndex})";

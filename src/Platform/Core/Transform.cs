@@ -26,12 +26,29 @@ public class Transform : Component
     /// again after the components changed. On the transform, so that walks learn it without visiting the object.</summary>
     internal int uiRoles = -1;
     int versionValue;
+    // Set by a mark that reached every transform below this one, none of them listened to; cleared when the world
+    // pose is worked out again (which works out every ancestor's too), when a child is added below and when a
+    // transform below gets a listener. While it is set, everything below is still marked from that time, so a
+    // further mark (a unit moved and then posed in one frame) stops here instead of walking the figure again.
+    bool subtreeMarked;
+    ITransformListener? listenerValue;
+
     /// <summary>Told of every pose change of this transform (the physics world keeps its colliders in step).</summary>
-    internal ITransformListener? listener;
+    internal ITransformListener? listener
+    {
+        get => listenerValue;
+        set
+        {
+            listenerValue = value;
+            if (value is not null) parentValue?.ClearSubtreeMarked();
+        }
+    }
 
     internal override void Attach(GameObject go) => base.Attach(go);
 
-    /// <summary>Increases whenever the world pose of this transform may have changed.</summary>
+    /// <summary>Increases when the world pose of this transform may have changed: always at the first change after
+    /// the pose was read, and at every change of this transform itself; further moves of an ancestor before the
+    /// next read may add nothing (the pose is worked out afresh at that read all the same).</summary>
     public int version => versionValue;
 
     public Transform? parent
@@ -259,13 +276,23 @@ public class Transform : Component
 
     internal void AddChildEntry(Transform child)
     {
+        ClearSubtreeMarked();
         children.Add(child);
         if (child.gameObject.activeSelf) activeChildren++;
     }
 
     internal void RemoveChildEntry(Transform child)
     {
-        if (children.Remove(child) && child.gameObject.activeSelf) activeChildren--;
+        // By reference: a list's own search asks each child's equality, which a destroyed object shares with every
+        // other destroyed one, and costs a call per child of a pool's hundreds.
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (!ReferenceEquals(items[i], child)) continue;
+            children.RemoveAt(i);
+            if (child.gameObject.activeSelf) activeChildren--;
+            return;
+        }
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -328,13 +355,31 @@ public class Transform : Component
         foreach (var c in go.transform.children) SetSceneRecursive(c.gameObject, scene);
     }
 
+    internal void MarkDirty() => MarkTree();
+
+    /// <summary>Bumps the version of this transform and of everything below it, tells their listeners and marks
+    /// them for computing again; true when none of them is listened to.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void MarkDirty()
+    bool MarkTree()
     {
         versionValue++;
-        listener?.TransformChanged(this);
+        listenerValue?.TransformChanged(this);
         dirty = true;
-        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children)) c.MarkDirty();
+        if (!subtreeMarked)
+        {
+            var unheard = true;
+            foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children)) unheard &= c.MarkTree();
+            // Listened-to transforms below are told of every change, so a mark keeps going down to them.
+            subtreeMarked = unheard;
+        }
+        return subtreeMarked && listenerValue is null;
+    }
+
+    // Every ancestor of a transform whose flag is set has it set too only if everything below them is unheard, so
+    // clearing goes up until a transform without it.
+    void ClearSubtreeMarked()
+    {
+        for (var t = this; t is not null && t.subtreeMarked; t = t.parentValue) t.subtreeMarked = false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -354,6 +399,7 @@ public class Transform : Component
             worldRotation = Quaternion.Normalize(parentValue.rotation * localRotationValue);
         }
         dirty = false;
+        subtreeMarked = false;
     }
 
     /// <summary>Copies the local pose; used by the cloner.</summary>
@@ -363,6 +409,7 @@ public class Transform : Component
         localRotationValue = src.localRotationValue;
         localScaleValue = src.localScaleValue;
         dirty = true;
+        subtreeMarked = false;
         versionValue++;
     }
 
@@ -370,6 +417,7 @@ public class Transform : Component
     {
         base.ResetAfterClone();
         dirty = true;
+        subtreeMarked = false;
         listener = null;
     }
 }

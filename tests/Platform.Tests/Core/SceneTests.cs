@@ -28,6 +28,38 @@ public class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Roots_keep_their_order_as_objects_are_parented_in_and_out_moved_copied_and_destroyed()
+    {
+        var scene = host.Engine.ActiveScene;
+        string[] Roots() => scene.GetRootGameObjects().Select(g => g.name).ToArray();
+        var a = new GameObject("a"); var b = new GameObject("b"); var c = new GameObject("c"); var d = new GameObject("d");
+        Assert.Equal(["a", "b", "c", "d"], Roots());
+
+        b.transform.SetParent(a.transform);
+        Assert.Equal(["a", "c", "d"], Roots());
+        b.transform.SetParent(null);
+        Assert.Equal(["a", "c", "d", "b"], Roots());
+
+        d.transform.SetSiblingIndex(0);
+        Assert.Equal(["d", "a", "c", "b"], Roots());
+        Assert.Equal(2, c.transform.GetSiblingIndex());
+        var copy = SceneObject.Instantiate(c);
+        copy.name = "copy";
+        Assert.Equal(["d", "a", "c", "b", "copy"], Roots());
+
+        // Two roots destroyed in one frame take exactly themselves out, wherever they stand.
+        SceneObject.Destroy(a);
+        SceneObject.Destroy(copy);
+        host.Step();
+        Assert.Equal(["d", "c", "b"], Roots());
+        Assert.Equal(2, b.transform.GetSiblingIndex());
+        b.transform.SetParent(d.transform);
+        SceneObject.Destroy(d);
+        host.Step();
+        Assert.Equal(["c"], Roots());
+    }
+
+    [Fact]
     public void While_a_scene_is_built_only_the_present_scene_objects_are_on_their_way_out()
     {
         var keep = new GameObject("Loader");

@@ -62,6 +62,33 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
+    public void Moves_made_again_before_a_pose_is_read_keep_everything_below_right_and_its_versions_rising()
+    {
+        var p = new GameObject("p").transform;
+        var c = new GameObject("c").transform; c.SetParent(p); c.localPosition = new Vector3(0, 1, 0);
+        var g = new GameObject("g").transform; g.SetParent(c); g.localPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 1, 1), g.position);
+        var v = g.version;
+        p.position = new Vector3(5, 0, 0);
+        p.position = new Vector3(7, 0, 0);
+        c.localPosition = new Vector3(0, 2, 0);
+        Assert.True(g.version > v);
+        Near(new Vector3(7, 2, 1), g.position);
+        v = g.version;
+        p.position = new Vector3(8, 0, 0);
+        Assert.True(g.version > v, "the first move after a read counts");
+
+        // A child put under a transform that is still waiting to be worked out hears the next move of the parent.
+        p.position = new Vector3(9, 0, 0);
+        var n = new GameObject("n").transform;
+        n.SetParent(g, false);
+        var vn = n.version;
+        p.position = new Vector3(10, 0, 0);
+        Assert.True(n.version > vn);
+        Near(new Vector3(10, 2, 1), n.position);
+    }
+
+    [Fact]
     public void Sibling_order_can_be_changed()
     {
         var p = new GameObject("p").transform;

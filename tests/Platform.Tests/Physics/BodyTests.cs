@@ -85,6 +85,28 @@ public class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_body_whose_collider_sits_on_a_child_is_found_where_it_is_put_after_the_step_moved_it()
+    {
+        var root = new GameObject("robot");
+        Box("hull", Vector3.Zero, Vector3.One).transform.SetParent(root.transform, false);
+        root.AddComponent<Rigidbody>().isKinematic = true;
+        root.AddComponent<Mover>().step = new Vector3(0.02f, 0, 0);
+        Assert.Same(root.GetComponent<Rigidbody>(), root.GetComponentInChildren<Collider>()!.attachedRigidbody);
+        host.Step(3);
+        Assert.True(root.transform.position.X > 0);
+
+        // The step moved the body (its child's shape with it); put elsewhere before anything reads a pose, the
+        // child's shape must follow, this time and the next.
+        foreach (var z in new[] { 20f, 40f })
+        {
+            root.transform.position = new Vector3(0, 0, z);
+            Assert.Equal(["hull"], P.OverlapSphere(new Vector3(0, 0, z), 0.2f).Select(c => c.name));
+            Assert.Empty(P.OverlapSphere(new Vector3(0, 0, z - 20), 0.2f));
+            host.Step();
+        }
+    }
+
+    [Fact]
     public void Removing_the_body_at_run_time_leaves_a_still_collider()
     {
         Ground();
