@@ -250,8 +250,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
                 RL.SetShaderValue(compose, locGlowScale, new Vector2(sceneW / (float)sw, sceneH / (float)sh), Raylib_cs.ShaderUniformDataType.Vec2);
             }
             else RL.BeginShaderMode(this.picture);
+            // Pixel for pixel the picture is read unfiltered (one texel a pixel instead of four); the blur reads it
+            // filtered.
+            if (!scaled) PictureFilter(0x2600 /* NEAREST */);
             RL.DrawTexturePro(picture, new RRect(0, 0, sw, -sh), new RRect(vx, topY, vw, vh), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
             RL.EndShaderMode();
+            if (!scaled) PictureFilter(0x2601 /* LINEAR */);
             Rlgl.EnableColorBlend();
         }
         else
