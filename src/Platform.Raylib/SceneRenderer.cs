@@ -472,6 +472,20 @@ sealed unsafe partial class SceneRenderer : IDisposable
         RL.DrawMesh(gpu, material, Matrix4x4.Transpose(model));
         if (mirrored) Rlgl.SetCullFace(CullOutward);
         maps[0].Texture = defaultTexture;
+        verticesUnflushed += gpu.VertexCount;
+        if (verticesUnflushed >= FlushEvery) FlushDrawing();
+    }
+
+    /// <summary>Vertices sent after which the drawing is handed to the renderer (<see cref="GraphicsRenderer.Flush"/>):
+    /// a software renderer prepares a frame's triangles on the main thread and shades them on its own threads only
+    /// once they are handed over, so handing them over in parts lets both work at once.</summary>
+    const int FlushEvery = 30000;
+    int verticesUnflushed;
+
+    void FlushDrawing()
+    {
+        verticesUnflushed = 0;
+        GraphicsRenderer.Flush();
     }
 
     void DrawShadows(Camera cam)
