@@ -95,6 +95,7 @@ public class LifecycleTests : IDisposable
             Recorder.Log.Clear();
             host.Step();
             Assert.Equal(expected, string.Concat(Recorder.Log.Where(e => e.EndsWith(".Update")).Select(e => e[0])));
+            Assert.Equal(expected.Length, host.Engine.UpdateCount);
         }
     }
 
