@@ -4,9 +4,10 @@ namespace LastBase.Platform.Raylib;
 
 /// <summary>
 /// Development: with LASTBASE_DRAW_STATS=1 the window logs, every 300 frames, what a frame sent to the GPU on
-/// average (mesh draw calls and their vertices, batches of quads) and where its time went on the main thread
-/// (stepping the game, gathering the scene, drawing it, painting the interface, presenting the frame, which is
-/// where the software renderer finishes what it was given), and once the meshes with the most vertices by object name.
+/// average (mesh draw calls and their vertices, batches of quads, vertices of motionless parts merged again) and
+/// where its time went on the main thread (stepping the game, gathering the scene, drawing it, painting the
+/// interface, presenting the frame, which is where the software renderer finishes what it was given), and once the
+/// meshes with the most vertices by object name.
 /// Off, it costs one test per count.
 /// </summary>
 static class DrawStats
@@ -18,7 +19,7 @@ static class DrawStats
 
     static readonly Stopwatch clock = Stopwatch.StartNew();
     static readonly double[] spent = new double[5];
-    static long calls, vertices, quadBatches, frames;
+    static long calls, vertices, quadBatches, remerged, frames;
     static double mark;
 
     public static void Mesh(int vertexCount)
@@ -26,6 +27,13 @@ static class DrawStats
         if (!On) return;
         calls++;
         vertices += vertexCount;
+    }
+
+    /// <summary>A merged mesh of motionless parts made again (a part joined or left): its vertices.</summary>
+    public static void Remerged(List<(LastBase.Platform.Rendering.MeshRenderer, StaticBatches.Track track)> members)
+    {
+        if (!On) return;
+        foreach (var (_, t) in members) remerged += MeshGeometry.VertexCount(t.Mesh!);
     }
 
     public static void Quads()
@@ -63,8 +71,8 @@ static class DrawStats
         if (!On || ++frames % Every != 0) return;
         const double n = Every;
         Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"draw stats: {calls / n:F0} mesh draws, {vertices / n:F0} vertices, {quadBatches / n:F0} quad batches a frame; ms: step {spent[0] / n:F2}, gather {spent[1] / n:F2}, scene {spent[2] / n:F2}, interface {spent[3] / n:F2}, present {spent[4] / n:F2}"));
-        calls = vertices = quadBatches = 0;
+            $"draw stats: {calls / n:F0} mesh draws, {vertices / n:F0} vertices, {quadBatches / n:F0} quad batches, {remerged / n:F0} vertices merged again a frame; ms: step {spent[0] / n:F2}, gather {spent[1] / n:F2}, scene {spent[2] / n:F2}, interface {spent[3] / n:F2}, present {spent[4] / n:F2}"));
+        calls = vertices = quadBatches = remerged = 0;
         Array.Clear(spent);
     }
 }

@@ -27,9 +27,10 @@ static unsafe class MeshGeometry
     /// <summary>Writes the mesh's vertices from <paramref name="at"/> on and, with <paramref name="indices"/>, its
     /// corners as indices from <paramref name="indexAt"/> on. With <paramref name="world"/> the positions and normals
     /// are turned into world space (for merged meshes drawn with no model matrix of their own). Colours are written
-    /// when <paramref name="colors"/> is given, white for a mesh without them.</summary>
+    /// when <paramref name="colors"/> is given, white for a mesh without them, times <paramref name="paint"/> (the
+    /// colour of a plain surface merged with others of other colours).</summary>
     public static void Write(Mesh m, Matrix4x4? world, float* positions, float* normals, float* texCoords, byte* colors,
-        ushort* indices, int at, int indexAt)
+        ushort* indices, int at, int indexAt, Vector3? paint = null)
     {
         var tris = m.triangles;
         var count = CornerCount(m);
@@ -40,6 +41,8 @@ static unsafe class MeshGeometry
         var hasColors = HasColors(m);
         var toWorld = world ?? Matrix4x4.Identity;
         var transform = world is not null;
+        var tone = paint ?? Vector3.One;
+        var painted = tone != Vector3.One;
         var normalMatrix = Matrix4x4.Identity;
         if (transform && Matrix4x4.Invert(toWorld, out var inv)) normalMatrix = Matrix4x4.Transpose(inv);
 
@@ -58,8 +61,11 @@ static unsafe class MeshGeometry
             texCoords[o * 2] = uv.X; texCoords[o * 2 + 1] = 1f - uv.Y;
             if (colors is null) return;
             var c = hasColors ? m.colors![i] : new Color32(255, 255, 255, 255);
+            if (painted) c = new Color32(Scale(c.r, tone.X), Scale(c.g, tone.Y), Scale(c.b, tone.Z), c.a);
             colors[o * 4] = c.r; colors[o * 4 + 1] = c.g; colors[o * 4 + 2] = c.b; colors[o * 4 + 3] = c.a;
         }
+
+        static byte Scale(byte v, float by) => (byte)Math.Clamp(MathF.Round(v * by), 0f, 255f);
 
         // Turned into world space through a mirroring matrix, each triangle's last two corners swap places, so
         // its winding still tells its outer face (faces turned away are culled).

@@ -14,11 +14,17 @@ sealed unsafe partial class SceneRenderer
         transparent.Clear();
         var fwd = cam.transform.forward;
         float Dist(Vector3 p) => Vector3.Dot(p - cameraPosition, fwd);
+        var viewProjection = view * projection;
         foreach (var mr in meshes)
         {
             if (Culled(cam, mr) || !mr.material.transparent) continue;
-            if (glowPass && mr.material.emission.r + mr.material.emission.g + mr.material.emission.b <= 0) continue;
-            transparent.Add((SortingLayers.ValueOf(mr.sortingLayerName), mr.sortingOrder, Dist(mr.bounds.center), 0, mr));
+            var emissive = IsEmissive(mr.material);
+            if (glowPass && !emissive) continue;
+            // A clear surface that does not shine changes nothing where it is drawn (the contact-shadow carriers).
+            if (!emissive && mr.material.EffectiveColor.a <= 0f) continue;
+            var bounds = mr.bounds;
+            if (!InView(bounds, viewProjection, out _, out _, out _)) continue;
+            transparent.Add((SortingLayers.ValueOf(mr.sortingLayerName), mr.sortingOrder, Dist(bounds.center), 0, mr));
         }
         if (!glowPass)
         {
@@ -61,7 +67,7 @@ sealed unsafe partial class SceneRenderer
         }
         Rlgl.DisableDepthMask();
         if (glowPass) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        SetInt(locGlow, glowPass ? 1 : 0);
+        glowPassOn = glowPass;
         foreach (var (kind, item) in drawOrder)
         {
             switch (kind)
@@ -69,14 +75,19 @@ sealed unsafe partial class SceneRenderer
                 case 0:
                     EndQuads();
                     var mr = (MeshRenderer)item;
+                    var glows = OwnLight(IsEmissive(mr.material), true);
                     DrawMesh(mr, mr.material);
+                    OwnLight(glows, false);
                     break;
                 case 1: DrawSprite((SpriteRenderer)item); break;
                 case 2: DrawLine((LineRenderer)item); break;
                 case 3: DrawParticles((ParticleSystem)item); break;
                 case 4:
                     EndQuads();
-                    DrawBatch((StaticBatches.Batch)item);
+                    var batch = (StaticBatches.Batch)item;
+                    var runGlows = OwnLight(batch.Key.Emissive, true);
+                    DrawBatch(batch);
+                    OwnLight(runGlows, false);
                     break;
             }
         }
@@ -84,6 +95,16 @@ sealed unsafe partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         if (glowPass) RL.EndBlendMode();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Around an emissive see-through surface in a camera's own target (<paramref name="emissive"/>, before
+    /// and after it is drawn): it also blends its coverage into the share of own light (the alpha channel, which the
+    /// other see-through things leave alone), so it glows. True when it did so before the surface.</summary>
+    bool OwnLight(bool emissive, bool before)
+    {
+        if (!maskOn || !emissive) return false;
+        Rlgl.ColorMask(true, true, true, before);
+        return true;
     }
 
     readonly List<(int kind, object item)> drawOrder = new();

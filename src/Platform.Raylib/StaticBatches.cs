@@ -17,6 +17,18 @@ readonly record struct SurfaceKey(Vector4 Tint, Vector3 Emission, bool Lit, Vect
     }
 
     public bool Emissive => Emission.X + Emission.Y + Emission.Z > 0;
+
+    /// <summary>The surface a merged mesh of this one is drawn with, and the colour its vertices are painted with
+    /// instead: a plain surface (no emission, a colour within 0..1) gives its colour to the vertices, so plain
+    /// surfaces of every colour share one merged mesh and one draw call. The tiling of an untextured surface is
+    /// never read, so it does not keep surfaces apart either.</summary>
+    public (SurfaceKey key, Vector3 paint) ForMerging()
+    {
+        var key = Texture is null ? this with { Uv = new Vector4(1, 1, 0, 0) } : this;
+        var rgb = new Vector3(Tint.X, Tint.Y, Tint.Z);
+        if (Emissive || rgb != Vector3.Clamp(rgb, Vector3.Zero, Vector3.One)) return (key, Vector3.One);
+        return (key with { Tint = new Vector4(1, 1, 1, Tint.W) }, rgb);
+    }
 }
 
 /// <summary>
@@ -40,6 +52,9 @@ sealed unsafe class StaticBatches : IDisposable
         public int MeshVersion, TransformVersion;
         public Matrix4x4 Matrix;
         public SurfaceKey Key;
+        /// <summary>The surface of the merged mesh it joins, and the colour its vertices take there.</summary>
+        public SurfaceKey Merge;
+        public Vector3 Paint = Vector3.One;
         public int Stable;
         public int Wait = FirstWait;
         public long Seen;
@@ -47,12 +62,13 @@ sealed unsafe class StaticBatches : IDisposable
         public Bounds Bounds;
     }
 
-    public sealed class Batch(SurfaceKey key, (int x, int z) cell)
+    public sealed class Batch(SurfaceKey key, (int x, int z) cell, bool large = false)
     {
         /// <summary>The surface; a run of see-through parts takes the surface of its members each frame.</summary>
         public SurfaceKey Key => RunKey ?? key;
         internal SurfaceKey? RunKey;
         internal readonly (int x, int z) Cell = cell;
+        internal readonly bool Large = large;
         internal readonly List<(MeshRenderer renderer, Track track)> Members = new();
         public readonly List<Raylib_cs.Mesh> Gpu = new();
         public Bounds Bounds;
@@ -74,7 +90,7 @@ sealed unsafe class StaticBatches : IDisposable
     public IReadOnlyList<Batch> Moving => moving;
 
     readonly Dictionary<MeshRenderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<(SurfaceKey, int, int), Batch> byCell = new();
+    readonly Dictionary<(SurfaceKey, int, int, bool), Batch> byCell = new();
     readonly List<Batch> batches = new();
     readonly List<MeshRenderer> loose = new();
     readonly List<MeshRenderer> forget = new();
@@ -111,6 +127,7 @@ sealed unsafe class StaticBatches : IDisposable
             if (!same)
             {
                 t.Mesh = mesh; t.MeshVersion = mesh.version; t.Key = key;
+                (t.Merge, t.Paint) = key.ForMerging();
                 t.Stable = 0;
                 if (t.Batch is { } b)
                 {
@@ -145,7 +162,7 @@ sealed unsafe class StaticBatches : IDisposable
             {
                 Release(b);
                 batches.RemoveAt(i);
-                byCell.Remove((b.Key, b.Cell.x, b.Cell.z));
+                byCell.Remove((b.Key, b.Cell.x, b.Cell.z, b.Large));
                 continue;
             }
             Rebuild(b);
@@ -170,7 +187,7 @@ sealed unsafe class StaticBatches : IDisposable
             var t = tracks[mr];
             var mesh = t.Mesh!;
             if (MeshGeometry.VertexCount(mesh) > MovingMeshVertices || !Mergeable(mesh, t.Matrix)) { loose[kept++] = mr; continue; }
-            if (!movingByKey.TryGetValue(t.Key, out var b)) movingByKey[t.Key] = b = new Batch(t.Key, default);
+            if (!movingByKey.TryGetValue(t.Merge, out var b)) movingByKey[t.Merge] = b = new Batch(t.Merge, default);
             if (b.Used != frame) { b.Used = frame; b.Members.Clear(); moving.Add(b); }
             b.Members.Add((mr, t));
         }
@@ -206,7 +223,7 @@ sealed unsafe class StaticBatches : IDisposable
             for (var i = start; i < end; i++)
             {
                 var (mr, t) = b.Members[i];
-                MeshGeometry.Write(t.Mesh!, t.Matrix, gpu.Vertices, gpu.Normals, gpu.TexCoords, gpu.Colors, gpu.Indices, at, indexAt);
+                MeshGeometry.Write(t.Mesh!, t.Matrix, gpu.Vertices, gpu.Normals, gpu.TexCoords, gpu.Colors, gpu.Indices, at, indexAt, t.Paint);
                 at += MeshGeometry.VertexCount(t.Mesh!);
                 indexAt += MeshGeometry.CornerCount(t.Mesh!);
                 if (i > 0) b.Bounds.Encapsulate(mr.bounds);
@@ -216,8 +233,9 @@ sealed unsafe class StaticBatches : IDisposable
             Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, at * 3 * sizeof(float), 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 3, gpu.Colors, at * 4, 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 6, gpu.Indices, indexAt * sizeof(ushort), 0);
-            // Only this frame's corners are drawn; the buffers keep their full size.
+            // Only this frame's corners are drawn (and its vertices counted); the buffers keep their full size.
             gpu.TriangleCount = indexAt / 3;
+            gpu.VertexCount = at;
             b.Gpu[piece] = gpu;
             piece++;
             start = end;
@@ -274,10 +292,13 @@ sealed unsafe class StaticBatches : IDisposable
     void Join(MeshRenderer mr, Track t)
     {
         t.Bounds = mr.bounds;
-        var cell = (t.Key, Cell(t.Bounds.center.X), Cell(t.Bounds.center.Z));
+        // What is larger than a cell (the ground, the woods, walls round a field) is merged apart from the small
+        // parts of the cell: those come and go, and each time the whole merged mesh is made again.
+        var large = MathF.Max(t.Bounds.size.X, t.Bounds.size.Z) > CellSize;
+        var cell = (t.Merge, Cell(t.Bounds.center.X), Cell(t.Bounds.center.Z), large);
         if (!byCell.TryGetValue(cell, out var b))
         {
-            byCell[cell] = b = new Batch(t.Key, (cell.Item2, cell.Item3));
+            byCell[cell] = b = new Batch(t.Merge, (cell.Item2, cell.Item3), large);
             batches.Add(b);
         }
         b.Members.Add((mr, t));
@@ -296,6 +317,7 @@ sealed unsafe class StaticBatches : IDisposable
     void Rebuild(Batch b)
     {
         ReleaseGpu(b);
+        DrawStats.Remerged(b.Members);
         var first = b.Members[0].track;
         b.Bounds = first.Bounds;
         var start = 0;
@@ -307,7 +329,7 @@ sealed unsafe class StaticBatches : IDisposable
             for (var i = start; i < end; i++)
             {
                 var t = b.Members[i].track;
-                MeshGeometry.Write(t.Mesh!, t.Matrix, gpu.Vertices, gpu.Normals, gpu.TexCoords, gpu.Colors, gpu.Indices, at, indexAt);
+                MeshGeometry.Write(t.Mesh!, t.Matrix, gpu.Vertices, gpu.Normals, gpu.TexCoords, gpu.Colors, gpu.Indices, at, indexAt, t.Paint);
                 at += MeshGeometry.VertexCount(t.Mesh!);
                 indexAt += MeshGeometry.CornerCount(t.Mesh!);
                 b.Bounds.Encapsulate(t.Bounds);
@@ -327,12 +349,13 @@ sealed unsafe class StaticBatches : IDisposable
         colors = false;
         while (end < b.Members.Count)
         {
-            var mesh = b.Members[end].track.Mesh!;
+            var track = b.Members[end].track;
+            var mesh = track.Mesh!;
             var n = MeshGeometry.VertexCount(mesh);
             if (vertices + n > MeshGeometry.MaxIndexedVertices && end > start) break;
             vertices += n;
             corners += MeshGeometry.CornerCount(mesh);
-            colors |= MeshGeometry.HasColors(mesh);
+            colors |= MeshGeometry.HasColors(mesh) || track.Paint != Vector3.One;
             end++;
         }
         return end;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LastBase.Platform;
 using LastBase.Platform.Raylib;
 using LastBase.Platform.Rendering;
 
@@ -98,5 +99,39 @@ public unsafe class MeshGeometryTests
         // given to agree. Either way the written triangle must agree too.
         var sign = normals ? Vector3.Dot(Vector3.Cross(mesh.vertices[1] - mesh.vertices[0], mesh.vertices[2] - mesh.vertices[0]), mesh.normals[0]) : 1f;
         Assert.True(Vector3.Dot(winding, normal) * sign > 0, $"winding {winding} against normal {normal}");
+    }
+
+    /// <summary>Plain surfaces of any colour share one merged mesh: the colour goes into the vertices, the mesh's own
+    /// vertex colours times it; shining, over-bright or textured surfaces keep theirs apart.</summary>
+    [Theory]
+    [InlineData(0.5f, 0.25f, 1f, 0f, false, true)]
+    [InlineData(0.5f, 0.25f, 1f, 0.3f, false, false)]
+    [InlineData(1.5f, 0.25f, 1f, 0f, false, false)]
+    [InlineData(0.5f, 0.25f, 1f, 0f, true, true)]
+    public void PlainSurfacesGiveTheirColourToTheVertices(float r, float g, float b, float glow, bool textured, bool painted)
+    {
+        var tex = textured ? new Texture2D(2, 2) : null;
+        var key = new SurfaceKey(new Vector4(r, g, b, 0.8f), new Vector3(glow, 0, 0), true, new Vector4(2, 2, 0.5f, 0), tex, 3);
+        var (merged, paint) = key.ForMerging();
+        Assert.Equal(painted ? new Vector4(1, 1, 1, 0.8f) : key.Tint, merged.Tint);
+        Assert.Equal(painted ? new Vector3(r, g, b) : Vector3.One, paint);
+        // The tiling matters only to a texture.
+        Assert.Equal(textured ? key.Uv : new Vector4(1, 1, 0, 0), merged.Uv);
+        Assert.Equal((key.Emission, key.Lit, key.Texture, key.Layer), (merged.Emission, merged.Lit, merged.Texture, merged.Layer));
+        // Two plain surfaces of other colours meet in one merged surface.
+        if (painted) Assert.Equal(merged, (key with { Tint = new Vector4(0.1f, 0.9f, 0.3f, 0.8f) }).ForMerging().key);
+
+        var mesh = Triangle(normals: true);
+        mesh.colors = [new Color32(255, 255, 255, 255), new Color32(200, 100, 0, 255), new Color32(10, 20, 30, 40)];
+        var pos = new float[9]; var nrm = new float[9]; var uv = new float[6]; var col = new byte[12];
+        fixed (float* p = pos, n = nrm, t = uv)
+        fixed (byte* c = col)
+            MeshGeometry.Write(mesh, Matrix4x4.Identity, p, n, t, c, null, 0, 0, paint);
+        for (var k = 0; k < 3; k++)
+        {
+            var m = mesh.colors[k];
+            byte Times(byte v, float by) => (byte)MathF.Round(v * by);
+            Assert.Equal(new[] { Times(m.r, paint.X), Times(m.g, paint.Y), Times(m.b, paint.Z), m.a }, col[(k * 4)..(k * 4 + 4)]);
+        }
     }
 }

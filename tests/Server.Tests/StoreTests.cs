@@ -253,6 +253,58 @@ public class StoreTests
         Assert.Null(store.RecentPlayer(42));
         Assert.Equal("Sara", (await store.GetPlayerAsync(42))!.Name);
     }
+
+    [PostgresFact]
+    public async Task Gathered_reads_answer_every_id_and_recover_after_their_connections_are_cut()
+    {
+        await using var schema = await Postgres.CreateSchemaAsync();
+        var app = "lastbase-cut-" + Guid.NewGuid().ToString("N")[..8];
+        var store = new PostgresGameStore(new Npgsql.NpgsqlConnectionStringBuilder(schema.ConnectionString) { ApplicationName = app }.ToString());
+        await using (store)
+        {
+            await store.MigrateAsync();
+            for (var id = 1; id <= 40; id++) Assert.True(await store.TryCreatePlayerAsync(id, KeyHash, id, 0, Now));
+
+            // Many reads at once from many threads, known and unknown ids mixed in the same statements; the number
+            // of reads that failed.
+            async Task<int> ReadAllAsync()
+            {
+                var reads = Enumerable.Range(0, 600).Select(i => i % 50 + 1)
+                    .Select(id => (Id: id, Row: Task.Run(() => store.GetPlayerAsync(id)))).ToArray();
+                var failed = 0;
+                foreach (var (id, row) in reads)
+                {
+                    try
+                    {
+                        Assert.Equal(id <= 40 ? id : null, (await row)?.Coins);
+                    }
+                    catch (Npgsql.NpgsqlException)
+                    {
+                        failed++;
+                    }
+                }
+                return failed;
+            }
+            Assert.Equal(0, await ReadAllAsync());
+            // A write is seen by the next read.
+            await store.SetNameAsync(7, "Sara", "sara");
+            Assert.Equal("Sara", (await store.GetPlayerAsync(7))!.Name);
+
+            // The database ends every session of the store: the statement in flight on each connection fails, then
+            // the connections are opened again and every read works.
+            await using (var admin = new Npgsql.NpgsqlConnection(schema.ConnectionString))
+            {
+                await admin.OpenAsync();
+                await using var cut = new Npgsql.NpgsqlCommand(
+                    "SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = @app AND pid <> pg_backend_pid()", admin);
+                cut.Parameters.AddWithValue("app", app);
+                Assert.True((long)(await cut.ExecuteScalarAsync())! > 0);
+            }
+            var rounds = 0;
+            while (await ReadAllAsync() > 0) Assert.True(++rounds < 5, "reads still fail after the connections were cut");
+            Assert.Equal("Sara", (await store.GetPlayerAsync(7))!.Name);
+        }
+    }
 }
 
 public class PostgresReadTests

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Threading.Channels;
 using Dapper;
 using Npgsql;
 using NpgsqlTypes;
@@ -20,15 +19,27 @@ internal sealed class PostgresGameStore : SqlGameStore
     /// database stay within the database's default of 100 connections.</summary>
     internal const int DefaultMaxPoolSize = 32;
 
-    /// <summary>Most gathering loops, each holding one connection.</summary>
-    private const int Readers = 4;
+    /// <summary>Most gatherers.</summary>
+    private const int MaxReaders = 8;
+
+    /// <summary>Connections of one gatherer (statements it has in flight at once). Two cost more CPU time per request
+    /// than they saved in waiting, measured side by side with one.</summary>
+    private const int Lanes = 1;
 
     /// <summary>Most reads answered by one statement.</summary>
     private const int MaxBatch = 128;
 
     private readonly NpgsqlDataSource _source;
-    private readonly Channel<PendingRead> _reads = Channel.CreateUnbounded<PendingRead>(new UnboundedChannelOptions { SingleWriter = false });
-    private readonly Task[] _readers;
+    private readonly Reader[] _readers;
+    private readonly CancellationTokenSource _closing = new();
+    private Task? _opening;
+    private int _openingStarted;
+    private int _nextReader = -1;
+    private volatile bool _disposed;
+
+    /// <summary>The gatherer the current thread hands its reads to: the one whose replies arrive on this thread, once
+    /// one has, else one given out in turn.</summary>
+    [ThreadStatic] private static Reader? t_reader;
 
     private readonly record struct PendingRead(int Id, TaskCompletionSource<PlayerRecord?> Done);
 
@@ -44,9 +55,9 @@ internal sealed class PostgresGameStore : SqlGameStore
         }
         if (!Mentions(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) cs.MaxPoolSize = DefaultMaxPoolSize;
         _source = NpgsqlDataSource.Create(cs.ConnectionString);
-        // A few gatherers, each with one statement in flight: reads arriving meanwhile wait for the next statement.
-        var readers = Math.Clamp(Math.Min(Environment.ProcessorCount / 4, cs.MaxPoolSize / 4), 1, Readers);
-        _readers = Enumerable.Range(0, readers).Select(_ => Task.Run(ReadLoopAsync)).ToArray();
+        // One gatherer per CPU, so that each socket thread can have one of its own, holding at most half the pool.
+        var readers = Math.Clamp(Math.Min(Environment.ProcessorCount, cs.MaxPoolSize / (2 * Lanes)), 1, MaxReaders);
+        _readers = Enumerable.Range(0, readers).Select(_ => new Reader(this)).ToArray();
     }
 
     private static bool Mentions(string cs, params string[] keys) => keys.Any(k => cs.Contains(k, StringComparison.OrdinalIgnoreCase));
@@ -56,75 +67,232 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     protected override ValueTask ReleaseAsync(DbConnection connection, bool healthy) => connection.DisposeAsync();
 
+    /// <summary>
+    /// Queues the read with the current thread's gatherer. The returned task completes on the thread the database's
+    /// reply arrived on (no hand-over to the thread pool): the caller's code after the await runs there.
+    /// </summary>
     public override Task<PlayerRecord?> GetPlayerAsync(int id, CancellationToken ct = default)
     {
-        var done = new TaskCompletionSource<PlayerRecord?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_reads.Writer.TryWrite(new PendingRead(id, done))) throw new ObjectDisposedException(nameof(PostgresGameStore));
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Volatile.Read(ref _openingStarted) == 0) _ = StartOpening(); // a store used without migrating first
+        var reader = t_reader;
+        if (reader is null || reader.Owner != this)
+            t_reader = reader = _readers[(int)((uint)Interlocked.Increment(ref _nextReader) % (uint)_readers.Length)];
+        var done = new TaskCompletionSource<PlayerRecord?>();
+        reader.Add(new PendingRead(id, done));
         return done.Task;
     }
 
-    /// <summary>
-    /// One gatherer: its own connection and its statement prepared once (opened again after a fault), so a batch
-    /// costs one round trip and nothing else.
-    /// </summary>
-    private async Task ReadLoopAsync()
+    /// <summary>The gatherers' connections are opened once the tables exist (their statement is prepared on opening),
+    /// before the server takes requests.</summary>
+    protected override Task AfterMigrationAsync() => StartOpening();
+
+    private Task StartOpening()
     {
-        var batch = new List<PendingRead>(MaxBatch);
-        var ids = new List<int>(MaxBatch);
-        NpgsqlConnection? c = null;
-        NpgsqlCommand? cmd = null;
+        if (Interlocked.Exchange(ref _openingStarted, 1) == 0) _opening = OpenAllAsync();
+        return _opening ?? Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Opens the gatherers' connections one after the other. Each new socket goes to the next socket thread in turn,
+    /// and with socket completions on the socket threads the code after the open runs on the new socket's thread:
+    /// a connection whose replies would arrive on a thread that already has a gatherer is set aside and another one
+    /// opened (a few times at most), so that the gatherers, and with them the requests' replies, are spread over
+    /// the threads. A connection that does not open now is opened with its first statement, which reports the fault.
+    /// </summary>
+    private async Task OpenAllAsync()
+    {
+        var threads = new HashSet<int>();
+        var spare = new List<NpgsqlConnection>();
         try
         {
-            while (await _reads.Reader.WaitToReadAsync().ConfigureAwait(false))
-            {
-                batch.Clear();
-                ids.Clear();
-                while (batch.Count < MaxBatch && _reads.Reader.TryRead(out var r))
+            for (var lane = 0; lane < Lanes; lane++)
+                foreach (var reader in _readers)
                 {
-                    batch.Add(r);
-                    if (!ids.Contains(r.Id)) ids.Add(r.Id);
-                }
-                if (batch.Count == 0) continue;
-                try
-                {
-                    if (cmd is null)
+                    var l = reader.Lanes[lane];
+                    try
                     {
-                        c = await _source.OpenConnectionAsync().ConfigureAwait(false);
-                        cmd = new NpgsqlCommand($"SELECT {PlayerColumns} FROM players WHERE id = ANY($1)", c);
-                        cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer });
-                        await cmd.PrepareAsync().ConfigureAwait(false);
+                        while (!_closing.IsCancellationRequested)
+                        {
+                            await l.OpenAsync(_closing.Token).ConfigureAwait(false);
+                            if (threads.Add(Environment.CurrentManagedThreadId) || spare.Count >= _readers.Length) break;
+                            spare.Add(l.SetAside());
+                        }
                     }
-                    cmd.Parameters[0].Value = ids.ToArray();
-                    var found = await ReadPlayersAsync(cmd, ids.Count).ConfigureAwait(false);
-                    foreach (var r in batch) r.Done.TrySetResult(found.GetValueOrDefault(r.Id));
+                    catch (Exception)
+                    {
+                        await l.CloseAsync().ConfigureAwait(false);
+                    }
+                    if (reader.Next(l) is { } batch) l.Start(batch);
                 }
-                catch (Exception e)
-                {
-                    foreach (var r in batch) r.Done.TrySetException(e);
-                    if (cmd is not null) await cmd.DisposeAsync().ConfigureAwait(false);
-                    if (c is not null) await c.DisposeAsync().ConfigureAwait(false);
-                    cmd = null;
-                    c = null;
-                }
-            }
         }
         finally
         {
-            if (cmd is not null) await cmd.DisposeAsync().ConfigureAwait(false);
-            if (c is not null) await c.DisposeAsync().ConfigureAwait(false);
+            foreach (var c in spare) await c.DisposeAsync().ConfigureAwait(false);
         }
     }
 
-    private static async Task<Dictionary<int, PlayerRecord>> ReadPlayersAsync(NpgsqlCommand cmd, int count)
+    /// <summary>
+    /// One gatherer: the reads waiting for a statement and a few connections, each with its statement prepared once
+    /// (opened again after a fault). A read that arrives while a connection is free goes to the database at once,
+    /// from the thread that asked; reads that arrive while all are busy wait and go together in the next statement,
+    /// which is sent as soon as the reply before it has been read, before that reply's requests are answered.
+    /// With socket completions on the socket threads, the database's replies arrive on the thread that serves the
+    /// connection's socket; that thread then hands its own requests' reads to this gatherer, so a request is mostly
+    /// read, queued, and answered on one thread.
+    /// </summary>
+    private sealed class Reader
     {
-        var found = new Dictionary<int, PlayerRecord>(count);
-        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        while (await r.ReadAsync().ConfigureAwait(false))
+        public readonly PostgresGameStore Owner;
+        public readonly Lane[] Lanes;
+        private readonly Lock _gate = new();
+        private readonly List<PendingRead> _waiting = new(MaxBatch);
+        private readonly Stack<Lane> _free = new();
+
+        public Reader(PostgresGameStore owner)
         {
-            var p = PlayerRecord.Read(r);
-            found[p.Id] = p;
+            Owner = owner;
+            Lanes = Enumerable.Range(0, PostgresGameStore.Lanes).Select(_ => new Lane(this)).ToArray();
         }
-        return found;
+
+        public void Add(PendingRead read)
+        {
+            Lane? lane;
+            PendingRead[] batch;
+            lock (_gate)
+            {
+                _waiting.Add(read);
+                if (!_free.TryPop(out lane)) return;
+                batch = Take();
+            }
+            lane.Start(batch);
+        }
+
+        /// <summary>The reads waiting for the lane, which is then busy with them; none (and the lane free) when none wait.</summary>
+        public PendingRead[]? Next(Lane lane)
+        {
+            lock (_gate)
+            {
+                if (_waiting.Count > 0) return Take();
+                _free.Push(lane);
+                return null;
+            }
+        }
+
+        private PendingRead[] Take()
+        {
+            var n = Math.Min(_waiting.Count, MaxBatch);
+            var batch = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_waiting)[..n].ToArray();
+            _waiting.RemoveRange(0, n);
+            return batch;
+        }
+
+        /// <summary>Waits until no lane has a statement running (the store is closing and takes no more reads).</summary>
+        public async Task DrainAsync()
+        {
+            // A lane's next statement starts before the one before it has finished: wait until none follows.
+            foreach (var lane in Lanes)
+                for (var running = lane.Running; ; running = lane.Running)
+                {
+                    await running.ConfigureAwait(false);
+                    if (ReferenceEquals(running, lane.Running)) break;
+                }
+        }
+    }
+
+    /// <summary>One connection of a gatherer with its prepared statement.</summary>
+    private sealed class Lane(Reader reader)
+    {
+        private NpgsqlConnection? _connection;
+        private NpgsqlCommand? _command;
+
+        /// <summary>The lane's latest statement with the answering of its reads.</summary>
+        public Task Running { get; private set; } = Task.CompletedTask;
+
+        public void Start(PendingRead[] batch)
+        {
+            // A statement that ended at once (a fault) has already started the one after it, if any.
+            var run = RunAsync(batch);
+            if (!run.IsCompleted) Running = run;
+        }
+
+        /// <summary>
+        /// Runs the statement for the batch; once its reply is read, the next waiting reads go out on this connection
+        /// and then the batch's readers are answered (their code runs on here, on this thread). Until the wait for
+        /// the database this runs on the caller's thread.
+        /// </summary>
+        private async Task RunAsync(PendingRead[] batch)
+        {
+            List<PlayerRecord> rows;
+            try
+            {
+                var ids = new int[batch.Length];
+                var n = 0;
+                foreach (var r in batch)
+                    if (Array.IndexOf(ids, r.Id, 0, n) < 0) ids[n++] = r.Id;
+                if (_command is null) await OpenAsync(CancellationToken.None).ConfigureAwait(false);
+                _command!.Parameters[0].Value = n == ids.Length ? ids : ids[..n];
+                rows = await ReadPlayersAsync(_command).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                await CloseAsync().ConfigureAwait(false);
+                Follow();
+                foreach (var r in batch) r.Done.TrySetException(e);
+                return;
+            }
+            Follow();
+            // This connection's replies arrive on this thread: the thread's own reads come to this gatherer.
+            t_reader = reader;
+            foreach (var r in batch) r.Done.TrySetResult(Find(rows, r.Id));
+        }
+
+        /// <summary>Sends the reads that waited meanwhile, or leaves the lane free.</summary>
+        private void Follow()
+        {
+            if (reader.Next(this) is { } next) Start(next);
+        }
+
+        private static PlayerRecord? Find(List<PlayerRecord> rows, int id)
+        {
+            foreach (var p in rows)
+                if (p.Id == id) return p;
+            return null;
+        }
+
+        public async Task OpenAsync(CancellationToken ct)
+        {
+            _connection = await reader.Owner._source.OpenConnectionAsync(ct).ConfigureAwait(false);
+            _command = new NpgsqlCommand($"SELECT {PlayerColumns} FROM players WHERE id = ANY($1)", _connection);
+            _command.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer });
+            await _command.PrepareAsync(ct).ConfigureAwait(false);
+        }
+
+        /// <summary>Gives up the connection without closing it (the caller does).</summary>
+        public NpgsqlConnection SetAside()
+        {
+            var c = _connection!;
+            _command?.Dispose();
+            _command = null;
+            _connection = null;
+            return c;
+        }
+
+        public async Task CloseAsync()
+        {
+            if (_command is not null) await _command.DisposeAsync().ConfigureAwait(false);
+            if (_connection is not null) await _connection.DisposeAsync().ConfigureAwait(false);
+            _command = null;
+            _connection = null;
+        }
+    }
+
+    private static async Task<List<PlayerRecord>> ReadPlayersAsync(NpgsqlCommand cmd)
+    {
+        var rows = new List<PlayerRecord>(1);
+        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await r.ReadAsync().ConfigureAwait(false)) rows.Add(PlayerRecord.Read(r));
+        return rows;
     }
 
     protected override Task BeforeMigrationAsync(DbConnection c, DbTransaction tx) =>
@@ -135,8 +303,13 @@ internal sealed class PostgresGameStore : SqlGameStore
 
     public override async ValueTask DisposeAsync()
     {
-        _reads.Writer.TryComplete();
-        await Task.WhenAll(_readers).ConfigureAwait(false);
+        _disposed = true;
+        await _closing.CancelAsync().ConfigureAwait(false);
+        Interlocked.Exchange(ref _openingStarted, 1);
+        if (_opening is not null) await _opening.ConfigureAwait(false);
+        await Task.WhenAll(_readers.Select(r => r.DrainAsync())).ConfigureAwait(false);
+        foreach (var lane in _readers.SelectMany(r => r.Lanes)) await lane.CloseAsync().ConfigureAwait(false);
+        _closing.Dispose();
         await _source.DisposeAsync().ConfigureAwait(false);
     }
 }

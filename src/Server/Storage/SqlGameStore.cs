@@ -111,6 +111,9 @@ internal abstract class SqlGameStore : IGameStore
 
     protected virtual Task PrepareDatabaseAsync(DbConnection c) => Task.CompletedTask;
 
+    /// <summary>Runs once the schema is current, before <see cref="MigrateAsync"/> returns.</summary>
+    protected virtual Task AfterMigrationAsync() => Task.CompletedTask;
+
     public abstract ValueTask DisposeAsync();
 
     protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
@@ -192,6 +195,7 @@ internal abstract class SqlGameStore : IGameStore
         {
             await ReleaseAsync(c, healthy).ConfigureAwait(false);
         }
+        await AfterMigrationAsync().ConfigureAwait(false);
     }
 
     public Task<bool> PingAsync(CancellationToken ct = default) =>

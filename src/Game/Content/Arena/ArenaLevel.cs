@@ -60,7 +60,8 @@ public static class ArenaLevel
         };
         const float tile = 5f;
         var n = (int)(2 * Half / tile);
-        var field = new Sculpt(Kit.Node("Tiles", ground.transform));
+        // The tiles, tufts and pebbles stand in blocks the view can leave out; they are only seen from above.
+        var blocks = new SculptGrid(ground.transform, "Tiles", Vector2.Zero, Half, 4, s => s.Undersides = false);
         for (var z = 0; z < n; z++)
         for (var x = 0; x < n; x++)
         {
@@ -68,14 +69,16 @@ public static class ArenaLevel
             var grain = Kit.Hash(x, z);
             var tone = grain < 0.05f ? 4 : grain < 0.14f ? 3 : (x + z) % 2 == 0 ? (wave > 0.6f ? 2 : 0) : (wave > 0.6f ? 0 : 1);
             float x0 = x * tile - Half, z0 = z * tile - Half;
-            field.On(tones[tone]).FlatPolygon([new(x0, z0), new(x0, z0 + tile), new(x0 + tile, z0 + tile), new(x0 + tile, z0)]);
+            blocks.At(x0 + tile * 0.5f, z0 + tile * 0.5f).On(tones[tone]).FlatPolygon([new(x0, z0), new(x0, z0 + tile), new(x0 + tile, z0 + tile), new(x0 + tile, z0)]);
         }
+        var field = new Sculpt(Kit.Node("Rim", ground.transform));
         var outer = Half + 60f;
         var rim = Palette.Lit("Rim", "#5d6c56");
         field.On(rim).FlatPolygon([new(-outer, -outer), new(-outer, outer), new(-Half, outer), new(-Half, -outer)], -0.01f);
         field.On(rim).FlatPolygon([new(Half, -outer), new(Half, outer), new(outer, outer), new(outer, -outer)], -0.01f);
         field.On(rim).FlatPolygon([new(-Half, Half), new(-Half, outer), new(Half, outer), new(Half, Half)], -0.01f);
         field.On(rim).FlatPolygon([new(-Half, -outer), new(-Half, -Half), new(Half, -Half), new(Half, -outer)], -0.01f);
+        field.Done();
         // Grass tufts and pebbles so the turf reads as ground at a glance.
         var leaf = Palette.Lit("Tuft", "#5f7a48");
         var stone = Palette.Lit("Pebble", "#8a8c86");
@@ -84,10 +87,10 @@ public static class ArenaLevel
             var x = (Kit.Hash(i, 31) * 2f - 1f) * (Half - 4);
             var z = (Kit.Hash(i, 32) * 2f - 1f) * (Half - 4);
             var s = 0.3f + Kit.Hash(i, 33) * 0.5f;
-            if (Kit.Hash(i, 34) < 0.7f) field.Cyl(leaf, V(x, 0, z), 0.25f * s, 0.5f * s, 4, 0f, angle: i * 37f);
-            else field.Ball(stone, V(x, 0.05f, z), 0.3f * s, 5, 3, V(1.3f, 0.5f, 1f), V(0, i * 53f, 0));
+            if (Kit.Hash(i, 34) < 0.7f) blocks.At(x, z).Cyl(leaf, V(x, 0, z), 0.25f * s, 0.5f * s, 4, 0f, angle: i * 37f);
+            else blocks.At(x, z).Ball(stone, V(x, 0.05f, z), 0.3f * s, 5, 3, V(1.3f, 0.5f, 1f), V(0, i * 53f, 0));
         }
-        field.Done();
+        blocks.Done();
     }
 
     static void Walls(Transform parent, Palette pal)
@@ -121,7 +124,8 @@ public static class ArenaLevel
     {
         var go = Solid("Hill", parent, V(x, h - r, z));
         go.AddComponent<SphereCollider>().radius = r;
-        var s = new Sculpt(go);
+        // Most of the ball lies under the ground: only its cap is made.
+        var s = new Sculpt(go) { Floor = r - h - 0.05f };
         var turf = Palette.Lit("HillTurf", Kit.Hash((int)x, (int)z) < 0.5f ? "#6f8166" : "#738a68");
         s.Ball(turf, V(0, 0, 0), r, 28, 24);
         s.Done();

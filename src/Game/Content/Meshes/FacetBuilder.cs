@@ -20,6 +20,14 @@ public sealed class FacetBuilder
     /// <summary>Applied to every point added from now on.</summary>
     public Matrix4x4 Matrix = Matrix4x4.Identity;
 
+    /// <summary>Faces added from now on that lie wholly below this height (after <see cref="Matrix"/>) are left
+    /// out: the ground hides them. Faces that cross it are kept.</summary>
+    public float Floor = float.NegativeInfinity;
+
+    /// <summary>When false, flat faces looking straight down are left out: on shapes that are only ever seen from
+    /// above (the woods, stones and tufts round a field) they can never show, yet would cost their vertices.</summary>
+    public bool Undersides = true;
+
     public int VertexCount => vertices.Count;
     public bool IsEmpty => triangles.Count == 0;
 
@@ -56,6 +64,8 @@ public sealed class FacetBuilder
         n = Vector3.Normalize(n);
         var reverse = Vector3.Dot(n, hint) < 0;
         if (reverse) n = -n;
+        if (!Undersides && n.Y < -0.99f) return;
+        if (Hidden(p)) return;
 
         var start = vertices.Count;
         for (var i = 0; i < p.Length; i++)
@@ -71,6 +81,12 @@ public sealed class FacetBuilder
             triangles.Add(start + i);
             triangles.Add(start + i + 1);
         }
+    }
+
+    bool Hidden(ReadOnlySpan<Vector3> points)
+    {
+        foreach (var q in points) if (q.Y >= Floor) return false;
+        return true;
     }
 
     static Vector2 PlanarUv(Vector3 v, Vector3 n)

@@ -61,6 +61,14 @@ public sealed class Sculpt
 
     public Sculpt(GameObject node) { Node = node; }
 
+    /// <summary>Shapes added from now on leave out their faces wholly below this height of the node's space (what
+    /// the ground hides); see <see cref="FacetBuilder.Floor"/>.</summary>
+    public float Floor = float.NegativeInfinity;
+
+    /// <summary>When false, shapes added from now on leave out flat faces looking straight down (for what is only
+    /// seen from above); see <see cref="FacetBuilder.Undersides"/>.</summary>
+    public bool Undersides = true;
+
     /// <summary>The builder for <paramref name="m"/> with no placement, for shapes given directly in local space.</summary>
     public FacetBuilder On(Material m) => On(m, Matrix4x4.Identity);
 
@@ -70,9 +78,11 @@ public sealed class Sculpt
         {
             if (!ReferenceEquals(mat, m)) continue;
             b.Matrix = place;
+            b.Floor = Floor;
+            b.Undersides = Undersides;
             return b;
         }
-        var nb = new FacetBuilder { Matrix = place };
+        var nb = new FacetBuilder { Matrix = place, Floor = Floor, Undersides = Undersides };
         parts.Add((m, nb));
         return nb;
     }
@@ -161,6 +171,35 @@ public sealed class Sculpt
         }
         parts.Clear();
         return Node;
+    }
+}
+
+/// <summary>
+/// The scattered shapes of a wide field (woods, stones, tufts) in square blocks of their own, one node (and sculpt) per
+/// block: the renderer leaves out the blocks outside the view, where one mesh over the whole field would be drawn
+/// whole wherever the camera looks.
+/// </summary>
+public sealed class SculptGrid(Transform parent, string name, Vector2 centre, float reach, int blocks, Action<Sculpt>? setup = null)
+{
+    readonly Sculpt?[] cells = new Sculpt?[blocks * blocks];
+
+    /// <summary>The sculpt of the block holding the point (<paramref name="x"/>, <paramref name="z"/>) of the
+    /// parent's space; points beyond the field go to its outer blocks.</summary>
+    public Sculpt At(float x, float z)
+    {
+        int Index(float v, float c) => Math.Clamp((int)MathF.Floor((v - c + reach) / (2f * reach) * blocks), 0, blocks - 1);
+        ref var cell = ref cells[Index(z, centre.Y) * blocks + Index(x, centre.X)];
+        if (cell is null)
+        {
+            cell = new Sculpt(Kit.Node(name, parent));
+            setup?.Invoke(cell);
+        }
+        return cell;
+    }
+
+    public void Done()
+    {
+        foreach (var c in cells) c?.Done();
     }
 }
 

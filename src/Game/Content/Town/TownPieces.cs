@@ -257,18 +257,22 @@ public static class TownPieces
         border.Box(edge, V(half + k * 0.5f, 0.02f, 0), V(k, 0.06f, tiles));
         border.Done();
 
-        // Woods and boulders around the buildable square, so the base sits in a landscape.
+        // Woods and boulders around the buildable square, so the base sits in a landscape. They stand in blocks of
+        // their own, so the renderer can leave out the blocks outside the view; they are only seen from above, and
+        // the ground hides their bottoms.
         var pal = new Palette();
-        var decor = new Sculpt(Kit.Node("Decor", root.transform));
+        var reach = half + 26f;
+        var decorBlocks = new SculptGrid(root.transform, "Decor", Vector2.Zero, reach, 4, s => { s.Floor = 0f; s.Undersides = false; });
         for (var i = 0; i < 900; i++)
         {
-            var x = (Kit.Hash(i, 21) * 2f - 1f) * (half + 26f);
-            var z = (Kit.Hash(i, 22) * 2f - 1f) * (half + 26f);
+            var x = (Kit.Hash(i, 21) * 2f - 1f) * reach;
+            var z = (Kit.Hash(i, 22) * 2f - 1f) * reach;
             var away = MathF.Max(MathF.Abs(x), MathF.Abs(z)) - half;
             if (away < 1.2f) continue;
             var at = V(x, -0.01f, z);
             var size = 0.7f + Kit.Hash(i, 23) * 0.9f + MathF.Min(away, 10f) * 0.04f;
             var pick = Kit.Hash(i, 24);
+            var decor = decorBlocks.At(x, z);
             if (pick < 0.55f)
             {
                 decor.Cyl(pal.Wood, at, 0.08f * size, 0.35f * size, 5);
@@ -280,7 +284,7 @@ public static class TownPieces
             else
                 decor.Ball(pick < 0.88f ? pal.Rock : pal.RockDark, at + V(0, 0.1f * size, 0), 0.35f * size, 6, 4, V(1.3f, 0.6f, 1f), V(pick * 20f, pick * 500f, 0));
         }
-        decor.Done();
+        decorBlocks.Done();
 
         var gridMat = Palette.Clear("GroundGrid", new Color(1f, 1f, 1f, 0f));
         var grid = new Sculpt(Kit.Node(TownContent.GroundGridName, root.transform, V(0, 0.005f, 0)));
