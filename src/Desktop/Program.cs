@@ -3,6 +3,7 @@ using LastBase.Game.Content.Dev;
 using LastBase.Platform;
 using LastBase.Platform.Hosting;
 using LastBase.Platform.Raylib;
+using LastBase.Platform.Rendering;
 using LastBase.Platform.Storage;
 
 namespace LastBase.Desktop;
@@ -159,7 +160,10 @@ public static class Program
         using var engine = new Engine(prefs, folder, new SystemClock(), o.Seed ?? Environment.TickCount) { CatchExceptions = true };
         // A size asked for on the command line is for this run; otherwise the window opens as it was left.
         var (width, height, full) = o.Size is { } size ? (size.width, size.height, false) : WindowSettings.Load(prefs);
-        using var host = new DesktopHost(engine, width: width, height: height, fullScreen: full) { Uncapped = o.FpsReport, WarmUp = o.WarmUp };
+        using var host = new DesktopHost(engine, width: width, height: height, fullScreen: full,
+            antiAliasing: QualitySettings.AntiAliasing(prefs)) { Uncapped = o.FpsReport, WarmUp = o.WarmUp };
+        // What draws the frames decides the default of smoothed edges from the next start on.
+        if (host.SoftwareRenderer is { } software) prefs.SetInt(QualitySettings.KeySoftwareRenderer, software ? 1 : 0);
         // Once the window is there: a run that cannot open one starts no server either.
         using var server = StartServer(o, folder);
         WatchEndSignals();

@@ -36,6 +36,13 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
     public Engine Engine { get; }
     /// <summary>False when no sound device could be opened and the game runs silent.</summary>
     public bool HasSound => audio is not null;
+    /// <summary>Whether the window was made with smoothed edges (four samples a pixel).</summary>
+    public bool AntiAliased { get; }
+    /// <summary>The name of what draws the frames (OpenGL's renderer string), null where it could not be read.</summary>
+    public string? Renderer { get; }
+    /// <summary>True when the frames are drawn by a software renderer on the processor, false with a graphics
+    /// card, null where that could not be told.</summary>
+    public bool? SoftwareRenderer { get; }
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -64,11 +71,13 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
     /// monitor with <paramref name="fullScreen"/>. Where there is no display, or the window or its graphics cannot
     /// be started, a <see cref="WindowStartException"/> says why.</summary>
     public DesktopHost(Engine engine, string title = "LastBase", bool hidden = false, int width = DefaultWidth, int height = DefaultHeight,
-        bool fullScreen = false)
+        bool fullScreen = false, bool antiAliasing = false)
     {
         Engine = engine;
         if (DisplayProbe.WhyNoDisplay() is { } why) throw new WindowStartException(why);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (antiAliasing) flags |= ConfigFlags.Msaa4xHint;
+        AntiAliased = antiAliasing;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
@@ -80,6 +89,9 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
         WindowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
         if (fullScreen) FullScreen = true;
         RL.SetTargetFPS(targetFps);
+        Renderer = GraphicsRenderer.Name();
+        SoftwareRenderer = Renderer is { } r ? GraphicsRenderer.IsSoftware(r) : null;
+        Log.Write($"window: drawn by {Renderer ?? "an unknown renderer"}{(antiAliasing ? ", edges smoothed (4 samples a pixel)" : "")}");
 
         try
         {

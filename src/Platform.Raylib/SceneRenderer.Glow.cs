@@ -60,7 +60,7 @@ sealed unsafe partial class SceneRenderer
         Begin3D();
         DrawOpaque(cam, glowPass: true);
         DrawTransparent(cam, glowPass: true);
-        SetInt(locGlow, 0);
+        glowPassOn = false;
         End3D();
         RL.EndTextureMode();
         ComposeGlow(full.Texture, full.Texture.Width, full.Texture.Height, x, topY, w, h);

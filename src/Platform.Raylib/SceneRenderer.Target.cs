@@ -9,8 +9,8 @@ namespace LastBase.Platform.Raylib;
 
 sealed unsafe partial class SceneRenderer
 {
-    // The camera's own target: colour, emission and depth.
-    uint sceneFbo, sceneColor, sceneEmission, sceneDepth;
+    // The camera's own target: colour (its alpha the share of own light, for the glow) and depth.
+    uint sceneFbo, sceneColor, sceneDepth;
     int sceneW, sceneH;
     bool sceneTargetFailed;
 
@@ -21,25 +21,20 @@ sealed unsafe partial class SceneRenderer
         ReleaseSceneTarget();
         sceneFbo = Rlgl.LoadFramebuffer();
         sceneColor = Rlgl.LoadTexture(null, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
-        sceneEmission = Rlgl.LoadTexture(null, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
         sceneDepth = Rlgl.LoadTextureDepth(w, h, true);
         Rlgl.FramebufferAttach(sceneFbo, sceneColor, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(sceneFbo, sceneEmission, Raylib_cs.FramebufferAttachType.ColorChannel1, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(sceneFbo, sceneDepth, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Renderbuffer, 0);
         if (!Rlgl.FramebufferComplete(sceneFbo))
         {
             // Without such targets the glow falls back to a second pass.
-            Log.Write("glow: no render target with two colour attachments; drawing the glow in a second pass");
+            Log.Write("glow: no render target of its own; the glow is drawn in a second pass");
             ReleaseSceneTarget();
             sceneTargetFailed = true;
             return false;
         }
-        // Both are read filtered: the emission is blurred, the picture may be scaled up to the window.
-        foreach (var tex in new[] { sceneColor, sceneEmission })
-        {
-            Rlgl.TextureParameters(tex, 0x2801 /* MIN_FILTER */, 0x2601 /* LINEAR */);
-            Rlgl.TextureParameters(tex, 0x2800 /* MAG_FILTER */, 0x2601);
-        }
+        // Read filtered: the glow is blurred from it, the picture may be scaled up to the window.
+        Rlgl.TextureParameters(sceneColor, 0x2801 /* MIN_FILTER */, 0x2601 /* LINEAR */);
+        Rlgl.TextureParameters(sceneColor, 0x2800 /* MAG_FILTER */, 0x2601);
         sceneW = w; sceneH = h;
         return true;
     }
@@ -49,8 +44,7 @@ sealed unsafe partial class SceneRenderer
         if (sceneFbo == 0) return;
         Rlgl.UnloadFramebuffer(sceneFbo);
         Rlgl.UnloadTexture(sceneColor);
-        Rlgl.UnloadTexture(sceneEmission);
-        sceneFbo = sceneColor = sceneEmission = sceneDepth = 0;
+        sceneFbo = sceneColor = sceneDepth = 0;
         sceneW = sceneH = 0;
     }
 

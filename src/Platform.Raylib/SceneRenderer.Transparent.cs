@@ -67,7 +67,7 @@ sealed unsafe partial class SceneRenderer
         }
         Rlgl.DisableDepthMask();
         if (glowPass) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        SetInt(locGlow, glowPass ? 1 : 0);
+        glowPassOn = glowPass;
         foreach (var (kind, item) in drawOrder)
         {
             switch (kind)
@@ -75,14 +75,19 @@ sealed unsafe partial class SceneRenderer
                 case 0:
                     EndQuads();
                     var mr = (MeshRenderer)item;
+                    var glows = OwnLight(IsEmissive(mr.material), true);
                     DrawMesh(mr, mr.material);
+                    OwnLight(glows, false);
                     break;
                 case 1: DrawSprite((SpriteRenderer)item); break;
                 case 2: DrawLine((LineRenderer)item); break;
                 case 3: DrawParticles((ParticleSystem)item); break;
                 case 4:
                     EndQuads();
-                    DrawBatch((StaticBatches.Batch)item);
+                    var batch = (StaticBatches.Batch)item;
+                    var runGlows = OwnLight(batch.Key.Emissive, true);
+                    DrawBatch(batch);
+                    OwnLight(runGlows, false);
                     break;
             }
         }
@@ -90,6 +95,16 @@ sealed unsafe partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         if (glowPass) RL.EndBlendMode();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Around an emissive see-through surface in a camera's own target (<paramref name="emissive"/>, before
+    /// and after it is drawn): it also blends its coverage into the share of own light (the alpha channel, which the
+    /// other see-through things leave alone), so it glows. True when it did so before the surface.</summary>
+    bool OwnLight(bool emissive, bool before)
+    {
+        if (!maskOn || !emissive) return false;
+        Rlgl.ColorMask(true, true, true, before);
+        return true;
     }
 
     readonly List<(int kind, object item)> drawOrder = new();

@@ -23,13 +23,18 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly GpuCache cache;
     readonly StaticBatches statics = new();
-    readonly Raylib_cs.Shader surface;
+    // The surface shader without and with a texture read, both also with the share of the surface's own light in
+    // the alpha channel (for a camera's own target), and for the separate glow pass.
+    readonly SurfaceProgram plain = new(textured: false, glowPass: false), textured = new(textured: true, glowPass: false),
+        plainMasked = new(textured: false, glowPass: false, glowMask: true), texturedMasked = new(textured: true, glowPass: false, glowMask: true),
+        glowOnly = new(textured: true, glowPass: true);
+    bool glowPassOn, maskOn, drawingOpaque;
     readonly Raylib_cs.Shader blur;
     readonly Raylib_cs.Shader compose;
-    readonly Raylib_cs.Shader quads;
+    readonly Raylib_cs.Shader picture;
     readonly int locGlowTexture, locGlowScale;
     Raylib_cs.Material material;
-    readonly int locTint, locUv, locEmission, locLightDir, locLightColor, locAmbient, locLit, locGlow, locBlurDir, locTextured;
+    readonly int locBlurDir;
     readonly Raylib_cs.Texture2D softDisc;
 
     // What this frame draws, gathered once in hierarchy order.
@@ -44,30 +49,17 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly List<(float layer, float order, float distance, int kind, object item)> transparent = new();
 
     Matrix4x4 view, projection;
-    Vector4 lastTint = new(-1), lastUv = new(-1);
-    Vector3 lastEmission = new(-1);
-    int lastLit = -1, lastTextured = -1;
     Vector3 cameraPosition, cameraRight, cameraUp;
 
     public SceneRenderer(GpuCache cache)
     {
         this.cache = cache;
-        surface = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
-        locTint = RL.GetShaderLocation(surface, "tint");
-        locUv = RL.GetShaderLocation(surface, "uvTransform");
-        locEmission = RL.GetShaderLocation(surface, "emission");
-        locLightDir = RL.GetShaderLocation(surface, "lightDir");
-        locLightColor = RL.GetShaderLocation(surface, "lightColor");
-        locAmbient = RL.GetShaderLocation(surface, "ambient");
-        locLit = RL.GetShaderLocation(surface, "lit");
-        locGlow = RL.GetShaderLocation(surface, "glowPass");
-        locTextured = RL.GetShaderLocation(surface, "textured");
         material = RL.LoadMaterialDefault();
-        material.Shader = surface;
+        material.Shader = plain.Shader;
         blur = RL.LoadShaderFromMemory(null, Shaders.BlurFragment);
         locBlurDir = RL.GetShaderLocation(blur, "direction");
         compose = RL.LoadShaderFromMemory(null, Shaders.ComposeFragment);
-        quads = RL.LoadShaderFromMemory(null, Shaders.QuadFragment);
+        picture = RL.LoadShaderFromMemory(null, Shaders.PictureFragment);
         locGlowTexture = RL.GetShaderLocation(compose, "glowTexture");
         locGlowScale = RL.GetShaderLocation(compose, "glowScale");
         softDisc = MakeSoftDisc(64);
@@ -154,9 +146,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         dir = Vector3.Normalize(dir);
         var col = light is not null ? light.color * light.intensity : new Color(1f, 0.96f, 0.88f);
         var amb = light?.ambient ?? new Color(0.42f, 0.45f, 0.52f);
-        RL.SetShaderValue(surface, locLightDir, dir, Raylib_cs.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(surface, locLightColor, new Vector3(col.r, col.g, col.b), Raylib_cs.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(surface, locAmbient, new Vector3(amb.r, amb.g, amb.b), Raylib_cs.ShaderUniformDataType.Vec3);
+        foreach (var program in new[] { plain, textured, plainMasked, texturedMasked, glowOnly })
+            program.SetLight(dir, new Vector3(col.r, col.g, col.b), new Vector3(amb.r, amb.g, amb.b));
     }
 
     static (int x, int y, int w, int h) Viewport(Camera cam, int width, int height)
@@ -185,7 +176,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (vw == 0 || vh == 0) return;
         Rlgl.DrawRenderBatchActive();
         // A camera that clears its picture and glows, or is drawn at a lower resolution, draws into a target of its
-        // own that also keeps each surface's emission, so the glow needs no second pass over the scene. The target
+        // own whose alpha channel keeps the share of each pixel's colour that is the surfaces' own light, so the glow
+        // needs no second pass over the scene and no second output (which cost about as much as the glow). The target
         // has the (scaled) window's size and the camera uses its lower-left part, so cameras of any viewport share it.
         var clears = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
         var scaled = renderScale < 1f && clears;
@@ -203,18 +195,11 @@ sealed unsafe partial class SceneRenderer : IDisposable
         {
             Rlgl.EnableFramebuffer(sceneFbo);
             Rlgl.Viewport(0, 0, sw, sh);
-            Rlgl.ActiveDrawBuffers(2);
-            Rlgl.ClearColor(0, 0, 0, 255);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ActiveDrawBuffers(1);
+            // The background does not glow.
             var bg = ToRl(cam.backgroundColor with { a = 1f });
-            Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+            Rlgl.ClearColor(bg.R, bg.G, bg.B, 0);
             Rlgl.ClearScreenBuffers();
-            // Both outputs stay on for the whole picture: a change of the draw buffers makes the software renderer
-            // finish everything queued before it, so switching per shadow or particle batch cost more than drawing.
-            // The batched quads go through a shader that leaves the emission as it is.
-            Rlgl.ActiveDrawBuffers(2);
-            RL.BeginShaderMode(quads);
+            maskOn = true;
         }
         else
         {
@@ -239,15 +224,18 @@ sealed unsafe partial class SceneRenderer : IDisposable
         SetupMatrices(cam, vw / (float)vh);
         Begin3D();
         DrawOpaque(cam, glowPass: false);
+        // In the own target the shadows, sprites, lines, particles and see-through surfaces leave the share of own
+        // light as it is (an emissive see-through surface adds its own; see DrawTransparent).
+        if (own) Rlgl.ColorMask(true, true, true, false);
         DrawShadows(cam);
         DrawTransparent(cam, glowPass: false);
         End3D();
+        Rlgl.ColorMask(true, true, true, true);
 
         var topY = height - vy - vh;
         if (own)
         {
-            RL.EndShaderMode();
-            Rlgl.ActiveDrawBuffers(1);
+            maskOn = false;
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, width, height);
             // The glow is blurred first; the picture with the glow added then replaces what is under the viewport in
@@ -256,13 +244,14 @@ sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.DisableColorBlend();
             if (cam.glow)
             {
-                var glow = BlurGlow(SceneTexture(sceneEmission), sw, sh, sw, sh);
+                var glow = BlurGlow(picture, sw, sh, sw, sh);
                 RL.BeginShaderMode(compose);
                 RL.SetShaderValueTexture(compose, locGlowTexture, glow);
                 RL.SetShaderValue(compose, locGlowScale, new Vector2(sceneW / (float)sw, sceneH / (float)sh), Raylib_cs.ShaderUniformDataType.Vec2);
             }
+            else RL.BeginShaderMode(this.picture);
             RL.DrawTexturePro(picture, new RRect(0, 0, sw, -sh), new RRect(vx, topY, vw, vh), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
-            if (cam.glow) RL.EndShaderMode();
+            RL.EndShaderMode();
             Rlgl.EnableColorBlend();
         }
         else
@@ -345,9 +334,15 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullOutward);
+        // Opaque surfaces replace what is behind them: no blending (which reads every pixel back), and in a camera's
+        // own target their alpha is the share of their own light, not coverage.
+        Rlgl.DisableColorBlend();
+        drawingOpaque = true;
         try { DrawOpaqueFaces(cam, glowPass); }
         finally
         {
+            drawingOpaque = false;
+            Rlgl.EnableColorBlend();
             // raylib's own drawing (the interface, the picture's quads) expects its back-face setting.
             Rlgl.SetCullFace(CullInward);
             Rlgl.DisableBackfaceCulling();
@@ -358,7 +353,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     void DrawOpaqueFaces(Camera cam, bool glowPass)
     {
-        SetInt(locGlow, glowPass ? 1 : 0);
+        glowPassOn = glowPass;
         if (!glowPass)
         {
             visibleOpaque.Clear();
@@ -440,38 +435,32 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (!cache.TryGetMesh(mr.mesh!, out var gpu)) return;
         var c = mat.EffectiveColor;
-        SetSurface(new Vector4(c.r, c.g, c.b, c.a), new Vector3(mat.emission.r, mat.emission.g, mat.emission.b),
-            mat.shading == ShadingMode.Lit, new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y));
-        DrawGpu(gpu, mat.mainTexture, mr.transform.localToWorldMatrix);
+        var program = Program(mat.mainTexture);
+        program.SetSurface(new Vector4(c.r, c.g, c.b, c.a), new Vector3(mat.emission.r, mat.emission.g, mat.emission.b),
+            mat.shading == ShadingMode.Lit, new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y), drawingOpaque);
+        DrawGpu(program, gpu, mat.mainTexture, mr.transform.localToWorldMatrix);
     }
 
     /// <summary>A merged mesh: its vertices are in world space already.</summary>
     void DrawBatch(StaticBatches.Batch b)
     {
         var k = b.Key;
-        SetSurface(k.Tint, k.Emission, k.Lit, k.Uv);
-        foreach (var gpu in b.Gpu) if (gpu.TriangleCount > 0) DrawGpu(gpu, k.Texture, Matrix4x4.Identity);
+        var program = Program(k.Texture);
+        program.SetSurface(k.Tint, k.Emission, k.Lit, k.Uv, drawingOpaque);
+        foreach (var gpu in b.Gpu) if (gpu.TriangleCount > 0) DrawGpu(program, gpu, k.Texture, Matrix4x4.Identity);
     }
 
-    /// <summary>Sends the surface's uniforms, each only when it changed: most surfaces share lighting, emission and
-    /// tiling.</summary>
-    void SetSurface(Vector4 tint, Vector3 emission, bool lit, Vector4 uv)
-    {
-        if (tint != lastTint) { RL.SetShaderValue(surface, locTint, tint, Raylib_cs.ShaderUniformDataType.Vec4); lastTint = tint; }
-        if (emission != lastEmission) { RL.SetShaderValue(surface, locEmission, emission, Raylib_cs.ShaderUniformDataType.Vec3); lastEmission = emission; }
-        var l = lit ? 1 : 0;
-        if (l != lastLit) { SetInt(locLit, l); lastLit = l; }
-        if (uv != lastUv) { RL.SetShaderValue(surface, locUv, uv, Raylib_cs.ShaderUniformDataType.Vec4); lastUv = uv; }
-    }
+    /// <summary>The variant of the surface shader for a surface with or without a texture, or for the glow pass.</summary>
+    SurfaceProgram Program(Texture2D? texture) =>
+        glowPassOn ? glowOnly : maskOn ? (texture is null ? plainMasked : texturedMasked) : texture is null ? plain : textured;
 
-    void DrawGpu(Raylib_cs.Mesh gpu, Texture2D? texture, Matrix4x4 model)
+    void DrawGpu(SurfaceProgram program, Raylib_cs.Mesh gpu, Texture2D? texture, Matrix4x4 model)
     {
         var maps = material.Maps;
         var defaultTexture = maps[0].Texture;
         maps[0].Color = new RColor(255, 255, 255, 255);
         if (texture is not null) maps[0].Texture = cache.GetTexture(texture);
-        var textured = texture is null ? 0 : 1;
-        if (textured != lastTextured) { SetInt(locTextured, textured); lastTextured = textured; }
+        material.Shader = program.Shader;
         DrawStats.Mesh(gpu.VertexCount);
         // A mirroring model matrix turns the winding round.
         var mirrored = model.GetDeterminant() < 0;
@@ -480,8 +469,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         if (mirrored) Rlgl.SetCullFace(CullOutward);
         maps[0].Texture = defaultTexture;
     }
-
-    void SetInt(int loc, int value) => RL.SetShaderValue(surface, loc, value, Raylib_cs.ShaderUniformDataType.Int);
 
     void DrawShadows(Camera cam)
     {
@@ -521,8 +508,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
         RL.UnloadTexture(softDisc);
         RL.UnloadShader(blur);
         RL.UnloadShader(compose);
-        RL.UnloadShader(quads);
+        RL.UnloadShader(picture);
         material.Shader = default;
-        RL.UnloadShader(surface);
+        plain.Dispose();
+        textured.Dispose();
+        plainMasked.Dispose();
+        texturedMasked.Dispose();
+        glowOnly.Dispose();
     }
 }

@@ -41,11 +41,10 @@ static class Shaders
         }
         """;
 
-    /// <summary>One directional light plus a sky/ground ambient (from the vertex stage), emission added on top; the
-    /// emission also goes to a second output for the glow. In the separate glow pass the surface writes only its
-    /// emission. Surfaces without a texture skip the texture read.</summary>
-    public const string SurfaceFragment = """
-        #version 330
+    /// <summary>One directional light plus a sky/ground ambient (from the vertex stage), emission added on top. Built
+    /// in variants (<see cref="SurfaceFragment"/>), not switched by uniforms: the software renderer runs every side
+    /// of a branch for every pixel, so a texture read behind a uniform test was paid by untextured surfaces too.</summary>
+    const string SurfaceFragmentBody = """
         in vec3 fragLight;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -53,45 +52,40 @@ static class Shaders
         uniform vec4 colDiffuse;
         uniform vec4 tint;
         uniform vec3 emission;
-        uniform int textured;
-        uniform int glowPass;
-        layout(location = 0) out vec4 finalColor;
-        // Read only when the target has a second colour attachment: the surface's own light, black for plain
-        // surfaces, so they hide glows behind them.
-        layout(location = 1) out vec4 glowColor;
+        uniform float opaque;
+        out vec4 finalColor;
         void main()
         {
             vec4 base = colDiffuse * fragColor * tint;
-            if (textured == 1) base *= texture(texture0, fragTexCoord);
-            glowColor = vec4(emission, base.a);
-            if (glowPass == 1)
-            {
-                finalColor = vec4(emission * base.a, 1.0);
-                return;
-            }
-            finalColor = vec4(base.rgb * fragLight + emission, base.a);
+        #ifdef TEXTURED
+            base *= texture(texture0, fragTexCoord);
+        #endif
+        #ifdef GLOW_PASS
+            finalColor = vec4(emission * base.a, 1.0);
+        #else
+            vec3 colour = base.rgb * fragLight + emission;
+        #ifdef GLOW_MASK
+            // The share of the stored colour that is the surface's own light goes to the alpha channel: the glow is
+            // the picture's colour times it, so one output carries both. See-through surfaces keep their coverage
+            // there, which the blending needs.
+            float own = min(max(max(emission.r, emission.g), emission.b), 1.0);
+            float shown = max(min(max(max(colour.r, colour.g), colour.b), 1.0), 0.0001);
+            finalColor = vec4(colour, mix(base.a, min(own / shown, 1.0), opaque));
+        #else
+            finalColor = vec4(colour, base.a);
+        #endif
+        #endif
         }
         """;
 
-    /// <summary>The batched quads (shadows, sprites, lines, particles) in a camera's own target: the picture as
-    /// raylib's own shader draws it, and nothing added to the emission (an alpha of 0 keeps what is there under
-    /// both the alpha and the additive blend).</summary>
-    public const string QuadFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        layout(location = 0) out vec4 finalColor;
-        layout(location = 1) out vec4 glowColor;
-        void main()
-        {
-            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            glowColor = vec4(0.0);
-        }
-        """;
+    /// <summary>The surface's fragment stage: with its texture read or without (where the surface has none); for a
+    /// camera's own target, with the share of its own light in the alpha channel (<paramref name="glowMask"/>); or
+    /// for the separate glow pass, in which the surface writes only its emission (its texture's alpha counted).</summary>
+    public static string SurfaceFragment(bool textured, bool glowPass, bool glowMask = false) =>
+        "#version 330\n" + (textured || glowPass ? "#define TEXTURED\n" : "") + (glowPass ? "#define GLOW_PASS\n" : "")
+        + (glowMask ? "#define GLOW_MASK\n" : "") + SurfaceFragmentBody;
 
-    /// <summary>Nine taps of a Gaussian along one direction (in texels).</summary>
+    /// <summary>Nine taps of a Gaussian along one direction (in texels) of what glows.</summary>
     public const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -99,14 +93,21 @@ static class Shaders
         uniform sampler2D texture0;
         uniform vec2 direction;
         out vec4 finalColor;
+        // The glowing part of a texel: its colour times its alpha (the share of its own light in a camera's
+        // picture; 1 in the blur targets and the glow pass).
+        vec3 tap(vec2 uv)
+        {
+            vec4 t = texture(texture0, uv);
+            return t.rgb * t.a;
+        }
         void main()
         {
             float w[5] = float[](0.227027, 0.1945946, 0.1216216, 0.054054, 0.016216);
-            vec3 sum = texture(texture0, fragTexCoord).rgb * w[0];
+            vec3 sum = tap(fragTexCoord) * w[0];
             for (int i = 1; i < 5; i++)
             {
-                sum += texture(texture0, fragTexCoord + direction * float(i)).rgb * w[i];
-                sum += texture(texture0, fragTexCoord - direction * float(i)).rgb * w[i];
+                sum += tap(fragTexCoord + direction * float(i)) * w[i];
+                sum += tap(fragTexCoord - direction * float(i)) * w[i];
             }
             finalColor = vec4(sum, 1.0);
         }
@@ -127,6 +128,20 @@ static class Shaders
             vec4 scene = texture(texture0, fragTexCoord);
             vec3 glow = texture(glowTexture, fragTexCoord * glowScale).rgb;
             finalColor = vec4(min(scene.rgb + glow, vec3(1.0)), 1.0);
+        }
+        """;
+
+    /// <summary>A camera's picture without glow, written over its viewport opaque (its alpha channel holds the
+    /// share of the surfaces' own light, not coverage).</summary>
+    public const string PictureFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0);
         }
         """;
 }

@@ -56,6 +56,30 @@ public class WindowStartTests
     }
 
     [WindowFact]
+    public void The_window_remembers_its_software_renderer_smooths_no_edges_there_unless_chosen()
+    {
+        using var dir = new TempFolder();
+        var save = dir["save"];
+        string Start()
+        {
+            var run = GameProcess.Run(window: true, "--scene", "Gallery", "--frames", "3", "--save-dir", save);
+            Assert.True(run.ExitCode == 0, run.Output);
+            return run.Output;
+        }
+
+        var first = Start();
+        Assert.Contains("window: drawn by ", first);
+        Assert.DoesNotContain("edges smoothed", first);
+        using (var prefs = Prefs(save))
+        {
+            Assert.Equal(1, prefs.GetInt(LastBase.Platform.Rendering.QualitySettings.KeySoftwareRenderer, -1));
+            prefs.SetInt(LastBase.Platform.Rendering.QualitySettings.KeyAntiAliasing, 1);
+            prefs.Save();
+        }
+        Assert.Contains("edges smoothed", Start());
+    }
+
+    [WindowFact]
     public void The_window_opens_as_it_was_left_and_a_size_asked_for_is_not_remembered()
     {
         using var dir = new TempFolder();

@@ -28,6 +28,8 @@ public class setGraphic : UIDialogBase
     public Toggle[] togs = [];
     /// <summary>Shown while a change is applied.</summary>
     public GameObject? loadingPanel;
+    /// <summary>Smoothed edges from the next start on (on: smoothed).</summary>
+    public Toggle? smoothEdgesToggle;
 
     protected override void Register()
     {
@@ -41,6 +43,22 @@ public class setGraphic : UIDialogBase
     public override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>Each time the dialog becomes visible the switch shows what the next start will use.</summary>
+    public override void OnEnable() => ShowSmoothEdges();
+
+    /// <summary>Also when it is opened again during its closing animation (it never went off then).</summary>
+    protected override void OnShown() => ShowSmoothEdges();
+
+    void ShowSmoothEdges() => smoothEdgesToggle?.SetIsOnWithoutNotify(QualitySettings.AntiAliasing(Engine.Require().Prefs));
+
+    /// <summary>Stores the choice of smoothed edges; the window takes it when it is next made.</summary>
+    public void SmoothEdgesToggled(bool on)
+    {
+        audioManager.Play(UIOption.ClickName);
+        PlayerPrefs.SetInt(QualitySettings.KeyAntiAliasing, on ? 1 : 0);
+        PlayerPrefs.Save();
     }
 
     public static void Show()

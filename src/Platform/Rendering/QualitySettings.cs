@@ -1,3 +1,5 @@
+using LastBase.Platform.Storage;
+
 namespace LastBase.Platform.Rendering;
 
 /// <summary>
@@ -26,4 +28,21 @@ public static class QualitySettings
         level = next;
         changed?.Invoke(level);
     }
+
+    /// <summary>The player's choice of smoothed edges (multisampling): 1 on, 0 off; absent until chosen.</summary>
+    public const string KeyAntiAliasing = "AntiAliasing";
+    /// <summary>What the last window found drawing its frames: 1 a software renderer, 0 a graphics card; absent
+    /// before the first window.</summary>
+    public const string KeySoftwareRenderer = "SoftwareRenderer";
+
+    /// <summary>Whether the window opens with smoothed edges: the player's choice, else on with a graphics card and
+    /// off on a software renderer, where four samples a pixel multiply the cost of every pixel drawn (and off while
+    /// no window has yet said which it has). The window library sets multisampling up only when the window is
+    /// made, so a change applies at the next start.</summary>
+    public static bool AntiAliasing(IPreferences prefs) => prefs.GetInt(KeyAntiAliasing, -1) switch
+    {
+        0 => false,
+        1 => true,
+        _ => prefs.GetInt(KeySoftwareRenderer, 1) == 0,
+    };
 }

@@ -105,6 +105,30 @@ public sealed class SettingsDialogTests : IDisposable
         Assert.True(_camera.glow);
     }
 
+    /// <summary>Stored choice (-1 none), renderer the last window found (-1 none yet, 1 software, 0 a graphics
+    /// card), and whether the switch shows smoothed edges for the next start.</summary>
+    [Theory]
+    [InlineData(-1, -1, false)]
+    [InlineData(-1, 1, false)]
+    [InlineData(-1, 0, true)]
+    [InlineData(1, 1, true)]
+    [InlineData(0, 0, false)]
+    public void The_smooth_edges_switch_shows_the_choice_else_the_renderers_default_and_stores_a_change(int chosen, int software, bool shown)
+    {
+        if (chosen >= 0) _host.Prefs.SetInt(QualitySettings.KeyAntiAliasing, chosen);
+        if (software >= 0) _host.Prefs.SetInt(QualitySettings.KeySoftwareRenderer, software);
+        setGraphic.Show();
+        var toggle = setGraphic.instance!.smoothEdgesToggle!;
+        Assert.Equal(shown, toggle.isOn);
+
+        toggle.isOn = !shown;
+        Assert.Equal(shown ? 0 : 1, _host.Prefs.GetInt(QualitySettings.KeyAntiAliasing, -1));
+        Assert.Equal(!shown, QualitySettings.AntiAliasing(_host.Prefs));
+        // What draws the frames changing later leaves a choice the player made alone.
+        _host.Prefs.SetInt(QualitySettings.KeySoftwareRenderer, software == 0 ? 1 : 0);
+        Assert.Equal(!shown, QualitySettings.AntiAliasing(_host.Prefs));
+    }
+
     [Fact]
     public void The_options_switches_mute_at_once_and_show_the_stored_settings()
     {

@@ -10,7 +10,8 @@ using static LastBase.Game.Content.Ui.UiKit;
 
 /// <summary>
 /// Shows a toggle as a sliding switch: a pill with a knob and a word, green with the knob on the right while the
-/// sound plays, red with the knob on the left while it is muted (the toggle on).
+/// sound plays, red with the knob on the left while it is muted (the toggle on). With <see cref="onMeansOn"/> the
+/// toggle on is the green side (a feature switched on).
 /// </summary>
 public class SwitchLook : Behaviour
 {
@@ -22,11 +23,12 @@ public class SwitchLook : Behaviour
     public RectTransform? knob;
     public Text? word;
     public float travel = 34f;
+    public bool onMeansOn;
 
     public override void LateUpdate()
     {
         if (toggle is null) return;
-        var muted = toggle.isOn;
+        var muted = toggle.isOn != onMeansOn;
         if (track is not null) track.color = muted ? Cancel : Confirm;
         if (knob is not null) knob.anchoredPosition = new Vector2(muted ? -travel : travel, 0);
         if (word is not null)
@@ -48,6 +50,8 @@ public static class SettingsDialogsBuilder
     public const string GraphicsTitle = "کیفیت گرافیک";
     public const string GraphicsHint = "کیفیت پایین‌تر، بازی روان‌تر";
     public const string Applying = "در حال اعمال...";
+    public const string SmoothEdgesLabel = "نرم کردن لبه‌ها";
+    public const string NextStartNote = "از اجرای بعدی بازی";
     public static readonly string[] LevelNames = ["پایین", "متوسط", "بالا"];
 
     public static UIOption BuildOptions(Transform canvas)
@@ -78,8 +82,10 @@ public static class SettingsDialogsBuilder
         return option;
     }
 
-    /// <summary>A row with an icon and a label at the right and a switch at the left.</summary>
-    static Toggle SwitchRow(RectTransform panel, string name, string label, LastBase.Platform.Rendering.Sprite icon, float y)
+    /// <summary>A row with an icon and a label at the right and a switch at the left; a note, when given, in
+    /// small muted text under the label.</summary>
+    static Toggle SwitchRow(RectTransform panel, string name, string label, LastBase.Platform.Rendering.Sprite icon, float y,
+        string? note = null)
     {
         var row = Rect(name, panel, new Vector2(0.5f), new Vector2(0, y), new Vector2(440, 70), typeof(Image));
         Panel(row, Well, 16f, 1f, new Color(1, 1, 1, 0.12f));
@@ -88,8 +94,13 @@ public static class SettingsDialogsBuilder
         var iconImage = iconRt.gameObject.GetComponent<Image>()!;
         iconImage.sprite = icon;
         iconImage.raycastTarget = false;
-        var text = Rect("Label", row, new Vector2(1f, 0.5f), new Vector2(-76, 0), new Vector2(220, 60));
+        var text = Rect("Label", row, new Vector2(1f, 0.5f), new Vector2(-76, note is null ? 0 : 12), new Vector2(220, note is null ? 60 : 36));
         Label(text, "Text", label, BodySize + 2, true, TextAnchor.MiddleRight);
+        if (note is not null)
+        {
+            var small = Rect("Note", row, new Vector2(1f, 0.5f), new Vector2(-76, -18), new Vector2(220, 26));
+            Label(small, "Text", note, 17, false, TextAnchor.MiddleRight, MutedText);
+        }
 
         var sw = Rect("Switch", row, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(124, 46), typeof(Image), typeof(Toggle));
         var track = Panel(sw, Confirm, 23f, 2f, ButtonBorder);
@@ -113,14 +124,14 @@ public static class SettingsDialogsBuilder
     public static setGraphic BuildGraphics(Transform canvas)
     {
         var root = DialogRoot(canvas, "setGraphic");
-        var panel = DialogPanel(root, new Vector2(560, 320));
+        var panel = DialogPanel(root, new Vector2(560, 420));
         TitleBarOf(panel, GraphicsTitle);
         IconButton(panel, "ButtonExit", DialogIcons.Close, new Vector2(0f, 1f), new Vector2(10, -13), 42, Cancel, setGraphic.Hide);
 
         var hint = Rect("Hint", panel, new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(500, 40));
         Label(hint, "Text", GraphicsHint, 20, false, TextAnchor.MiddleCenter, MutedText);
 
-        var row = Rect("Levels", panel, new Vector2(0.5f), new Vector2(0, -10), new Vector2(500, 110), typeof(ToggleGroup));
+        var row = Rect("Levels", panel, new Vector2(0.5f), new Vector2(0, 40), new Vector2(500, 110), typeof(ToggleGroup));
         var group = row.gameObject.GetComponent<ToggleGroup>()!;
         var toggles = new Toggle[LevelNames.Length];
         for (var i = 0; i < LevelNames.Length; i++)
@@ -149,6 +160,9 @@ public static class SettingsDialogsBuilder
             toggles[i] = t;
         }
 
+        var smooth = SwitchRow(panel, "SmoothEdges", SmoothEdgesLabel, DialogIcons.Quality, -72, NextStartNote);
+        smooth.gameObject.GetComponent<SwitchLook>()!.onMeansOn = true;
+
         var loading = Stretch("Loading", panel, 0f, typeof(Image));
         Panel(loading, new Color(0.03f, 0.05f, 0.12f, 0.8f), PanelRadius, 0f);
         Label(loading, "Text", Applying, BodySize, true);
@@ -161,6 +175,8 @@ public static class SettingsDialogsBuilder
         dialog.Dialog = panel.gameObject.GetComponent<Image>();
         dialog.togs = toggles;
         dialog.loadingPanel = loading.gameObject;
+        dialog.smoothEdgesToggle = smooth;
+        smooth.onValueChanged.AddListener(dialog.SmoothEdgesToggled);
         for (var i = 0; i < toggles.Length; i++)
         {
             var level = i;
