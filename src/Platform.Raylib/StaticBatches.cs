@@ -62,13 +62,15 @@ sealed unsafe class StaticBatches : IDisposable
         public Bounds Bounds;
     }
 
-    public sealed class Batch(SurfaceKey key, (int x, int z) cell, bool large = false)
+    public sealed class Batch(SurfaceKey key, (int x, int z) cell, object? group = null)
     {
         /// <summary>The surface; a run of see-through parts takes the surface of its members each frame.</summary>
         public SurfaceKey Key => RunKey ?? key;
         internal SurfaceKey? RunKey;
         internal readonly (int x, int z) Cell = cell;
-        internal readonly bool Large = large;
+        /// <summary>For large parts, what they share instead of a cell (see <see cref="Join"/>); null for the small
+        /// parts of a ground cell.</summary>
+        internal readonly object? Group = group;
         internal readonly List<(MeshRenderer renderer, Track track)> Members = new();
         public readonly List<Raylib_cs.Mesh> Gpu = new();
         public Bounds Bounds;
@@ -78,9 +80,9 @@ sealed unsafe class StaticBatches : IDisposable
         internal long Used;
     }
 
-    /// <summary>Parts this small that move are merged anew every frame: writing their few vertices costs less
-    /// than a draw call each.</summary>
-    const int MovingMeshVertices = 400;
+    /// <summary>Parts this small that move are merged anew every frame: writing their vertices costs less than a
+    /// draw call each (a drone's frame with its four rotor rings has about 740).</summary>
+    const int MovingMeshVertices = 1024;
 
     readonly Dictionary<SurfaceKey, Batch> movingByKey = new();
     readonly List<Batch> moving = new();
@@ -90,7 +92,9 @@ sealed unsafe class StaticBatches : IDisposable
     public IReadOnlyList<Batch> Moving => moving;
 
     readonly Dictionary<MeshRenderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<(SurfaceKey, int, int, bool), Batch> byCell = new();
+    readonly Dictionary<(SurfaceKey, int, int, object?), Batch> byCell = new();
+    // A token per parent of large parts, compared by reference (scene objects that were destroyed compare equal).
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Transform, object> groups = new();
     readonly List<Batch> batches = new();
     readonly List<MeshRenderer> loose = new();
     readonly List<MeshRenderer> forget = new();
@@ -162,7 +166,7 @@ sealed unsafe class StaticBatches : IDisposable
             {
                 Release(b);
                 batches.RemoveAt(i);
-                byCell.Remove((b.Key, b.Cell.x, b.Cell.z, b.Large));
+                byCell.Remove((b.Key, b.Cell.x, b.Cell.z, b.Group));
                 continue;
             }
             Rebuild(b);
@@ -283,8 +287,6 @@ sealed unsafe class StaticBatches : IDisposable
         return b;
     }
 
-    static int Cell(float v) => (int)MathF.Floor(v / CellSize);
-
     static bool Mergeable(Mesh mesh, Matrix4x4 m) =>
         mesh.triangles.Length >= 3 && mesh.vertices.Length > 0 && MeshGeometry.VertexCount(mesh) <= MeshGeometry.MaxIndexedVertices
         && Matrix4x4.Invert(m, out _) && float.IsFinite(m.GetDeterminant());
@@ -292,13 +294,16 @@ sealed unsafe class StaticBatches : IDisposable
     void Join(MeshRenderer mr, Track t)
     {
         t.Bounds = mr.bounds;
-        // What is larger than a cell (the ground, the woods, walls round a field) is merged apart from the small
-        // parts of the cell: those come and go, and each time the whole merged mesh is made again.
+        // What is larger than a cell (a block of the ground or the woods, a wall round a field) is merged apart from
+        // the small parts of the cell, which come and go (and each time the whole merged mesh is made again), with
+        // the other large parts under the same object: the meshes of one block, one per colour, become one.
         var large = MathF.Max(t.Bounds.size.X, t.Bounds.size.Z) > CellSize;
-        var cell = (t.Merge, Cell(t.Bounds.center.X), Cell(t.Bounds.center.Z), large);
+        var cell = large
+            ? (t.Merge, 0, 0, mr.transform.parent is { } parent ? groups.GetValue(parent, _ => new object()) : byCell)
+            : (t.Merge, (int)MathF.Floor(t.Bounds.center.X / CellSize), (int)MathF.Floor(t.Bounds.center.Z / CellSize), (object?)null);
         if (!byCell.TryGetValue(cell, out var b))
         {
-            byCell[cell] = b = new Batch(t.Merge, (cell.Item2, cell.Item3), large);
+            byCell[cell] = b = new Batch(t.Merge, (cell.Item2, cell.Item3), cell.Item4);
             batches.Add(b);
         }
         b.Members.Add((mr, t));

@@ -292,7 +292,7 @@ public static partial class ServerHost
 
     internal static IGameStore CreateStore(ServerOptions options) =>
         options.Database.Equals("postgres", StringComparison.OrdinalIgnoreCase)
-            ? new PostgresGameStore(options.PostgresConnectionString!)
+            ? new PostgresGameStore(options.PostgresConnectionString!, options.PostgresReadConnections)
             : new SqliteGameStore(Path.Combine(options.DataDir, options.SqliteFile));
 
     /// <summary>Where the data lives, without any password of the connection string.</summary>

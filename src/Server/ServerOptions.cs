@@ -24,6 +24,13 @@ public sealed class ServerOptions
     /// <summary>Npgsql connection string, used when <see cref="Database"/> is "postgres".</summary>
     public string? PostgresConnectionString { get; set; }
 
+    /// <summary>
+    /// Connections that gather PostgreSQL profile reads, each sending whatever reads wait as one statement; 0 (the
+    /// default) means one per CPU, so that every socket thread answers its own requests. Fewer send larger
+    /// statements, which was faster when many writes from several servers meet on a few rows.
+    /// </summary>
+    public int PostgresReadConnections { get; set; }
+
     /// <summary>SQLite file name inside <see cref="DataDir"/>.</summary>
     public string SqliteFile { get; set; } = "lastbase.db";
 
@@ -126,6 +133,8 @@ public sealed class ServerOptions
         if (!MimeKit.MailboxAddress.TryParse(Smtp.From, out _)) errors.Add("Server:Smtp:From must be an e-mail address, e.g. \"Game <no-reply@example.com>\"");
         var db = Database.ToLowerInvariant();
         if (db is not ("sqlite" or "postgres")) errors.Add("Server:Database must be \"sqlite\" or \"postgres\"");
+        if (PostgresReadConnections is < 0 or > Storage.PostgresGameStore.MaxReadConnections)
+            errors.Add($"Server:PostgresReadConnections must be 0..{Storage.PostgresGameStore.MaxReadConnections} (0: one per CPU)");
         if (db == "postgres" && string.IsNullOrWhiteSpace(PostgresConnectionString))
             errors.Add("Server:PostgresConnectionString is required with Server:Database=postgres");
         return errors;

@@ -173,6 +173,7 @@ public partial class FaultTests
     [InlineData(2, "configuration:", "--database", "postgres", "--pg", "Host=127.0.0.1;Nonsense Key=1")]
     [InlineData(2, "configuration:", "--Server:UseForwardedHeaders=true", "--Server:TrustedProxies:0=proxy.example")]
     [InlineData(2, "configuration:", "--latest-version", "1.5")]
+    [InlineData(2, "configuration:", "--Server:PostgresReadConnections=9")]
     [InlineData(1, "cannot start: the database", "--database", "postgres", "--pg", "Host=127.0.0.1;Port=9;Timeout=2;Password=hunter2")]
     [InlineData(1, "cannot start:", "--urls", "http://127.0.0.1:TAKEN")]
     [InlineData(1, "cannot start:", "--urls", "not a url")]

@@ -13,7 +13,6 @@ using LastBase.Platform;
 public sealed class UnitGrid
 {
     public const float CellSize = 2f;
-    public static long Scanned, Calls;
 
     private int _cols, _rows;
     private float _x0, _z0;
@@ -140,7 +139,6 @@ public sealed class UnitGrid
     public Vector3 Apart(KoUnit unit, float reachShare = 1f, bool onlyFromOlder = false)
     {
         if (_cols == 0) return Vector3.Zero;
-        Calls++;
         var p = unit.transform.position;
         float radius = unit.BodyRadius;
         int serial = unit.uuid;
@@ -156,7 +154,6 @@ public sealed class UnitGrid
                 int cell = r * _cols + c;
                 for (int i = _start[cell]; i < _start[cell + 1]; i++)
                 {
-                    Scanned++;
                     ref readonly var o = ref _body[i];
                     if (o.Movement != movement || (onlyFromOlder && o.Serial > serial) || ReferenceEquals(_items[i], unit)) continue;
                     float min = (radius + o.Radius) * reachShare;

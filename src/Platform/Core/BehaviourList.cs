@@ -10,6 +10,9 @@ internal sealed class BehaviourList
     internal Behaviour?[] items = new Behaviour?[64];
     internal int count;
     int holes;
+    // The lowest hole: the behaviours before it stay where they are, so compacting after the young ones went (shots
+    // put back in the pool each frame) does not visit, and write to, every behaviour of the scene.
+    int firstHole = int.MaxValue;
 
     public BehaviourList(Kind kind) { this.kind = kind; }
 
@@ -39,6 +42,7 @@ internal sealed class BehaviourList
         ref var slot = ref Slot(b);
         if (slot < 0) return;
         items[slot] = null;
+        if (slot < firstHole) firstHole = slot;
         slot = -1;
         holes++;
     }
@@ -46,8 +50,8 @@ internal sealed class BehaviourList
     public void Compact()
     {
         if (holes == 0) return;
-        var w = 0;
-        for (var r = 0; r < count; r++)
+        var w = firstHole;
+        for (var r = firstHole; r < count; r++)
         {
             var b = items[r];
             if (b is null) continue;
@@ -58,5 +62,6 @@ internal sealed class BehaviourList
         Array.Clear(items, w, count - w);
         count = w;
         holes = 0;
+        firstHole = int.MaxValue;
     }
 }

@@ -20,7 +20,7 @@ internal sealed class PostgresGameStore : SqlGameStore
     internal const int DefaultMaxPoolSize = 32;
 
     /// <summary>Most gatherers.</summary>
-    private const int MaxReaders = 8;
+    internal const int MaxReadConnections = 8;
 
     /// <summary>Connections of one gatherer (statements it has in flight at once). Two cost more CPU time per request
     /// than they saved in waiting, measured side by side with one.</summary>
@@ -34,16 +34,20 @@ internal sealed class PostgresGameStore : SqlGameStore
     private readonly CancellationTokenSource _closing = new();
     private Task? _opening;
     private int _openingStarted;
-    private int _nextReader = -1;
     private volatile bool _disposed;
 
     /// <summary>The gatherer the current thread hands its reads to: the one whose replies arrive on this thread, once
-    /// one has, else one given out in turn.</summary>
+    /// one has, else the one with the fewest such guest threads.</summary>
     [ThreadStatic] private static Reader? t_reader;
+
+    /// <summary>Whether the current thread is one of <see cref="t_reader"/>'s guests (not the thread its replies arrive on).</summary>
+    [ThreadStatic] private static bool t_guest;
 
     private readonly record struct PendingRead(int Id, TaskCompletionSource<PlayerRecord?> Done);
 
-    public PostgresGameStore(string connectionString)
+    /// <param name="connectionString">Npgsql's connection string.</param>
+    /// <param name="readConnections">Gatherers of profile reads, each with a connection of its own; 0: one per CPU.</param>
+    public PostgresGameStore(string connectionString, int readConnections = 0)
     {
         // The same few statements run over and over: let Npgsql prepare them on each pooled connection, unless the
         // connection string says otherwise.
@@ -55,8 +59,10 @@ internal sealed class PostgresGameStore : SqlGameStore
         }
         if (!Mentions(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) cs.MaxPoolSize = DefaultMaxPoolSize;
         _source = NpgsqlDataSource.Create(cs.ConnectionString);
-        // One gatherer per CPU, so that each socket thread can have one of its own, holding at most half the pool.
-        var readers = Math.Clamp(Math.Min(Environment.ProcessorCount, cs.MaxPoolSize / (2 * Lanes)), 1, MaxReaders);
+        // One gatherer per CPU unless told otherwise, so that each socket thread can have one of its own; at most half
+        // the pool.
+        var readers = Math.Clamp(Math.Min(readConnections > 0 ? readConnections : Environment.ProcessorCount, cs.MaxPoolSize / (2 * Lanes)),
+            1, MaxReadConnections);
         _readers = Enumerable.Range(0, readers).Select(_ => new Reader(this)).ToArray();
     }
 
@@ -77,7 +83,14 @@ internal sealed class PostgresGameStore : SqlGameStore
         if (Volatile.Read(ref _openingStarted) == 0) _ = StartOpening(); // a store used without migrating first
         var reader = t_reader;
         if (reader is null || reader.Owner != this)
-            t_reader = reader = _readers[(int)((uint)Interlocked.Increment(ref _nextReader) % (uint)_readers.Length)];
+        {
+            reader = _readers[0];
+            foreach (var r in _readers)
+                if (r.Guests < reader.Guests) reader = r;
+            Interlocked.Increment(ref reader.Guests);
+            t_reader = reader;
+            t_guest = true;
+        }
         var done = new TaskCompletionSource<PlayerRecord?>();
         reader.Add(new PendingRead(id, done));
         return done.Task;
@@ -153,6 +166,17 @@ internal sealed class PostgresGameStore : SqlGameStore
         {
             Owner = owner;
             Lanes = Enumerable.Range(0, PostgresGameStore.Lanes).Select(_ => new Lane(this)).ToArray();
+        }
+
+        /// <summary>Threads other than the one its replies arrive on that hand their reads to this gatherer.</summary>
+        public int Guests;
+
+        /// <summary>Makes this gatherer the current thread's own (its replies arrive here), no longer a guest elsewhere.</summary>
+        public void Claim()
+        {
+            if (t_guest && t_reader is { } was && was.Owner == Owner) Interlocked.Decrement(ref was.Guests);
+            t_reader = this;
+            t_guest = false;
         }
 
         public void Add(PendingRead read)
@@ -243,7 +267,7 @@ internal sealed class PostgresGameStore : SqlGameStore
             }
             Follow();
             // This connection's replies arrive on this thread: the thread's own reads come to this gatherer.
-            t_reader = reader;
+            if (t_reader != reader || t_guest) reader.Claim();
             foreach (var r in batch) r.Done.TrySetResult(Find(rows, r.Id));
         }
 

@@ -112,6 +112,41 @@ public sealed class TownContentTests : IDisposable
     }
 
     [Fact]
+    public void A_figure_moves_the_parts_of_its_state_and_a_copy_of_a_posed_figure_is_posed_on_its_own()
+    {
+        var figure = UnitModels.Build("Trooper", 1);
+        Transform Part(GameObject f, string name) => f.transform.Find("Model/" + name)!;
+        var anim = figure.GetComponent<Animator>()!;
+        anim.Play("walk");
+        var swings = new HashSet<Quaternion>();
+        for (int i = 0; i < 8; i++) { _host.Step(); swings.Add(Part(figure, "LegL").localRotation); }
+        Assert.True(swings.Count > 4, "the legs swing while walking");
+
+        // Standing to shoot: the legs come to rest and stay there while the arms aim and recoil.
+        anim.Play("attack");
+        var arms = new HashSet<Quaternion>();
+        for (int i = 0; i < 12; i++)
+        {
+            _host.Step();
+            Assert.Equal(Quaternion.Identity, Part(figure, "LegL").localRotation);
+            Assert.True(VectorMath.Angle(Quaternion.Identity, Part(figure, "ArmR").localRotation) > 50f);
+            arms.Add(Part(figure, "ArmR").localRotation);
+        }
+        Assert.True(arms.Count > 3, "the arms recoil");
+
+        var copy = SceneObject.Instantiate(figure);
+        copy.GetComponent<Animator>()!.Play("walk");
+        var copySwings = new HashSet<Quaternion>();
+        for (int i = 0; i < 8; i++)
+        {
+            _host.Step();
+            copySwings.Add(Part(copy, "LegL").localRotation);
+            Assert.Equal(Quaternion.Identity, Part(figure, "LegL").localRotation);
+        }
+        Assert.True(copySwings.Count > 4, "the copy walks by itself");
+    }
+
+    [Fact]
     public void A_copy_posed_at_a_level_shows_exactly_that_many_level_parts()
     {
         foreach (var bt in _db.Buildings.Where(b => b.ID != 10))

@@ -77,6 +77,28 @@ public class LifecycleTests : IDisposable
         Assert.Contains("c.Update", Recorder.Log);
     }
 
+    [Theory]
+    [InlineData("d", "abce")]
+    [InlineData("b,e", "acd")]
+    [InlineData("a,e;+e;d;+a,+d", "bcd;bcde;bce;bcead")]
+    [InlineData("e;+e,c;a,+c", "abcd;abde;bdec")]
+    public void Updates_keep_their_order_as_behaviours_are_switched_off_and_on(string switches, string orders)
+    {
+        Recorder.Log = new();
+        var all = "abcde".Select(id => { var r = new GameObject(id.ToString()).AddComponent<Recorder>(); r.Id = id.ToString(); return r; }).ToList();
+        host.Step();
+        foreach (var (frame, expected) in switches.Split(';').Zip(orders.Split(';')))
+        {
+            // "x" switches x off, "+x" on again (to the end of the order), several in one frame.
+            foreach (var s in frame.Split(','))
+                all["abcde".IndexOf(s[^1])].enabled = s[0] == '+';
+            Recorder.Log.Clear();
+            host.Step();
+            Assert.Equal(expected, string.Concat(Recorder.Log.Where(e => e.EndsWith(".Update")).Select(e => e[0])));
+            Assert.Equal(expected.Length, host.Engine.UpdateCount);
+        }
+    }
+
     sealed class SelfDestroyer : Behaviour
     {
         public int updates;

@@ -72,12 +72,19 @@ public static class UnitModels
     enum PartRole { LegL, LegR, LegFront, LegBack, ArmL, ArmR, Gun, Wheel, Rotor, Head }
 
     /// <summary>A figure's model and the parts an animation moves, looked up by name once per figure (a crowd of
-    /// units is posed every frame). It belongs to the figure it was made for: a copy of a figure finds its own.</summary>
+    /// units is posed every frame). It belongs to the figure it was made for: a copy of a figure finds its own.
+    /// It keeps what each part was last given, so a part that keeps its pose (the legs and head of a figure that
+    /// stands to shoot) is not visited at all: only this pose moves the parts.</summary>
     sealed class FigureParts : Component
     {
         public Transform? Model;
         public Transform[] Items = [];
         public PartRole[] Roles = [];
+        public Vector3[] Angles = [];
+        public Vector3 ModelAt = Unposed, ModelAngles = Unposed;
+
+        /// <summary>What nothing is posed to, so the first pose sets every part.</summary>
+        public static readonly Vector3 Unposed = new(float.NaN);
 
         public bool Fits(GameObject root) =>
             Model is { } m && SceneObject.IsAlive(m) && ReferenceEquals(m.parent, root.transform) &&
@@ -115,6 +122,9 @@ public static class UnitModels
             }
         parts.Items = items.ToArray();
         parts.Roles = roles.ToArray();
+        parts.Angles = new Vector3[items.Count];
+        Array.Fill(parts.Angles, FigureParts.Unposed);
+        parts.ModelAt = parts.ModelAngles = FigureParts.Unposed;
         return parts;
     }
 
@@ -135,13 +145,14 @@ public static class UnitModels
             "legs" or "spider" => walk ? 0.02f * MathF.Abs(MathF.Cos(phase)) : attack ? 0f : 0.008f * MathF.Sin(t * 3f),
             _ => walk ? 0.01f * MathF.Sin(phase * 2f) : 0f,
         };
-        model.localPosition = V(0, hover + bob, 0);
-        model.localEulerAngles = motion == "fly" ? V(walk ? 8f : 2f * MathF.Sin(t * 1.7f), 0, 3f * MathF.Sin(t * 1.3f)) : Vector3.Zero;
+        var at = V(0, hover + bob, 0);
+        if (at != parts.ModelAt) model.localPosition = parts.ModelAt = at;
+        var tilt = motion == "fly" ? V(walk ? 8f : 2f * MathF.Sin(t * 1.7f), 0, 3f * MathF.Sin(t * 1.3f)) : Vector3.Zero;
+        if (tilt != parts.ModelAngles) model.localEulerAngles = parts.ModelAngles = tilt;
         var recoil = attack ? MathF.Max(0f, MathF.Sin(t / 1.2f * MathF.PI * 2f * 2f)) : 0f;
         for (int i = 0; i < parts.Items.Length; i++)
         {
-            var c = parts.Items[i];
-            c.localEulerAngles = parts.Roles[i] switch
+            var angles = parts.Roles[i] switch
             {
                 PartRole.LegL => V(swing * 28f, 0, 0),
                 PartRole.LegR => V(-swing * 28f, 0, 0),
@@ -154,6 +165,9 @@ public static class UnitModels
                 PartRole.Rotor => V(0, t * 1600f, 0),
                 _ => V(0, attack ? 0f : 12f * MathF.Sin(t * 1.1f), 0),
             };
+            if (angles == parts.Angles[i]) continue;
+            parts.Angles[i] = angles;
+            parts.Items[i].localEulerAngles = angles;
         }
     }
 
