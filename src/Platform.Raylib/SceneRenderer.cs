@@ -187,7 +187,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
             sw = Math.Max(1, (int)MathF.Round(vw * renderScale));
             sh = Math.Max(1, (int)MathF.Round(vh * renderScale));
         }
-        var own = (cam.glow || scaled) && clears
+        // With nothing emissive to see there is no glow to blur.
+        var glows = cam.glow && AnythingGlows(cam);
+        var own = (glows || scaled) && clears
             && EnsureSceneTarget(scaled ? Math.Max(1, (int)MathF.Ceiling(width * renderScale)) : width,
                                  scaled ? Math.Max(1, (int)MathF.Ceiling(height * renderScale)) : height);
         if (!own) (sw, sh) = (vw, vh);
@@ -242,7 +244,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
             // one pass, scaled up to it when it was drawn smaller.
             var picture = SceneTexture(sceneColor);
             Rlgl.DisableColorBlend();
-            if (cam.glow)
+            if (glows)
             {
                 var glow = BlurGlow(picture, sw, sh, sw, sh);
                 RL.BeginShaderMode(compose);
@@ -261,7 +263,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         else
         {
             Rlgl.Viewport(0, 0, width, height);
-            if (cam.glow) DrawGlow(cam, vx, topY, vw, vh);
+            if (glows) DrawGlow(cam, vx, topY, vw, vh);
         }
     }
 
@@ -401,6 +403,17 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (batch is not null) DrawBatch(batch);
             else DrawMesh(mr!, mr!.material);
         }
+    }
+
+    /// <summary>Whether any emissive surface the camera's layers show is drawn this frame (merged, moving, on its
+    /// own or see-through).</summary>
+    bool AnythingGlows(Camera cam)
+    {
+        foreach (var b in statics.Batches) if (b.Key.Emissive && (cam.cullingMask & (1 << (b.Key.Layer & 31))) != 0) return true;
+        foreach (var b in statics.Moving) if (b.Key.Emissive && (cam.cullingMask & (1 << (b.Key.Layer & 31))) != 0) return true;
+        foreach (var mr in statics.Loose) if (IsEmissive(mr.material) && !Culled(cam, mr)) return true;
+        foreach (var mr in meshes) if (mr.material.transparent && IsEmissive(mr.material) && !Culled(cam, mr)) return true;
+        return false;
     }
 
     static bool IsEmissive(Material m) => m.emission.r + m.emission.g + m.emission.b > 0;
