@@ -14,7 +14,7 @@ static unsafe class GraphicsRenderer
     {
         try
         {
-            var getString = GetStringFunction();
+            var getString = Function("glGetString");
             if (getString == IntPtr.Zero) return null;
             var text = ((delegate* unmanaged<uint, byte*>)getString)(GlRenderer);
             return text is null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
@@ -30,15 +30,30 @@ static unsafe class GraphicsRenderer
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>raylib's native library keeps the OpenGL functions it loaded in exported pointers; where it does
-    /// not, the system's OpenGL library exports the function itself.</summary>
-    static IntPtr GetStringFunction()
+    static IntPtr flush = (IntPtr)(-1);
+
+    /// <summary>Hands the drawing sent so far to the renderer without waiting for it: a software renderer starts
+    /// shading those pixels on its threads while the next draws are prepared, instead of shading the whole frame
+    /// only when it is presented. Nothing where the function cannot be found.</summary>
+    public static void Flush()
+    {
+        if (flush == (IntPtr)(-1))
+        {
+            try { flush = Function("glFlush"); }
+            catch (Exception ex) when (ex is DllNotFoundException or BadImageFormatException) { flush = IntPtr.Zero; }
+        }
+        if (flush != IntPtr.Zero) ((delegate* unmanaged<void>)flush)();
+    }
+
+    /// <summary>An OpenGL function of the current context: raylib's native library keeps those it loaded in exported
+    /// pointers; where it does not, the system's OpenGL library exports the function itself. Zero where neither has it.</summary>
+    static IntPtr Function(string name)
     {
         if (NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var lib)
-            && NativeLibrary.TryGetExport(lib, "glad_glGetString", out var slot) && *(IntPtr*)slot is var loaded && loaded != IntPtr.Zero)
+            && NativeLibrary.TryGetExport(lib, "glad_" + name, out var slot) && *(IntPtr*)slot is var loaded && loaded != IntPtr.Zero)
             return loaded;
-        foreach (var name in new[] { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glGetString", out var f)) return f;
+        foreach (var file in new[] { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+            if (NativeLibrary.TryLoad(file, out var gl) && NativeLibrary.TryGetExport(gl, name, out var f)) return f;
         return IntPtr.Zero;
     }
 }

@@ -10,7 +10,7 @@ namespace LastBase.Platform.Raylib;
 sealed unsafe partial class SceneRenderer
 {
     // Glow: emissive surfaces drawn at a quarter of the size (plain surfaces black, so they hide what is behind
-    // them), blurred twice each way and added over the camera's picture.
+    // them), blurred once each way and added over the camera's picture.
     /// <summary>The blur targets for a viewport of this size (a quarter of it), kept per size so cameras of
     /// different sizes do not remake them every frame.</summary>
     (Raylib_cs.RenderTexture2D a, Raylib_cs.RenderTexture2D b) GlowTargets(int w, int h)
@@ -27,7 +27,7 @@ sealed unsafe partial class SceneRenderer
     readonly Dictionary<(int, int), (Raylib_cs.RenderTexture2D a, Raylib_cs.RenderTexture2D b)> glowTargets = new();
 
     /// <summary>Blurs the lower-left <paramref name="srcW"/>×<paramref name="srcH"/> of an emission picture at a
-    /// quarter of the viewport's size, twice each way, and adds it over the viewport.</summary>
+    /// quarter of the viewport's size, once each way, and adds it over the viewport.</summary>
     void ComposeGlow(Raylib_cs.Texture2D emission, int srcW, int srcH, int x, int topY, int w, int h)
     {
         var a = BlurGlow(emission, srcW, srcH, w, h);
@@ -38,15 +38,14 @@ sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>The lower-left <paramref name="srcW"/>×<paramref name="srcH"/> of an emission picture blurred at a
-    /// quarter of the viewport's size, twice each way.</summary>
+    /// quarter of the viewport's size, once each way, its taps 2.1 texels apart: as wide as two blurs with taps 1.5
+    /// apart, in half the passes (each pass waits for the one before it to be finished).</summary>
     Raylib_cs.Texture2D BlurGlow(Raylib_cs.Texture2D emission, int srcW, int srcH, int w, int h)
     {
         var (a, b) = GlowTargets(w, h);
         float gw = a.Texture.Width, gh = a.Texture.Height;
-        BlurInto(emission, b, new Vector2(1.5f / gw, 0), srcW, srcH);
-        BlurInto(b.Texture, a, new Vector2(0, 1.5f / gh));
-        BlurInto(a.Texture, b, new Vector2(1.5f / gw, 0));
-        BlurInto(b.Texture, a, new Vector2(0, 1.5f / gh));
+        BlurInto(emission, b, new Vector2(2.1f / gw, 0), srcW, srcH);
+        BlurInto(b.Texture, a, new Vector2(0, 2.1f / gh));
         return a.Texture;
     }
 

@@ -33,10 +33,15 @@ sealed unsafe partial class SceneRenderer
             return false;
         }
         // Read filtered: the glow is blurred from it, the picture may be scaled up to the window.
-        Rlgl.TextureParameters(sceneColor, 0x2801 /* MIN_FILTER */, 0x2601 /* LINEAR */);
-        Rlgl.TextureParameters(sceneColor, 0x2800 /* MAG_FILTER */, 0x2601);
+        PictureFilter(0x2601 /* LINEAR */);
         sceneW = w; sceneH = h;
         return true;
+    }
+
+    void PictureFilter(int filter)
+    {
+        Rlgl.TextureParameters(sceneColor, 0x2801 /* MIN_FILTER */, filter);
+        Rlgl.TextureParameters(sceneColor, 0x2800 /* MAG_FILTER */, filter);
     }
 
     void ReleaseSceneTarget()

@@ -250,8 +250,12 @@ sealed unsafe partial class SceneRenderer : IDisposable
                 RL.SetShaderValue(compose, locGlowScale, new Vector2(sceneW / (float)sw, sceneH / (float)sh), Raylib_cs.ShaderUniformDataType.Vec2);
             }
             else RL.BeginShaderMode(this.picture);
+            // Pixel for pixel the picture is read unfiltered (one texel a pixel instead of four); the blur reads it
+            // filtered.
+            if (!scaled) PictureFilter(0x2600 /* NEAREST */);
             RL.DrawTexturePro(picture, new RRect(0, 0, sw, -sh), new RRect(vx, topY, vw, vh), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
             RL.EndShaderMode();
+            if (!scaled) PictureFilter(0x2601 /* LINEAR */);
             Rlgl.EnableColorBlend();
         }
         else
@@ -468,6 +472,20 @@ sealed unsafe partial class SceneRenderer : IDisposable
         RL.DrawMesh(gpu, material, Matrix4x4.Transpose(model));
         if (mirrored) Rlgl.SetCullFace(CullOutward);
         maps[0].Texture = defaultTexture;
+        verticesUnflushed += gpu.VertexCount;
+        if (verticesUnflushed >= FlushEvery) FlushDrawing();
+    }
+
+    /// <summary>Vertices sent after which the drawing is handed to the renderer (<see cref="GraphicsRenderer.Flush"/>):
+    /// a software renderer prepares a frame's triangles on the main thread and shades them on its own threads only
+    /// once they are handed over, so handing them over in parts lets both work at once.</summary>
+    const int FlushEvery = 30000;
+    int verticesUnflushed;
+
+    void FlushDrawing()
+    {
+        verticesUnflushed = 0;
+        GraphicsRenderer.Flush();
     }
 
     void DrawShadows(Camera cam)

@@ -6,7 +6,8 @@ static class Shaders
     /// <summary>The light of the surface worked out per vertex from the world-space normal (the model matrix is this
     /// world's own, left-handed; only the view matrix maps it onto OpenGL's camera): the models are flat-faced, so
     /// the picture is the same as per pixel while the software renderer shades each vertex once instead of every
-    /// pixel it covers.</summary>
+    /// pixel it covers. The light is multiplied into the vertex colour (the surface's colour, texture and light only
+    /// multiply each other), so each pixel interpolates one colour instead of a colour and a light.</summary>
     public const string SurfaceVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -20,50 +21,47 @@ static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform int lit;
-        out vec3 fragLight;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
         {
-            fragLight = vec3(1.0);
+            vec3 light = vec3(1.0);
             if (lit == 1)
             {
                 vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
                 float direct = max(dot(n, -lightDir), 0.0);
                 float sky = 0.75 + 0.25 * n.y;
-                fragLight = ambient * sky + lightColor * direct;
+                light = ambient * sky + lightColor * direct;
             }
             // Scale and offset in this world's texture space (v up); the uploaded v runs down.
             vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.xy + uvTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-            fragColor = vertexColor;
+            fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>One directional light plus a sky/ground ambient (from the vertex stage), emission added on top. Built
+    /// <summary>One directional light plus a sky/ground ambient (in the vertex colour), emission added on top. Built
     /// in variants (<see cref="SurfaceFragment"/>), not switched by uniforms: the software renderer runs every side
     /// of a branch for every pixel, so a texture read behind a uniform test was paid by untextured surfaces too.</summary>
     const string SurfaceFragmentBody = """
-        in vec3 fragLight;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec4 tint;
         uniform vec3 emission;
         uniform float opaque;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor * tint;
+            vec4 base = fragColor * tint;
         #ifdef TEXTURED
             base *= texture(texture0, fragTexCoord);
         #endif
         #ifdef GLOW_PASS
             finalColor = vec4(emission * base.a, 1.0);
         #else
-            vec3 colour = base.rgb * fragLight + emission;
+            vec3 colour = base.rgb + emission;
         #ifdef GLOW_MASK
             // The share of the stored colour that is the surface's own light goes to the alpha channel: the glow is
             // the picture's colour times it, so one output carries both. See-through surfaces keep their coverage
