@@ -169,7 +169,8 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
             if (minimised)
             {
                 // Nothing is drawn; keep the window's events flowing and give the processor back.
-                RL.PollInputEvents();
+                if (framePending) PresentPending();
+                else RL.PollInputEvents();
                 RL.WaitTime(0.05);
                 continue;
             }
@@ -190,19 +191,26 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
             if (frames == 1) Log.Write($"window: first frame drawn, {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
             if (maxFrames is { } max && frames >= max) break;
         }
+        PresentPending();
     }
 
-    /// <summary>The engine's render hook: the 3D picture, then the interface, then a pending screenshot.</summary>
+    /// <summary>The engine's render hook: the 3D picture, then the interface, then a pending screenshot. The frame
+    /// is handed to the driver at the end but shown only at the next frame's hook, after the game has stepped and the
+    /// scene was gathered again: a software renderer fills the frame's pixels on its own threads meanwhile, instead
+    /// of this thread waiting for them at once and the raster threads waiting for the next step.</summary>
     void Draw()
     {
         DrawStats.End(DrawStats.Phase.Step);
-        RL.BeginDrawing();
         var w = RL.GetRenderWidth();
         var h = RL.GetRenderHeight();
+        var began = false;
         try
         {
             scene.Collect(Engine);
             DrawStats.End(DrawStats.Phase.Collect);
+            PresentPending();
+            RL.BeginDrawing();
+            began = true;
             scene.Draw(w, h);
             DrawStats.End(DrawStats.Phase.Scene);
             if (UiServices.CurrentDrawList is { } list) painter.Paint(list, w, h);
@@ -214,6 +222,11 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
             if (drawErrors.Add(ex.GetType().Name + ex.Message)) Log.Write("error while drawing: " + ex);
             RL.EndScissorMode();
         }
+        if (!began)
+        {
+            PresentPending();
+            RL.BeginDrawing();
+        }
         if (pendingScreenshot is { } path)
         {
             pendingScreenshot = null;
@@ -221,11 +234,25 @@ public sealed class DesktopHost : IDisplay, IScalableDisplay, IDisposable
             Rlgl.DrawRenderBatchActive();
             WriteScreenshot(path);
         }
-        RL.EndDrawing();
-        DrawStats.End(DrawStats.Phase.Present);
+        Rlgl.DrawRenderBatchActive();
+        GraphicsRenderer.Flush();
+        framePending = true;
         DrawStats.EndFrame();
         cache.EndFrame();
         FramesDrawn++;
+    }
+
+    /// <summary>Whether a frame was drawn and handed to the driver but not yet shown.</summary>
+    bool framePending;
+
+    /// <summary>Shows the frame drawn last, if it is not shown yet (and, as every shown frame does, reads the input
+    /// events and keeps the frame rate's cap).</summary>
+    void PresentPending()
+    {
+        if (!framePending) return;
+        framePending = false;
+        RL.EndDrawing();
+        DrawStats.End(DrawStats.Phase.Present);
     }
 
     static void WriteScreenshot(string path)

@@ -72,12 +72,34 @@ sealed unsafe class StaticBatches : IDisposable
         /// parts of a ground cell.</summary>
         internal readonly object? Group = group;
         internal readonly List<(MeshRenderer renderer, Track track)> Members = new();
-        public readonly List<Raylib_cs.Mesh> Gpu = new();
+        public List<Raylib_cs.Mesh> Gpu { get; private set; } = new();
         public Bounds Bounds;
         internal bool Dirty;
         // Moving batches: the capacity of each piece, the frame they were last filled in.
-        internal readonly List<(int vertices, int corners)> Capacity = new();
+        internal List<(int vertices, int corners)> Capacity { get; private set; } = new();
         internal long Used;
+
+        // Batches written every frame (moving parts, see-through runs) use two sets of buffers in turn, so a frame
+        // never writes a buffer the frame before still draws from: a renderer still filling that frame's pixels
+        // would otherwise have to finish it before the write.
+        List<Raylib_cs.Mesh> otherGpu = new();
+        List<(int vertices, int corners)> otherCapacity = new();
+
+        internal void Turn()
+        {
+            (Gpu, otherGpu) = (otherGpu, Gpu);
+            (Capacity, otherCapacity) = (otherCapacity, Capacity);
+        }
+
+        internal void ReleaseGpu()
+        {
+            foreach (var g in Gpu) Raylib_cs.Raylib.UnloadMesh(g);
+            foreach (var g in otherGpu) Raylib_cs.Raylib.UnloadMesh(g);
+            Gpu.Clear();
+            otherGpu.Clear();
+            Capacity.Clear();
+            otherCapacity.Clear();
+        }
     }
 
     /// <summary>Parts this small that move are merged anew every frame: writing their vertices costs less than a
@@ -201,13 +223,14 @@ sealed unsafe class StaticBatches : IDisposable
         {
             movingFree.Clear();
             foreach (var b in movingByKey.Values) if (frame - b.Used > ForgetAfter) movingFree.Add(b);
-            foreach (var b in movingFree) { movingByKey.Remove(b.Key); b.Members.Clear(); ReleaseGpu(b); b.Capacity.Clear(); }
+            foreach (var b in movingFree) { movingByKey.Remove(b.Key); b.Members.Clear(); ReleaseGpu(b); }
         }
     }
 
     /// <summary>Writes a moving batch's members into its pieces, growing a piece's buffers when they are too small.</summary>
     void Fill(Batch b)
     {
+        b.Turn();
         var piece = 0;
         var start = 0;
         b.Bounds = b.Members[0].renderer.bounds;
@@ -366,11 +389,7 @@ sealed unsafe class StaticBatches : IDisposable
         return end;
     }
 
-    static void ReleaseGpu(Batch b)
-    {
-        foreach (var g in b.Gpu) Raylib_cs.Raylib.UnloadMesh(g);
-        b.Gpu.Clear();
-    }
+    static void ReleaseGpu(Batch b) => b.ReleaseGpu();
 
     static void Release(Batch b)
     {
