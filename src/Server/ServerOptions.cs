@@ -25,11 +25,11 @@ public sealed class ServerOptions
     public string? PostgresConnectionString { get; set; }
 
     /// <summary>
-    /// Connections that gather PostgreSQL profile reads, each sending whatever reads wait as one statement; 0 (the
-    /// default) means one per CPU, so that every socket thread answers its own requests. Fewer send larger
-    /// statements, which was faster when many writes from several servers meet on a few rows.
+    /// Connections that gather PostgreSQL profile reads, each sending whatever reads wait as one statement; 0 means
+    /// one per CPU, so that every socket thread answers its own requests (the fastest for reads alone). The default,
+    /// 2, sends larger statements: a load mixing reads with writes ran about twice as fast with it.
     /// </summary>
-    public int PostgresReadConnections { get; set; }
+    public int PostgresReadConnections { get; set; } = 2;
 
     /// <summary>SQLite file name inside <see cref="DataDir"/>.</summary>
     public string SqliteFile { get; set; } = "lastbase.db";
