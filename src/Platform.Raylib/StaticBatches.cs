@@ -78,6 +78,7 @@ sealed unsafe class StaticBatches : IDisposable
         // Moving batches: the capacity of each piece, the frame they were last filled in.
         internal List<(int vertices, int corners)> Capacity { get; private set; } = new();
         internal long Used;
+        internal readonly List<Piece> Pieces = new();
 
         // Batches written every frame (moving parts, see-through runs) use two sets of buffers in turn, so a frame
         // never writes a buffer the frame before still draws from: a renderer still filling that frame's pixels
@@ -218,7 +219,7 @@ sealed unsafe class StaticBatches : IDisposable
             b.Members.Add((mr, t));
         }
         loose.RemoveRange(kept, loose.Count - kept);
-        foreach (var b in moving) Fill(b);
+        FillMoving();
         if (frame % ForgetAfter == 0)
         {
             movingFree.Clear();
@@ -227,15 +228,26 @@ sealed unsafe class StaticBatches : IDisposable
         }
     }
 
-    /// <summary>Writes a moving batch's members into its pieces, growing a piece's buffers when they are too small.</summary>
+    /// <summary>Writes a batch's members into its pieces, growing a piece's buffers when they are too small.</summary>
     void Fill(Batch b)
     {
+        Prepare(b);
+        for (var piece = 0; piece < b.Pieces.Count; piece++) WritePiece(b, piece);
+        Upload(b);
+    }
+
+    /// <summary>Turns the batch to its other set of buffers, works out its bounds and splits its members into
+    /// pieces, making each piece's buffers large enough (on the thread that owns the GPU context).</summary>
+    static void Prepare(Batch b)
+    {
         b.Turn();
-        var piece = 0;
-        var start = 0;
+        b.Pieces.Clear();
         b.Bounds = b.Members[0].renderer.bounds;
+        for (var i = 1; i < b.Members.Count; i++) b.Bounds.Encapsulate(b.Members[i].renderer.bounds);
+        var start = 0;
         while (start < b.Members.Count)
         {
+            var piece = b.Pieces.Count;
             var end = NextPiece(b, start, out var vertices, out var corners, out _);
             if (piece == b.Gpu.Count || b.Capacity[piece].vertices < vertices || b.Capacity[piece].corners < corners)
             {
@@ -245,16 +257,35 @@ sealed unsafe class StaticBatches : IDisposable
                 if (piece == b.Gpu.Count) { b.Gpu.Add(fresh); b.Capacity.Add(cap); }
                 else { Raylib_cs.Raylib.UnloadMesh(b.Gpu[piece]); b.Gpu[piece] = fresh; b.Capacity[piece] = cap; }
             }
+            b.Pieces.Add(new Piece { Start = start, End = end, Vertices = vertices, Corners = corners });
+            start = end;
+        }
+    }
+
+    /// <summary>Writes members <paramref name="from"/> to <paramref name="to"/> (excluded) of a piece into its buffers in
+    /// memory, the first at vertex <paramref name="at"/> and corner <paramref name="indexAt"/>. Runs of members
+    /// write to places of their own, so they may be written on several threads at once.</summary>
+    static void WriteMembers(Batch b, int piece, int from, int to, int at, int indexAt)
+    {
+        var gpu = b.Gpu[piece];
+        for (var i = from; i < to; i++)
+        {
+            var t = b.Members[i].track;
+            MeshGeometry.Write(t.Mesh!, t.Matrix, gpu.Vertices, gpu.Normals, gpu.TexCoords, gpu.Colors, gpu.Indices, at, indexAt, t.Paint);
+            at += MeshGeometry.VertexCount(t.Mesh!);
+            indexAt += MeshGeometry.CornerCount(t.Mesh!);
+        }
+    }
+
+    static void WritePiece(Batch b, int piece) => WriteMembers(b, piece, b.Pieces[piece].Start, b.Pieces[piece].End, 0, 0);
+
+    /// <summary>Sends the written pieces to the GPU; pieces beyond what this frame needs draw nothing.</summary>
+    static void Upload(Batch b)
+    {
+        for (var piece = 0; piece < b.Pieces.Count; piece++)
+        {
             var gpu = b.Gpu[piece];
-            int at = 0, indexAt = 0;
-            for (var i = start; i < end; i++)
-            {
-                var (mr, t) = b.Members[i];
-                MeshGeometry.Write(t.Mesh!, t.Matrix, gpu.Vertices, gpu.Normals, gpu.TexCoords, gpu.Colors, gpu.Indices, at, indexAt, t.Paint);
-                at += MeshGeometry.VertexCount(t.Mesh!);
-                indexAt += MeshGeometry.CornerCount(t.Mesh!);
-                if (i > 0) b.Bounds.Encapsulate(mr.bounds);
-            }
+            var (at, indexAt) = (b.Pieces[piece].Vertices, b.Pieces[piece].Corners);
             Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 0, gpu.Vertices, at * 3 * sizeof(float), 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 1, gpu.TexCoords, at * 2 * sizeof(float), 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, at * 3 * sizeof(float), 0);
@@ -264,11 +295,58 @@ sealed unsafe class StaticBatches : IDisposable
             gpu.TriangleCount = indexAt / 3;
             gpu.VertexCount = at;
             b.Gpu[piece] = gpu;
-            piece++;
-            start = end;
         }
-        // Pieces beyond what this frame needs draw nothing.
-        for (var i = piece; i < b.Gpu.Count; i++) { var g = b.Gpu[i]; g.TriangleCount = 0; b.Gpu[i] = g; }
+        for (var i = b.Pieces.Count; i < b.Gpu.Count; i++) { var g = b.Gpu[i]; g.TriangleCount = 0; b.Gpu[i] = g; }
+    }
+
+    /// <summary>A run of a batch's members written into one set of buffers, and what was written.</summary>
+    internal struct Piece
+    {
+        public int Start, End, Vertices, Corners;
+    }
+
+    /// <summary>Vertices to merge in a frame from which the moving parts are written on several threads (fewer are
+    /// written faster on this one), and about how many vertices each thread's run of members holds.</summary>
+    const int ParallelFrom = 16384, VerticesPerRun = 4096;
+
+    readonly List<(Batch batch, int piece, int from, int to, int at, int indexAt)> runsToWrite = new();
+
+    /// <summary>Writes the moving batches of this frame: their buffers are prepared and sent on this thread, their
+    /// vertices written in runs of members on several threads when there are many.</summary>
+    void FillMoving()
+    {
+        runsToWrite.Clear();
+        var total = 0;
+        foreach (var b in moving)
+        {
+            Prepare(b);
+            for (var piece = 0; piece < b.Pieces.Count; piece++)
+            {
+                var p = b.Pieces[piece];
+                total += p.Vertices;
+                int from = p.Start, at = 0, indexAt = 0, runAt = 0, runIndexAt = 0;
+                for (var i = p.Start; i < p.End; i++)
+                {
+                    var mesh = b.Members[i].track.Mesh!;
+                    at += MeshGeometry.VertexCount(mesh);
+                    indexAt += MeshGeometry.CornerCount(mesh);
+                    if (at - runAt >= VerticesPerRun || i == p.End - 1)
+                    {
+                        runsToWrite.Add((b, piece, from, i + 1, runAt, runIndexAt));
+                        (from, runAt, runIndexAt) = (i + 1, at, indexAt);
+                    }
+                }
+            }
+        }
+        if (total >= ParallelFrom && runsToWrite.Count > 1)
+            Parallel.For(0, runsToWrite.Count, j =>
+            {
+                var r = runsToWrite[j];
+                WriteMembers(r.batch, r.piece, r.from, r.to, r.at, r.indexAt);
+            });
+        else
+            foreach (var r in runsToWrite) WriteMembers(r.batch, r.piece, r.from, r.to, r.at, r.indexAt);
+        foreach (var b in moving) Upload(b);
     }
 
     // Runs of see-through parts: consecutive in the drawing order and alike in surface, merged anew every frame.
