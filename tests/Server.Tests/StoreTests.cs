@@ -3,7 +3,10 @@ using LastBase.Server.Tests.Support;
 
 namespace LastBase.Server.Tests;
 
-/// <summary>The store contract, run against SQLite and (when LASTBASE_PG is set) PostgreSQL.</summary>
+/// <summary>The store contract, run against SQLite and (when LASTBASE_PG is set) PostgreSQL. It runs by itself, after
+/// the other tests: the test of a write waiting for another program's lock bounds how long its calling thread may be
+/// held, and with the whole suite running beside it that bound was once missed.</summary>
+[Collection(StoreTestsAlone.Name)]
 public class StoreTests
 {
     private const long Now = 1_800_000_000_000;
@@ -336,4 +339,10 @@ public class PostgresReadTests
         Assert.Equal(20, (await store.GetPlayerAsync(7))!.Gems);
         Assert.Null(await store.GetPlayerAsync(8));
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StoreTestsAlone
+{
+    public const string Name = "store tests, run alone";
 }
