@@ -26,10 +26,11 @@ public sealed class ServerOptions
 
     /// <summary>
     /// Connections that gather PostgreSQL profile reads, each sending whatever reads wait as one statement; 0 means
-    /// one per CPU, so that every socket thread answers its own requests (the fastest for reads alone). The default,
-    /// 2, sends larger statements: a load mixing reads with writes ran about twice as fast with it.
+    /// one per CPU (the default), so that every socket thread answers its own requests. Fewer send larger statements,
+    /// which helps only when many requests fight over the same few players' rows (their reads then wait on the
+    /// writers' row locks in the database).
     /// </summary>
-    public int PostgresReadConnections { get; set; } = 2;
+    public int PostgresReadConnections { get; set; }
 
     /// <summary>SQLite file name inside <see cref="DataDir"/>.</summary>
     public string SqliteFile { get; set; } = "lastbase.db";

@@ -141,6 +141,29 @@ public class JsonLinesLogTests
     }
 }
 
+public class RequestLineTests
+{
+    [Theory]
+    [InlineData(0.0, "0.000")]
+    [InlineData(0.0004, "0.000")]
+    [InlineData(0.0005, "0.001")]
+    [InlineData(1.2344, "1.234")]
+    [InlineData(1.2346, "1.235")]
+    [InlineData(999.9996, "1000.000")]
+    [InlineData(86_399_999.9991, "86399999.999")]
+    [InlineData(86_400_000.0, "86400000.000")] // over a day: the general format, the same text
+    [InlineData(-3.25, "-3.250")]
+    public void The_time_reads_alike_in_the_message_and_the_json_line(double ms, string text)
+    {
+        var line = new Hosting.RequestLine("POST", "/getinfo.php", 200, ms, "127.0.0.1");
+        Assert.Equal($"POST /getinfo.php 200 {text} ms 127.0.0.1", line.ToString());
+        var json = System.Text.Encoding.UTF8.GetString(Hosting.JsonLinesLoggerProvider.FormatRequest("Test", LogLevel.Information, new EventId(1), line));
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        Assert.Equal(line.ToString(), doc.RootElement.GetProperty("Message").GetString());
+        Assert.Equal(double.Parse(text, System.Globalization.CultureInfo.InvariantCulture), doc.RootElement.GetProperty("State").GetProperty("ElapsedMs").GetDouble(), 3);
+    }
+}
+
 public class JsonLinesLogBrokenOutputTests
 {
     [Fact]

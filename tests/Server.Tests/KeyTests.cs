@@ -108,4 +108,20 @@ public class KeyTests
         Assert.DoesNotContain(s.Keys[b], logs, StringComparison.OrdinalIgnoreCase);
         Assert.Contains(a.ToString(CultureInfo.InvariantCulture), logs);
     }
+
+    [Fact]
+    public void A_remembered_key_gives_its_hash_and_any_other_key_or_id_is_hashed_again()
+    {
+        var hashes = new Security.KeyHashes();
+        var rng = new Random(5);
+        var (key, other) = (Hex(rng), Hex(rng));
+        var hash = Security.PlayerKeys.Hash(key);
+        Assert.Equal((hash, false), (hashes.HashOf(7, key, out var known), known));
+        hashes.Remember(7, key, hash);
+        Assert.Equal((hash, true), (hashes.HashOf(7, key, out known), known));
+        Assert.Equal((Security.PlayerKeys.Hash(other), false), (hashes.HashOf(7, other, out known), known));
+        Assert.Equal((hash, false), (hashes.HashOf(8, key, out known), known)); // another id is never answered from 7's entry
+        hashes.Remember(7 + (1 << 14), other, Security.PlayerKeys.Hash(other)); // the same slot
+        Assert.Equal((hash, false), (hashes.HashOf(7, key, out known), known));
+    }
 }

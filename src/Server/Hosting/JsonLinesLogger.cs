@@ -193,7 +193,16 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
         json.WriteString("Method", line.Method);
         json.WriteString("Path", line.Path);
         json.WriteNumber("Status", line.Status);
-        if (double.IsFinite(line.ElapsedMs)) json.WriteNumber("ElapsedMs", line.ElapsedMs);
+        Span<char> ms = stackalloc char[RequestLine.MsLength];
+        if (RequestLine.TryFormatMs(line.ElapsedMs, ms, out var msLength))
+        {
+            // The same digits as in the message, as a JSON number.
+            Span<byte> utf8 = stackalloc byte[RequestLine.MsLength];
+            for (var i = 0; i < msLength; i++) utf8[i] = (byte)ms[i];
+            json.WritePropertyName("ElapsedMs");
+            json.WriteRawValue(utf8[..msLength], skipInputValidation: true);
+        }
+        else if (double.IsFinite(line.ElapsedMs)) json.WriteNumber("ElapsedMs", line.ElapsedMs);
         else json.WriteString("ElapsedMs", line.ElapsedMs.ToString(CultureInfo.InvariantCulture));
         json.WriteString("Client", line.Client);
         json.WriteEndObject();

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.IO.Pipelines;
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Text;
 using LastBase.Server.Pages;
 using LastBase.Server.Security;
@@ -102,6 +103,7 @@ internal sealed class PageConnection
     /// Answers the whole requests at the start of <paramref name="buffer"/> in order and returns how many bytes they
     /// took (0 when the first is not one of ours); -1 when the connection went away meanwhile.
     /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<long> ServeAsync(ConnectionContext connection, ReadOnlySequence<byte> buffer, string client)
     {
         byte[]? copy = null;

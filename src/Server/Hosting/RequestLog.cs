@@ -72,11 +72,45 @@ internal readonly struct RequestLine(string method, string path, int status, dou
     public string Client { get; } = client;
 
     public static readonly Func<RequestLine, Exception?, string> Format = static (line, _) =>
-        string.Create(CultureInfo.InvariantCulture, $"{line.Method} {line.Path} {line.Status} {line.ElapsedMs:0.000} ms {line.Client}");
+    {
+        Span<char> message = stackalloc char[512];
+        return line.TryFormat(message, out var length)
+            ? new string(message[..length])
+            : string.Create(CultureInfo.InvariantCulture, $"{line.Method} {line.Path} {line.Status} {line.ElapsedMs:0.000} ms {line.Client}");
+    };
 
     /// <summary>The message into <paramref name="into"/>; false when it does not fit.</summary>
-    public bool TryFormat(Span<char> into, out int written) =>
-        into.TryWrite(CultureInfo.InvariantCulture, $"{Method} {Path} {Status} {ElapsedMs:0.000} ms {Client}", out written);
+    public bool TryFormat(Span<char> into, out int written)
+    {
+        Span<char> ms = stackalloc char[MsLength];
+        if (!TryFormatMs(ElapsedMs, ms, out var msLength))
+            return into.TryWrite(CultureInfo.InvariantCulture, $"{Method} {Path} {Status} {ElapsedMs:0.000} ms {Client}", out written);
+        return into.TryWrite(CultureInfo.InvariantCulture, $"{Method} {Path} {Status} {ms[..msLength]} ms {Client}", out written);
+    }
+
+    /// <summary>Longest time <see cref="TryFormatMs"/> writes.</summary>
+    public const int MsLength = 16;
+
+    /// <summary>
+    /// Milliseconds with three decimals ("12.345"), as the format "0.000" gives them, without the general number
+    /// formatting (it is written twice for every request); false for a time that is negative, not finite or over a
+    /// day, which the caller formats the general way.
+    /// </summary>
+    public static bool TryFormatMs(double ms, Span<char> into, out int written)
+    {
+        written = 0;
+        if (!(ms >= 0 && ms < 86_400_000) || into.Length < MsLength) return false;
+        var us = (long)Math.Round(ms * 1000, MidpointRounding.AwayFromZero);
+        var whole = us / 1000;
+        var fraction = (int)(us % 1000);
+        whole.TryFormat(into, out var n, default, CultureInfo.InvariantCulture);
+        into[n++] = '.';
+        into[n++] = (char)('0' + fraction / 100);
+        into[n++] = (char)('0' + fraction / 10 % 10);
+        into[n++] = (char)('0' + fraction % 10);
+        written = n;
+        return true;
+    }
 
     public int Count => 6;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using LastBase.Server.Mail;
@@ -36,6 +37,7 @@ internal sealed partial class GamePages(
     private readonly MatchPace _pace = new(options.Match.SecondsPerMatch * 1000L, options.Match.Burst, options.Match.KeepIdsHours * 3_600_000L);
 
     private readonly Dictionary<string, PageEntry> _table = new(StringComparer.Ordinal);
+    private readonly KeyHashes _keyHashes = new();
 
     /// <summary>The pages by their full path (base path and name), as mapped by <see cref="Map"/>.</summary>
     internal IReadOnlyDictionary<string, PageEntry> Table => _table;
@@ -89,6 +91,7 @@ internal sealed partial class GamePages(
     }
 
     /// <summary>The page's reply to a form already read; input it refuses is answered as <see cref="Rejected"/> says.</summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     internal async ValueTask<string> AnswerAsync(PageEntry page, PageCall call, IFormCollection form)
     {
         try
@@ -108,7 +111,9 @@ internal sealed partial class GamePages(
         return page.BadInputReply ?? e.Reply;
     }
 
-    private Handler PlayerPage(PlayerHandler handler) => async (ctx, f) =>
+    // The builders below reuse their state between requests: every request to a player page that waits for the
+    // database would otherwise allocate one for each of these methods.
+    private Handler PlayerPage(PlayerHandler handler) => [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))] async ValueTask<string> (ctx, f) =>
     {
         var id = PlayerId(f);
         var client = Client(ctx);
@@ -126,20 +131,27 @@ internal sealed partial class GamePages(
     /// and a wrong key take the same steps (both read the device keys), so the time of the answer does not tell
     /// them apart either.
     /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<PlayerRecord?> AuthenticateAsync(int id, IFormCollection f, CancellationToken ct)
     {
         var key = f.TryGetValue("mykey", out var v) && v.Count == 1 ? PlayerKeys.Parse(v[0]) : null;
         if (key is null) return null;
-        var hash = PlayerKeys.Hash(key);
+        var hash = _keyHashes.HashOf(id, key, out var known);
         // A row known to be current answers the right key without the database. Anything else (no such row known,
         // another key) takes the full steps below, the same for an unknown id and a wrong key.
-        if (store.RecentPlayer(id) is { } recent && PlayerKeys.SameHash(recent.KeyHash, hash)) return recent;
+        if (store.RecentPlayer(id) is { } recent && PlayerKeys.SameHash(recent.KeyHash, hash)) return Opened(recent);
         var player = await store.GetPlayerAsync(id, ct);
-        if (player is not null && PlayerKeys.SameHash(player.KeyHash, hash)) return player;
+        if (player is not null && PlayerKeys.SameHash(player.KeyHash, hash)) return Opened(player);
         var match = false;
         foreach (var deviceKey in await store.GetDeviceKeysAsync(id, ct))
             match |= PlayerKeys.SameHash(deviceKey, hash);
-        return match ? player : null;
+        return match ? Opened(player) : null;
+
+        PlayerRecord? Opened(PlayerRecord? p)
+        {
+            if (!known && p is not null) _keyHashes.Remember(id, key, hash);
+            return p;
+        }
     }
 
     /// <summary>Writes the reply with its length, so it goes out in one piece rather than chunked.</summary>

@@ -46,3 +46,32 @@ internal static class PlayerKeys
         return CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes(stored.AsSpan()), MemoryMarshal.AsBytes(presented.AsSpan()));
     }
 }
+
+/// <summary>
+/// The hashes of keys that recently opened their player, by player id, so that a player's every request does not
+/// hash the same key again. Only keys that matched are entered; a lookup for any other id or key compares the
+/// presented key with one entry (or a stand-in) in constant time and hashes it, so an unknown id and a wrong key
+/// still take the same steps. The hash depends on the key alone, so an entry is never stale: the caller still compares
+/// it with the player's stored hashes. A slot holds one id: players sharing a slot push each other out.
+/// </summary>
+internal sealed class KeyHashes
+{
+    private const int Slots = 1 << 14;
+    private static readonly Entry Empty = new(0, new string('-', PlayerKeys.Length), "");
+    private readonly Entry?[] _slots = new Entry?[Slots];
+
+    private sealed record Entry(int Id, string Key, string Hash);
+
+    /// <summary>The SHA-256 hash of <paramref name="key"/> (in its canonical form); <paramref name="known"/> when it
+    /// came from the entry of a key that matched for <paramref name="id"/>.</summary>
+    public string HashOf(int id, string key, out bool known)
+    {
+        var e = _slots[id & (Slots - 1)];
+        var candidate = e is not null && e.Id == id ? e : Empty;
+        known = PlayerKeys.SameHash(candidate.Key, key) && !ReferenceEquals(candidate, Empty);
+        return known ? candidate.Hash : PlayerKeys.Hash(key);
+    }
+
+    /// <summary>Enters a key that matched the player's stored hash.</summary>
+    public void Remember(int id, string key, string hash) => _slots[id & (Slots - 1)] = new Entry(id, key, hash);
+}
