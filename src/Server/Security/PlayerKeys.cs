@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -39,11 +40,23 @@ internal static class PlayerKeys
         return Convert.ToHexStringLower(digest);
     }
 
-    /// <summary>Compares two hashes without an early exit, so the time taken says nothing about where they differ.</summary>
+    /// <summary>
+    /// Compares two hashes (or keys) without an early exit, so the time taken says nothing about where they differ:
+    /// every word of both is read and the differences gathered. (The framework's constant-time comparison runs
+    /// unoptimised a byte at a time, and this runs on every request.)
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static bool SameHash(string? stored, string presented)
     {
         if (stored is null || stored.Length != presented.Length) return false;
-        return CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes(stored.AsSpan()), MemoryMarshal.AsBytes(presented.AsSpan()));
+        var a = MemoryMarshal.AsBytes(stored.AsSpan());
+        var b = MemoryMarshal.AsBytes(presented.AsSpan());
+        ulong diff = 0;
+        var i = 0;
+        for (; i + sizeof(ulong) <= a.Length; i += sizeof(ulong))
+            diff |= MemoryMarshal.Read<ulong>(a[i..]) ^ MemoryMarshal.Read<ulong>(b[i..]);
+        for (; i < a.Length; i++) diff |= (uint)(a[i] ^ b[i]);
+        return diff == 0;
     }
 }
 
