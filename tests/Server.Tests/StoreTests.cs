@@ -107,6 +107,30 @@ public class StoreTests
         Assert.Equal(0, (await t.Store.GetPlayerAsync(7))!.Gems);
     }
 
+    [PostgresFact]
+    public async Task Many_results_and_spends_at_once_for_one_player_count_once_each_and_leave_no_shared_row_locks()
+    {
+        await using var t = await NewAsync("postgres");
+        await t.Store.TryCreatePlayerAsync(7, KeyHash, 0, 1000, Now);
+        // Every match id is sent twice, and gem spends on the same row run among them. A result whose id is inserted
+        // while another request updates the row makes the database record both in a shared lock entry (a multixact),
+        // which later reads of the row must look up; they piled up under load until the database crawled.
+        const string checkpoint = "CHECKPOINT; -- the counter below is read from the last checkpoint";
+        await t.ExecuteAsync(checkpoint);
+        var before = await t.ScalarAsync<long>("SELECT next_multixact_id::text::bigint FROM pg_control_checkpoint()");
+        var work = Enumerable.Range(0, 200).Select(i => Task.Run(async () => i % 4 == 0
+            ? (await t.Store.SpendGemsAsync(7, 1)).ToString()
+            : (await t.Store.RecordMatchAsync(7, new MatchResult(1, 10, 2, false, 5), "m" + i % 75, Now, Unpaced)).ToString()));
+        var outcomes = (await Task.WhenAll(work)).GroupBy(o => o).ToDictionary(g => g.Key, g => g.Count());
+        await t.ExecuteAsync(checkpoint);
+        var after = await t.ScalarAsync<long>("SELECT next_multixact_id::text::bigint FROM pg_control_checkpoint()");
+
+        Assert.Equal(new Dictionary<string, int> { ["Ok"] = 75 + 50, ["Repeat"] = 75 }, outcomes);
+        var p = (await t.Store.GetPlayerAsync(7))!;
+        Assert.Equal((75L, 150L, 375L, 950L), (p.Games, p.Xp, p.Coins, p.Gems));
+        Assert.Equal(0, after - before);
+    }
+
     [Theory, InlineData("sqlite"), PostgresData]
     public async Task Concurrent_chest_openings_never_overspend(string kind)
     {

@@ -278,23 +278,18 @@ internal abstract class SqlGameStore : IGameStore
     /// The match's totals in one conditional UPDATE that also keeps the pace: <c>match_tat_ms</c> is the time the
     /// player's next match is due (one interval after the later of the previous due time and now); a result is taken
     /// while that lies at most <see cref="MatchPace.ToleranceMs"/> ahead of now, so a burst of a few results passes
-    /// and the long-run rate is one per interval. With a match id, the id is inserted first in the same
-    /// transaction: a repeat finds it and changes nothing.
+    /// and the long-run rate is one per interval. With a match id, the id is inserted after the update in the same
+    /// transaction: a repeat finds it there, the transaction is undone and nothing changes; a repeat refused by the
+    /// pace finds it afterwards.
+    /// The update comes first on purpose: inserting the id first would take a key-share lock on the player's row for
+    /// its foreign key, and a concurrent update of that row then makes the database keep a shared lock record with
+    /// the row, which every later read of the row must look up; under many requests for the same player those records
+    /// pile up and slowed PostgreSQL to a quarter within a minute. After the update this transaction already holds
+    /// the row, so the key check takes no further lock.
     /// </summary>
     public Task<MatchOutcome> RecordMatchAsync(int id, MatchResult m, string? matchId, long nowMs, MatchPace pace, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
-            if (matchId is not null)
-            {
-                var fresh = await c.ExecuteAsync(Cmd(
-                    "INSERT INTO match_ids (player_id, match_id, applied_ms) VALUES (@id, @matchId, @nowMs) ON CONFLICT (player_id, match_id) DO NOTHING",
-                    new { id, matchId, nowMs }, tx, ct)).ConfigureAwait(false);
-                if (fresh == 0)
-                {
-                    await tx!.RollbackAsync(ct).ConfigureAwait(false);
-                    return MatchOutcome.Repeat;
-                }
-            }
             var rows = await c.ExecuteAsync(Cmd(
                 """
                 UPDATE players SET kills = kills + @kills, damage = damage + @damage, xp = xp + @xp, wins = wins + @wins,
@@ -310,12 +305,23 @@ internal abstract class SqlGameStore : IGameStore
             if (rows == 0)
             {
                 if (tx is not null) await tx.RollbackAsync(ct).ConfigureAwait(false);
+                if (matchId is not null && await c.ExecuteScalarAsync<long>(Cmd(
+                        "SELECT COUNT(*) FROM match_ids WHERE player_id = @id AND match_id = @matchId", new { id, matchId }, null, ct)).ConfigureAwait(false) == 1)
+                    return MatchOutcome.Repeat;
                 return await c.ExecuteScalarAsync<long>(Cmd("SELECT COUNT(*) FROM players WHERE id = @id", new { id }, null, ct)).ConfigureAwait(false) == 1
                     ? MatchOutcome.TooSoon
                     : MatchOutcome.UnknownPlayer;
             }
             if (matchId is not null)
             {
+                var fresh = await c.ExecuteAsync(Cmd(
+                    "INSERT INTO match_ids (player_id, match_id, applied_ms) VALUES (@id, @matchId, @nowMs) ON CONFLICT (player_id, match_id) DO NOTHING",
+                    new { id, matchId, nowMs }, tx, ct)).ConfigureAwait(false);
+                if (fresh == 0)
+                {
+                    await tx!.RollbackAsync(ct).ConfigureAwait(false);
+                    return MatchOutcome.Repeat;
+                }
                 // Ids are kept for as long as a resent request can arrive; older ones of this player go.
                 await c.ExecuteAsync(Cmd("DELETE FROM match_ids WHERE player_id = @id AND applied_ms < @cutoff",
                     new { id, cutoff = nowMs - pace.KeepIdsMs }, tx, ct)).ConfigureAwait(false);

@@ -31,6 +31,16 @@ internal sealed class TestStore : IAsyncDisposable
         await c.ExecuteAsync(sql);
     }
 
+    /// <summary>Reads one value with SQL on a connection of its own, beside the store.</summary>
+    public async Task<T> ScalarAsync<T>(string sql)
+    {
+        await using DbConnection c = _schema is not null
+            ? new NpgsqlConnection(_schema.ConnectionString)
+            : new SqliteConnection("Data Source=" + Path.Combine(_dir!, "test.db"));
+        await c.OpenAsync();
+        return await c.ExecuteScalarAsync<T>(sql) ?? throw new InvalidOperationException("no value: " + sql);
+    }
+
     public static async Task<TestStore> CreateAsync(string kind)
     {
         TestStore t;
