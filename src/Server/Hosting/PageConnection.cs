@@ -3,7 +3,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.IO.Pipelines;
 using System.Net;
-using System.Runtime.CompilerServices;
 using System.Text;
 using LastBase.Server.Pages;
 using LastBase.Server.Security;
@@ -103,7 +102,6 @@ internal sealed class PageConnection
     /// Answers the whole requests at the start of <paramref name="buffer"/> in order and returns how many bytes they
     /// took (0 when the first is not one of ours); -1 when the connection went away meanwhile.
     /// </summary>
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<long> ServeAsync(ConnectionContext connection, ReadOnlySequence<byte> buffer, string client)
     {
         byte[]? copy = null;
@@ -135,6 +133,10 @@ internal sealed class PageConnection
                 {
                     return -1;
                 }
+                catch (BadInputException e)
+                {
+                    reply = _pages.Rejected(request.Page, call, e);
+                }
                 catch (Exception e)
                 {
                     RequestLog.LogFault(_log, request.MethodName, request.Page.Path, e);
@@ -160,18 +162,11 @@ internal sealed class PageConnection
         }
     }
 
-    private ValueTask<string> AnswerAsync(in PageRequest request, ReadOnlyMemory<byte> body, PageCall call)
+    /// <summary>The page's reply; input it refuses throws <see cref="BadInputException"/> (at once or when awaited).</summary>
+    private static ValueTask<string> AnswerAsync(in PageRequest request, ReadOnlyMemory<byte> body, PageCall call)
     {
-        IFormCollection form;
-        try
-        {
-            form = request.Page.ReadsForm && request.FormBody ? UrlEncodedForm.Parse(body.Span) : FormCollection.Empty;
-        }
-        catch (BadInputException e)
-        {
-            return ValueTask.FromResult(_pages.Rejected(request.Page, call, e));
-        }
-        return _pages.AnswerAsync(request.Page, call, form);
+        var form = request.Page.ReadsForm && request.FormBody ? UrlEncodedForm.Parse(body.Span) : FormCollection.Empty;
+        return GamePages.AnswerAsync(request.Page, call, form);
     }
 
     /// <summary>Closes connections that wait for their next request longer than the keep-alive timeout, checked once a second.</summary>

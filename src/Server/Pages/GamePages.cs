@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using LastBase.Server.Mail;
@@ -90,19 +89,9 @@ internal sealed partial class GamePages(
         }));
     }
 
-    /// <summary>The page's reply to a form already read; input it refuses is answered as <see cref="Rejected"/> says.</summary>
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
-    internal async ValueTask<string> AnswerAsync(PageEntry page, PageCall call, IFormCollection form)
-    {
-        try
-        {
-            return await page.Handler(call, form);
-        }
-        catch (BadInputException e)
-        {
-            return Rejected(page, call, e);
-        }
-    }
+    /// <summary>The page's reply to a form already read. Input it refuses ends in a <see cref="BadInputException"/>, which
+    /// the caller answers as <see cref="Rejected"/> says (thrown at once or when the reply is awaited).</summary>
+    internal static ValueTask<string> AnswerAsync(PageEntry page, PageCall call, IFormCollection form) => page.Handler(call, form);
 
     /// <summary>The reply to refused input: the page's own failure form where it has one (makeid's "0"), else the refusal's text.</summary>
     internal string Rejected(PageEntry page, PageCall call, BadInputException e)
@@ -111,9 +100,7 @@ internal sealed partial class GamePages(
         return page.BadInputReply ?? e.Reply;
     }
 
-    // The builders below reuse their state between requests: every request to a player page that waits for the
-    // database would otherwise allocate one for each of these methods.
-    private Handler PlayerPage(PlayerHandler handler) => [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))] async ValueTask<string> (ctx, f) =>
+    private Handler PlayerPage(PlayerHandler handler) => async (ctx, f) =>
     {
         var id = PlayerId(f);
         var client = Client(ctx);
@@ -131,7 +118,6 @@ internal sealed partial class GamePages(
     /// and a wrong key take the same steps (both read the device keys), so the time of the answer does not tell
     /// them apart either.
     /// </summary>
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<PlayerRecord?> AuthenticateAsync(int id, IFormCollection f, CancellationToken ct)
     {
         var key = f.TryGetValue("mykey", out var v) && v.Count == 1 ? PlayerKeys.Parse(v[0]) : null;

@@ -65,7 +65,9 @@ internal static class UrlEncodedForm
 
     internal static IFormCollection Parse(ReadOnlySpan<byte> body)
     {
-        var fields = new Dictionary<string, StringValues>(8, StringComparer.OrdinalIgnoreCase);
+        // Sized for the fields there are (the game sends two to eight): room for more was the largest allocation of a
+        // request.
+        var fields = new Dictionary<string, StringValues>(Math.Min(body.Count((byte)'&') + 1, MaxFields), StringComparer.OrdinalIgnoreCase);
         var count = 0;
         while (body.Length > 0)
         {
