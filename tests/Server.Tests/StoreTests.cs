@@ -4,8 +4,8 @@ using LastBase.Server.Tests.Support;
 namespace LastBase.Server.Tests;
 
 /// <summary>The store contract, run against SQLite and (when LASTBASE_PG is set) PostgreSQL. It runs by itself, after
-/// the other tests: the test of a write waiting for another program's lock bounds how long its calling thread may be
-/// held, and with the whole suite running beside it that bound was once missed.</summary>
+/// the other tests: one test counts what the whole database server did meanwhile, and the test of a write waiting for
+/// another program's lock bounds how long its calling thread may be held.</summary>
 [Collection(StoreTestsAlone.Name)]
 public class StoreTests
 {
@@ -273,7 +273,8 @@ public class StoreTests
         caller.Start();
         Assert.True(caller.Join(TimeSpan.FromSeconds(8)), "the calling thread waited for the lock");
         Assert.False(write!.IsCompleted);
-        Assert.Null(store.RecentPlayer(42)); // a write under way makes the remembered row stale
+        // A write under way makes the remembered row stale (from when it starts on the pool thread).
+        Assert.True(SpinWait.SpinUntil(() => store.RecentPlayer(42) is null, TimeSpan.FromSeconds(5)));
         await using (var commit = new Microsoft.Data.Sqlite.SqliteCommand("COMMIT", other)) commit.ExecuteNonQuery();
 
         Assert.Equal(NameChange.Ok, await write);

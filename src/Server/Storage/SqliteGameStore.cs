@@ -105,13 +105,16 @@ internal sealed class SqliteGameStore : SqlGameStore
     protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
         await _writer.WaitAsync(ct).ConfigureAwait(false);
-        _changes.Add();
-        var gate = new Gate(_writer, _changes);
         // A write may wait up to the busy timeout for another process's lock on the file (a second server, a backup,
         // a shell): that wait must not hold up a socket thread with the other connections it serves, so the write
         // goes on on a pool thread. Reads never wait for a lock in write-ahead-log mode and stay where they are.
+        // The change counter is bumped there too: it is a shared mapping of a file, and the first write to its page
+        // after the system has written it back faults into the file system, which can wait seconds for the journal
+        // while the disk is busy with other writers' syncs (the test of this hand-over once saw its calling thread
+        // held 8 s while other tests synced their files, most likely that way).
         if (!Thread.CurrentThread.IsThreadPoolThread) await Task.Yield();
-        return gate;
+        _changes.Add();
+        return new Gate(_writer, _changes);
     }
 
     protected override Task PrepareDatabaseAsync(DbConnection c)
