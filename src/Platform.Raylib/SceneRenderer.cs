@@ -28,6 +28,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly SurfaceProgram plain = new(textured: false, glowPass: false), textured = new(textured: true, glowPass: false),
         plainMasked = new(textured: false, glowPass: false, glowMask: true), texturedMasked = new(textured: true, glowPass: false, glowMask: true),
         glowOnly = new(textured: true, glowPass: true);
+    readonly SurfaceProgram[] programs;
     bool glowPassOn, maskOn, drawingOpaque;
     readonly Raylib_cs.Shader blur;
     readonly Raylib_cs.Shader compose;
@@ -54,6 +55,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer(GpuCache cache)
     {
         this.cache = cache;
+        programs = [plain, textured, plainMasked, texturedMasked, glowOnly];
         material = RL.LoadMaterialDefault();
         material.Shader = plain.Shader;
         blur = RL.LoadShaderFromMemory(null, Shaders.BlurFragment);
@@ -146,7 +148,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         dir = Vector3.Normalize(dir);
         var col = light is not null ? light.color * light.intensity : new Color(1f, 0.96f, 0.88f);
         var amb = light?.ambient ?? new Color(0.42f, 0.45f, 0.52f);
-        foreach (var program in new[] { plain, textured, plainMasked, texturedMasked, glowOnly })
+        foreach (var program in programs)
             program.SetLight(dir, new Vector3(col.r, col.g, col.b), new Vector3(amb.r, amb.g, amb.b));
     }
 
@@ -541,10 +543,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
         RL.UnloadShader(compose);
         RL.UnloadShader(picture);
         material.Shader = default;
-        plain.Dispose();
-        textured.Dispose();
-        plainMasked.Dispose();
-        texturedMasked.Dispose();
-        glowOnly.Dispose();
+        foreach (var program in programs) program.Dispose();
     }
 }

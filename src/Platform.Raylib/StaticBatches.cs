@@ -224,7 +224,7 @@ sealed unsafe class StaticBatches : IDisposable
         {
             movingFree.Clear();
             foreach (var b in movingByKey.Values) if (frame - b.Used > ForgetAfter) movingFree.Add(b);
-            foreach (var b in movingFree) { movingByKey.Remove(b.Key); b.Members.Clear(); ReleaseGpu(b); }
+            foreach (var b in movingFree) { movingByKey.Remove(b.Key); b.Members.Clear(); b.ReleaseGpu(); }
         }
     }
 
@@ -422,7 +422,7 @@ sealed unsafe class StaticBatches : IDisposable
     /// <summary>Remakes the merged mesh from its members, in pieces of at most 65535 vertices for 16-bit indices.</summary>
     void Rebuild(Batch b)
     {
-        ReleaseGpu(b);
+        b.ReleaseGpu();
         DrawStats.Remerged(b.Members);
         var first = b.Members[0].track;
         b.Bounds = first.Bounds;
@@ -467,11 +467,9 @@ sealed unsafe class StaticBatches : IDisposable
         return end;
     }
 
-    static void ReleaseGpu(Batch b) => b.ReleaseGpu();
-
     static void Release(Batch b)
     {
-        ReleaseGpu(b);
+        b.ReleaseGpu();
         foreach (var (_, t) in b.Members) t.Batch = null;
         b.Members.Clear();
     }
@@ -480,9 +478,9 @@ sealed unsafe class StaticBatches : IDisposable
     {
         foreach (var b in batches) Release(b);
         batches.Clear();
-        foreach (var b in movingByKey.Values) { b.Members.Clear(); ReleaseGpu(b); }
+        foreach (var b in movingByKey.Values) { b.Members.Clear(); b.ReleaseGpu(); }
         movingByKey.Clear();
-        foreach (var b in runs) { b.Members.Clear(); ReleaseGpu(b); }
+        foreach (var b in runs) { b.Members.Clear(); b.ReleaseGpu(); }
         runs.Clear();
         runTracks.Clear();
         moving.Clear();

@@ -186,17 +186,18 @@ internal sealed class JsonLinesLoggerProvider : ILoggerProvider
     internal static byte[] FormatRequest(string category, LogLevel level, EventId eventId, in RequestLine line)
     {
         var (buffer, json) = StartLine(category, level, eventId);
+        // The time is written once, for the message and as the JSON number.
+        Span<char> ms = stackalloc char[RequestLine.MsLength];
+        var msLength = RequestLine.TryFormatMs(line.ElapsedMs, ms, out var n) ? n : 0;
         Span<char> message = stackalloc char[512];
-        if (line.TryFormat(message, out var length)) json.WriteString("Message", message[..length]);
+        if (line.TryFormat(message, ms[..msLength], out var length)) json.WriteString("Message", message[..length]);
         else json.WriteString("Message", RequestLine.Format(line, null));
         json.WriteStartObject("State");
         json.WriteString("Method", line.Method);
         json.WriteString("Path", line.Path);
         json.WriteNumber("Status", line.Status);
-        Span<char> ms = stackalloc char[RequestLine.MsLength];
-        if (RequestLine.TryFormatMs(line.ElapsedMs, ms, out var msLength))
+        if (msLength > 0)
         {
-            // The same digits as in the message, as a JSON number.
             Span<byte> utf8 = stackalloc byte[RequestLine.MsLength];
             for (var i = 0; i < msLength; i++) utf8[i] = (byte)ms[i];
             json.WritePropertyName("ElapsedMs");

@@ -166,7 +166,7 @@ internal sealed class PageConnection
     private static ValueTask<string> AnswerAsync(in PageRequest request, ReadOnlyMemory<byte> body, PageCall call)
     {
         var form = request.Page.ReadsForm && request.FormBody ? UrlEncodedForm.Parse(body.Span) : FormCollection.Empty;
-        return GamePages.AnswerAsync(request.Page, call, form);
+        return request.Page.Handler(call, form);
     }
 
     /// <summary>Closes connections that wait for their next request longer than the keep-alive timeout, checked once a second.</summary>

@@ -83,17 +83,21 @@ internal readonly struct RequestLine(string method, string path, int status, dou
     public bool TryFormat(Span<char> into, out int written)
     {
         Span<char> ms = stackalloc char[MsLength];
-        if (!TryFormatMs(ElapsedMs, ms, out var msLength))
-            return into.TryWrite(CultureInfo.InvariantCulture, $"{Method} {Path} {Status} {ElapsedMs:0.000} ms {Client}", out written);
-        return into.TryWrite(CultureInfo.InvariantCulture, $"{Method} {Path} {Status} {ms[..msLength]} ms {Client}", out written);
+        return TryFormat(into, TryFormatMs(ElapsedMs, ms, out var n) ? ms[..n] : default, out written);
     }
+
+    /// <summary>As <see cref="TryFormat(Span{char}, out int)"/> with the time already written by
+    /// <see cref="TryFormatMs"/> (empty: formatted the general way).</summary>
+    public bool TryFormat(Span<char> into, ReadOnlySpan<char> ms, out int written) => ms.IsEmpty
+        ? into.TryWrite(CultureInfo.InvariantCulture, $"{Method} {Path} {Status} {ElapsedMs:0.000} ms {Client}", out written)
+        : into.TryWrite(CultureInfo.InvariantCulture, $"{Method} {Path} {Status} {ms} ms {Client}", out written);
 
     /// <summary>Longest time <see cref="TryFormatMs"/> writes.</summary>
     public const int MsLength = 16;
 
     /// <summary>
     /// Milliseconds with three decimals ("12.345"), as the format "0.000" gives them, without the general number
-    /// formatting (it is written twice for every request); false for a time that is negative, not finite or over a
+    /// formatting (it is written for every request); false for a time that is negative, not finite or over a
     /// day, which the caller formats the general way.
     /// </summary>
     public static bool TryFormatMs(double ms, Span<char> into, out int written)

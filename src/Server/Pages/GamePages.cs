@@ -79,7 +79,7 @@ internal sealed partial class GamePages(
             try
             {
                 var form = page.ReadsForm ? await ReadFormAsync(ctx) : FormCollection.Empty;
-                reply = await AnswerAsync(page, call, form);
+                reply = await page.Handler(call, form);
             }
             catch (BadInputException e)
             {
@@ -88,10 +88,6 @@ internal sealed partial class GamePages(
             await WriteAsync(ctx, reply);
         }));
     }
-
-    /// <summary>The page's reply to a form already read. Input it refuses ends in a <see cref="BadInputException"/>, which
-    /// the caller answers as <see cref="Rejected"/> says (thrown at once or when the reply is awaited).</summary>
-    internal static ValueTask<string> AnswerAsync(PageEntry page, PageCall call, IFormCollection form) => page.Handler(call, form);
 
     /// <summary>The reply to refused input: the page's own failure form where it has one (makeid's "0"), else the refusal's text.</summary>
     internal string Rejected(PageEntry page, PageCall call, BadInputException e)

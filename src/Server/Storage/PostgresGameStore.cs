@@ -22,10 +22,6 @@ internal sealed class PostgresGameStore : SqlGameStore
     /// <summary>Most gatherers.</summary>
     internal const int MaxReadConnections = 8;
 
-    /// <summary>Connections of one gatherer (statements it has in flight at once). Two cost more CPU time per request
-    /// than they saved in waiting, measured side by side with one.</summary>
-    private const int Lanes = 1;
-
     /// <summary>Most reads answered by one statement.</summary>
     private const int MaxBatch = 128;
 
@@ -61,7 +57,7 @@ internal sealed class PostgresGameStore : SqlGameStore
         _source = NpgsqlDataSource.Create(cs.ConnectionString);
         // One gatherer per CPU unless told otherwise, so that each socket thread can have one of its own; at most half
         // the pool.
-        var readers = Math.Clamp(Math.Min(readConnections > 0 ? readConnections : Environment.ProcessorCount, cs.MaxPoolSize / (2 * Lanes)),
+        var readers = Math.Clamp(Math.Min(readConnections > 0 ? readConnections : Environment.ProcessorCount, cs.MaxPoolSize / 2),
             1, MaxReadConnections);
         _readers = Enumerable.Range(0, readers).Select(_ => new Reader(this)).ToArray();
     }
@@ -119,25 +115,23 @@ internal sealed class PostgresGameStore : SqlGameStore
         var spare = new List<NpgsqlConnection>();
         try
         {
-            for (var lane = 0; lane < Lanes; lane++)
-                foreach (var reader in _readers)
+            foreach (var reader in _readers)
+            {
+                try
                 {
-                    var l = reader.Lanes[lane];
-                    try
+                    while (!_closing.IsCancellationRequested)
                     {
-                        while (!_closing.IsCancellationRequested)
-                        {
-                            await l.OpenAsync(_closing.Token).ConfigureAwait(false);
-                            if (threads.Add(Environment.CurrentManagedThreadId) || spare.Count >= _readers.Length) break;
-                            spare.Add(l.SetAside());
-                        }
+                        await reader.OpenAsync(_closing.Token).ConfigureAwait(false);
+                        if (threads.Add(Environment.CurrentManagedThreadId) || spare.Count >= _readers.Length) break;
+                        spare.Add(reader.SetAside());
                     }
-                    catch (Exception)
-                    {
-                        await l.CloseAsync().ConfigureAwait(false);
-                    }
-                    if (reader.Next(l) is { } batch) l.Start(batch);
                 }
+                catch (Exception)
+                {
+                    await reader.CloseAsync().ConfigureAwait(false);
+                }
+                if (reader.Next() is { } batch) reader.Start(batch);
+            }
         }
         finally
         {
@@ -146,30 +140,30 @@ internal sealed class PostgresGameStore : SqlGameStore
     }
 
     /// <summary>
-    /// One gatherer: the reads waiting for a statement and a few connections, each with its statement prepared once
-    /// (opened again after a fault). A read that arrives while a connection is free goes to the database at once,
-    /// from the thread that asked; reads that arrive while all are busy wait and go together in the next statement,
-    /// which is sent as soon as the reply before it has been read, before that reply's requests are answered.
-    /// With socket completions on the socket threads, the database's replies arrive on the thread that serves the
-    /// connection's socket; that thread then hands its own requests' reads to this gatherer, so a request is mostly
-    /// read, queued, and answered on one thread.
+    /// One gatherer: the reads waiting for a statement and one connection with its statement prepared once (opened
+    /// again after a fault); one statement is in flight at a time (two cost more CPU time per request than they
+    /// saved in waiting, measured side by side). A read that arrives while the connection is free goes to the
+    /// database at once, from the thread that asked; reads that arrive while it is busy wait and go together in the
+    /// next statement, which is sent as soon as the reply before it has been read, before that reply's requests are
+    /// answered. With socket completions on the socket threads, the database's replies arrive on the thread that
+    /// serves the connection's socket; that thread then hands its own requests' reads to this gatherer, so a request
+    /// is mostly read, queued, and answered on one thread.
     /// </summary>
-    private sealed class Reader
+    private sealed class Reader(PostgresGameStore owner)
     {
-        public readonly PostgresGameStore Owner;
-        public readonly Lane[] Lanes;
+        public readonly PostgresGameStore Owner = owner;
         private readonly Lock _gate = new();
         private readonly List<PendingRead> _waiting = new(MaxBatch);
-        private readonly Stack<Lane> _free = new();
-
-        public Reader(PostgresGameStore owner)
-        {
-            Owner = owner;
-            Lanes = Enumerable.Range(0, PostgresGameStore.Lanes).Select(_ => new Lane(this)).ToArray();
-        }
+        // Busy until the opening of the connections lets it go (Next).
+        private bool _busy = true;
+        private NpgsqlConnection? _connection;
+        private NpgsqlCommand? _command;
 
         /// <summary>Threads other than the one its replies arrive on that hand their reads to this gatherer.</summary>
         public int Guests;
+
+        /// <summary>The latest statement with the answering of its reads.</summary>
+        public Task Running { get; private set; } = Task.CompletedTask;
 
         /// <summary>Makes this gatherer the current thread's own (its replies arrive here), no longer a guest elsewhere.</summary>
         public void Claim()
@@ -181,24 +175,25 @@ internal sealed class PostgresGameStore : SqlGameStore
 
         public void Add(PendingRead read)
         {
-            Lane? lane;
             PendingRead[] batch;
             lock (_gate)
             {
                 _waiting.Add(read);
-                if (!_free.TryPop(out lane)) return;
+                if (_busy) return;
+                _busy = true;
                 batch = Take();
             }
-            lane.Start(batch);
+            Start(batch);
         }
 
-        /// <summary>The reads waiting for the lane, which is then busy with them; none (and the lane free) when none wait.</summary>
-        public PendingRead[]? Next(Lane lane)
+        /// <summary>The reads waiting for the connection, which is then busy with them; none (and the connection free)
+        /// when none wait.</summary>
+        public PendingRead[]? Next()
         {
             lock (_gate)
             {
                 if (_waiting.Count > 0) return Take();
-                _free.Push(lane);
+                _busy = false;
                 return null;
             }
         }
@@ -211,27 +206,16 @@ internal sealed class PostgresGameStore : SqlGameStore
             return batch;
         }
 
-        /// <summary>Waits until no lane has a statement running (the store is closing and takes no more reads).</summary>
+        /// <summary>Waits until no statement is running (the store is closing and takes no more reads).</summary>
         public async Task DrainAsync()
         {
-            // A lane's next statement starts before the one before it has finished: wait until none follows.
-            foreach (var lane in Lanes)
-                for (var running = lane.Running; ; running = lane.Running)
-                {
-                    await running.ConfigureAwait(false);
-                    if (ReferenceEquals(running, lane.Running)) break;
-                }
+            // The next statement starts before the one before it has finished: wait until none follows.
+            for (var running = Running; ; running = Running)
+            {
+                await running.ConfigureAwait(false);
+                if (ReferenceEquals(running, Running)) break;
+            }
         }
-    }
-
-    /// <summary>One connection of a gatherer with its prepared statement.</summary>
-    private sealed class Lane(Reader reader)
-    {
-        private NpgsqlConnection? _connection;
-        private NpgsqlCommand? _command;
-
-        /// <summary>The lane's latest statement with the answering of its reads.</summary>
-        public Task Running { get; private set; } = Task.CompletedTask;
 
         public void Start(PendingRead[] batch)
         {
@@ -267,14 +251,14 @@ internal sealed class PostgresGameStore : SqlGameStore
             }
             Follow();
             // This connection's replies arrive on this thread: the thread's own reads come to this gatherer.
-            if (t_reader != reader || t_guest) reader.Claim();
+            if (t_reader != this || t_guest) Claim();
             foreach (var r in batch) r.Done.TrySetResult(Find(rows, r.Id));
         }
 
-        /// <summary>Sends the reads that waited meanwhile, or leaves the lane free.</summary>
+        /// <summary>Sends the reads that waited meanwhile, or leaves the connection free.</summary>
         private void Follow()
         {
-            if (reader.Next(this) is { } next) Start(next);
+            if (Next() is { } next) Start(next);
         }
 
         private static PlayerRecord? Find(List<PlayerRecord> rows, int id)
@@ -286,7 +270,7 @@ internal sealed class PostgresGameStore : SqlGameStore
 
         public async Task OpenAsync(CancellationToken ct)
         {
-            _connection = await reader.Owner._source.OpenConnectionAsync(ct).ConfigureAwait(false);
+            _connection = await Owner._source.OpenConnectionAsync(ct).ConfigureAwait(false);
             _command = new NpgsqlCommand($"SELECT {PlayerColumns} FROM players WHERE id = ANY($1)", _connection);
             _command.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer });
             await _command.PrepareAsync(ct).ConfigureAwait(false);
@@ -332,7 +316,7 @@ internal sealed class PostgresGameStore : SqlGameStore
         Interlocked.Exchange(ref _openingStarted, 1);
         if (_opening is not null) await _opening.ConfigureAwait(false);
         await Task.WhenAll(_readers.Select(r => r.DrainAsync())).ConfigureAwait(false);
-        foreach (var lane in _readers.SelectMany(r => r.Lanes)) await lane.CloseAsync().ConfigureAwait(false);
+        foreach (var reader in _readers) await reader.CloseAsync().ConfigureAwait(false);
         _closing.Dispose();
         await _source.DisposeAsync().ConfigureAwait(false);
     }
