@@ -14,7 +14,7 @@ public class ArenaTutorialWindowTests
             wait_for() { until grep -q "$1" '{{log}}' 2>/dev/null; do kill -0 $game 2>/dev/null || exit 7; sleep 0.05; done; }
             LASTBASE_ARENA_TUTORIAL=1 $GAME --scene Arena --frames 1000000 --save-dir '{{save}}' &
             game=$!
-            ( sleep 150; kill -9 $game ) >/dev/null 2>&1 &
+            watch_game 150 9
             wid=$(xdotool search --sync --name LastBase | head -n 1)
             wait_for "arena tutorial: step 1"
             wait_for "arena: player landed"

@@ -17,7 +17,7 @@ public class ArenaWindowTests
             wait_for() { until grep -q "$1" '{{log}}' 2>/dev/null; do kill -0 $game 2>/dev/null || exit 7; sleep 0.1; done; }
             $GAME --scene Arena --frames 1000000 --save-dir '{{save}}' &
             game=$!
-            ( sleep 120; kill $game ) >/dev/null 2>&1 &
+            watch_game 120
             wid=$(xdotool search --sync --name LastBase | head -n 1)
             wait_for "first frame drawn"
             wait_for "arena: player landed"

@@ -28,7 +28,7 @@ public class BattleWindowTests
         var script = $"""
             $GAME --scene Town --seed 5 --frames 100000 --save-dir '{save}' &
             game=$!
-            ( sleep 90; kill $game ) >/dev/null 2>&1 &
+            watch_game 90
             wid=$(xdotool search --sync --name LastBase | head -n 1)
             until grep -q "first frame drawn" '{log}' 2>/dev/null; do sleep 0.1; done
             until grep -q "SceneBattle: attack set up" '{log}' 2>/dev/null; do

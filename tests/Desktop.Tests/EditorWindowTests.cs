@@ -16,7 +16,7 @@ public class EditorWindowTests
         var script = $"""
             $GAME --scene Edit --frames 100000 --save-dir '{save}' &
             game=$!
-            ( sleep 75; kill $game ) >/dev/null 2>&1 &
+            watch_game 75
             wid=$(xdotool search --sync --name LastBase | head -n 1)
             wait_for() ( until grep -q "$1" '{log}' 2>/dev/null; do kill -0 $game 2>/dev/null || exit 1; sleep 0.1; done )
             wait_for "first frame drawn" || exit 3

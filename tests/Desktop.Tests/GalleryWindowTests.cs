@@ -131,7 +131,7 @@ public class GalleryWindowTests
         var script = $"""
             $GAME --scene Gallery --frames 100000 --save-dir '{save}' &
             game=$!
-            ( sleep 60; kill $game ) >/dev/null 2>&1 &
+            watch_game 60
             wid=$(xdotool search --sync --name LastBase | head -n 1)
             until grep -q "first frame drawn" '{save}/lastbase.log' 2>/dev/null; do sleep 0.2; done
             sleep 0.5
@@ -159,7 +159,7 @@ public class GalleryWindowTests
         var script = $"""
             $GAME --scene Gallery --frames 100000 --save-dir '{save}' &
             game=$!
-            ( sleep 60; kill $game ) >/dev/null 2>&1 &
+            watch_game 60
             wid=$(xdotool search --sync --name LastBase | head -n 1)
             until grep -q "first frame drawn" '{save}/lastbase.log' 2>/dev/null; do sleep 0.1; done
             until grep -q 'key="setgraphics"' '{save}/prefs.xml' 2>/dev/null; do sleep 0.1; done
@@ -189,7 +189,7 @@ public class GalleryWindowTests
         var script = $"""
             $GAME --scene Gallery --open-dialog options --frames 100000 --save-dir '{save}' &
             game=$!
-            ( sleep 60; kill $game ) >/dev/null 2>&1 &
+            watch_game 60
             wid=$(xdotool search --sync --name LastBase | head -n 1)
             until grep -q "first frame drawn" '{save}/lastbase.log' 2>/dev/null; do sleep 0.2; done
             sleep 0.6

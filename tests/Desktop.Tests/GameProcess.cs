@@ -53,12 +53,22 @@ static class GameProcess
         return result;
     }
 
+    /// <summary>
+    /// Defined before every script: <c>watch_game SECONDS [SIGNAL]</c> ends the game started as <c>$game</c> with a
+    /// failure when it runs longer than that, and the watch itself ends with the script. A watch left behind would
+    /// send its signal minutes later to whatever process has then been given the game's number.
+    /// </summary>
+    const string ScriptPrelude = """
+        watch_game() { ( sleep "$1"; kill ${2:+-$2} $game ) >/dev/null 2>&1 & _watch=$!; trap 'kill $_watch 2>/dev/null' EXIT; }
+
+        """;
+
     /// <summary>Runs a shell script under xvfb-run; $GAME in it is the command that starts the game. With
     /// <paramref name="home"/>, the script runs with that home folder.</summary>
     public static Result RunScript(string script, string? home = null)
     {
         var psi = new ProcessStartInfo("xvfb-run");
-        foreach (var a in new[] { "-a", "-s", XvfbScreen, "bash", "-c", script }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-s", XvfbScreen, "bash", "-c", ScriptPrelude + script }) psi.ArgumentList.Add(a);
         psi.Environment["GAME"] = $"dotnet {Dll}";
         if (home is not null) psi.Environment["HOME"] = home;
         return Start(psi);
