@@ -31,42 +31,49 @@ ensure_test_packages() {
 # Runs a command as the database owner (postgres when we are root, else ourselves).
 run_pg() { if [ "$(id -u)" = 0 ]; then su postgres -s /bin/sh -c "$*"; else sh -c "$*"; fi; }
 
-# Starts a throw-away PostgreSQL on loopback for the store tests and exports its connection string. Whether a
-# server is up is asked of the port itself: a data directory left in /tmp by an earlier machine (a snapshot, a
-# restart) keeps its pid file, and that pid can belong to some other process here, so the pid file is not believed.
+# The throw-away PostgreSQL of the store tests: its folder, its loopback port, and the programs of the newest
+# installed version (set by start_postgres when it is ours).
+pg_dir=/tmp/lastbase-pg
+pg_port=55432
+pg_bin=
+
+# Whether a server answers on the port; the port is asked, not the pid file (see start_postgres).
+pg_answers() { "$pg_bin/pg_isready" -q -U postgres -d postgres -h 127.0.0.1 -p $pg_port "$@"; }
+
+# Starts the throw-away PostgreSQL and exports its connection string. Whether a server is up is asked of the port
+# itself: a data folder left in /tmp by an earlier machine (a snapshot, a restart) keeps its pid file, and that pid
+# can belong to some other process here, so the pid file is not believed.
 start_postgres() {
   [ -n "${LASTBASE_PG:-}" ] && return 0
-  local bin
-  bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
-  [ -n "$bin" ] || return 1
-  local dir=/tmp/lastbase-pg port=55432
-  if ! "$bin/pg_isready" -q -U postgres -d postgres -h 127.0.0.1 -p $port; then
-    pg_fresh_start "$bin" "$dir" $port || { rm -rf "$dir"; pg_fresh_start "$bin" "$dir" $port; } || {
-      echo "PostgreSQL did not start; its log ends with:"; tail -n 5 "$dir/log" 2>/dev/null; return 1; }
+  pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
+  [ -n "$pg_bin" ] || return 1
+  if ! pg_answers; then
+    pg_fresh_start || { rm -rf "$pg_dir"; pg_fresh_start; } || {
+      echo "PostgreSQL did not start; its log ends with:"; tail -n 5 "$pg_dir/log" 2>/dev/null; pg_bin=; return 1; }
   fi
-  export LASTBASE_PG="Host=127.0.0.1;Port=$port;Username=postgres;Database=postgres"
-  pg_ours=$bin
+  export LASTBASE_PG="Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=postgres"
 }
 
-# Before each test project: when the server started above no longer answers, says so with the end of its log and
-# starts it again, so one lost server is reported where it happened instead of failing every later store test.
+# Before each test project: when the server started above no longer answers, says so with the end of its log (also
+# kept in pg_report for the run's last lines) and starts it again, so one lost server is reported where it happened
+# instead of failing every later store test.
 check_postgres() {
-  [ -n "${pg_ours:-}" ] || return 0
-  "$pg_ours/pg_isready" -q -U postgres -d postgres -h 127.0.0.1 -p 55432 && return 0
-  pg_report+="PostgreSQL had stopped before ${1:-a test project}; its log ended with:"$'\n'"$(tail -n 8 /tmp/lastbase-pg/log 2>/dev/null)"$'\n'
-  echo "$pg_report"
-  pg_fresh_start "$pg_ours" /tmp/lastbase-pg 55432 || echo "PostgreSQL did not start again"
+  [ -n "$pg_bin" ] || return 0
+  pg_answers && return 0
+  local lost="PostgreSQL had stopped before ${1:-a test project}; its log ended with:"$'\n'"$(tail -n 8 "$pg_dir/log" 2>/dev/null)"$'\n'
+  pg_report+=$lost
+  printf '%s' "$lost"
+  pg_fresh_start || echo "PostgreSQL did not start again"
 }
 
-# Starts the server of DIR on PORT (making the cluster first when there is none) and waits until it answers there.
-# Nothing answers on the port when this is called, so a pid file or socket lock left in DIR is stale and goes.
+# Starts the server of the folder (making the cluster first when there is none) and waits until it answers. Nothing
+# answers on the port when this is called, so a pid file or socket lock left in the folder is stale and goes.
 pg_fresh_start() {
-  local bin=$1 dir=$2 port=$3
-  if ! [ -f "$dir/data/PG_VERSION" ]; then
-    rm -rf "$dir"; mkdir -p "$dir"; chown postgres "$dir" 2>/dev/null || true
-    run_pg "$bin/initdb -D $dir/data -A trust -U postgres >/dev/null" || return 1
+  if ! [ -f "$pg_dir/data/PG_VERSION" ]; then
+    rm -rf "$pg_dir"; mkdir -p "$pg_dir"; chown postgres "$pg_dir" 2>/dev/null || true
+    run_pg "$pg_bin/initdb -D $pg_dir/data -A trust -U postgres >/dev/null" || return 1
   fi
-  rm -f "$dir/data/postmaster.pid" "$dir"/.s.PGSQL.$port "$dir"/.s.PGSQL.$port.lock
-  run_pg "$bin/pg_ctl -D $dir/data -l $dir/log -o '-k $dir -p $port -c listen_addresses=127.0.0.1' -w -t 60 start >/dev/null" || return 1
-  "$bin/pg_isready" -q -U postgres -d postgres -h 127.0.0.1 -p $port -t 10
+  rm -f "$pg_dir/data/postmaster.pid" "$pg_dir"/.s.PGSQL.$pg_port "$pg_dir"/.s.PGSQL.$pg_port.lock
+  run_pg "$pg_bin/pg_ctl -D $pg_dir/data -l $pg_dir/log -o '-k $pg_dir -p $pg_port -c listen_addresses=127.0.0.1' -w -t 60 start >/dev/null" || return 1
+  pg_answers -t 10
 }
